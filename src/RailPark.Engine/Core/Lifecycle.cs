@@ -1,0 +1,418 @@
+using RailPark.Engine.Scenes;
+
+namespace RailPark.Engine.Core;
+
+/// <summary>
+/// Runs the lifecycle steps of the components of one engine context: creation and enable when an
+/// object becomes active in a loaded scene, disable when it stops being active, the first-frame
+/// queue, the per-frame list, trigger routing and end-of-frame destruction.
+/// </summary>
+public sealed class Lifecycle
+{
+    private readonly EngineContext context;
+    private readonly List<Behaviour?> updateList = [];
+    private readonly List<Behaviour> startQueue = [];
+    private readonly List<Behaviour> startBatch = [];
+    private readonly List<GameObject> destroyQueue = [];
+    private readonly List<Component> componentDestroyQueue = [];
+    private readonly List<(GameObject Obj, float At)> delayedDestroys = [];
+    private readonly Stack<List<GameObject>> scratchPool = new();
+    private int updateHoles;
+
+    internal Lifecycle(EngineContext context) => this.context = context;
+
+    internal static Lifecycle Current => EngineContext.Current.Lifecycle;
+
+    /// <summary>The lifecycle that runs an object's components: that of its loaded scene, or none.</summary>
+    internal static Lifecycle? ForObject(GameObject obj) => obj.Scene is { IsLoaded: true } s ? s.Context.Lifecycle : null;
+
+    /// <summary>Behaviours currently registered for per-frame steps.</summary>
+    public int UpdateCount => updateList.Count - updateHoles;
+
+    // --- Activation --------------------------------------------------------------------------------
+
+    /// <summary>Recomputes the active flags of a subtree and calls the steps of every change.</summary>
+    internal void RefreshActivation(GameObject subtreeRoot)
+    {
+        var objects = RentScratch();
+        Collect(subtreeRoot, objects);
+        var before = new bool[objects.Count];
+        for (var i = 0; i < objects.Count; i++)
+        {
+            before[i] = objects[i].ActiveInHierarchy;
+        }
+
+        subtreeRoot.RecomputeActiveFlags();
+
+        // Deactivations first, deepest last as the tree is walked; then activations in tree order.
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (before[i] && !o.ActiveInHierarchy && !o.IsDestroyed)
+            {
+                Deactivated(o);
+            }
+        }
+
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!before[i] && o.ActiveInHierarchy)
+            {
+                WakeObject(o);
+            }
+        }
+
+        ReturnScratch(objects);
+    }
+
+    /// <summary>Scene activation: wakes every active object, ordered by execution order, then tree order.</summary>
+    internal void WakeScene(Scene scene)
+    {
+        var objects = RentScratch();
+        foreach (var root in scene.Roots.ToArray())
+        {
+            root.RecomputeActiveFlags();
+            Collect(root, objects);
+        }
+
+        var ordered = new List<(int Order, int Index, Component C)>();
+        var index = 0;
+        foreach (var o in objects)
+        {
+            foreach (var c in o.ComponentList)
+            {
+                ordered.Add((ExecutionOrder(c.GetType()), index++, c));
+            }
+        }
+
+        ordered.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        foreach (var (_, _, c) in ordered)
+        {
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                WakeComponent(c);
+            }
+        }
+
+        ReturnScratch(objects);
+    }
+
+    internal void WakeComponent(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            if (c is Behaviour b0)
+            {
+                Register(b0);
+            }
+
+            c.InternalAwake();
+        }
+
+        if (c is Behaviour b && b.IsAlive && b.Enabled && b.GameObject.ActiveInHierarchy && !b.EnabledCalled)
+        {
+            CallEnable(b);
+        }
+    }
+
+    internal void CallEnable(Behaviour b)
+    {
+        if (b.EnabledCalled)
+        {
+            return;
+        }
+
+        b.EnabledCalled = true;
+        b.CallOnEnable();
+        if (!b.Started && !b.StartQueued && b.IsAlive)
+        {
+            b.StartQueued = true;
+            startQueue.Add(b);
+        }
+    }
+
+    internal void CallDisable(Behaviour b)
+    {
+        if (!b.EnabledCalled)
+        {
+            return;
+        }
+
+        b.EnabledCalled = false;
+        b.CallOnDisable();
+    }
+
+    private void WakeObject(GameObject o)
+    {
+        // A component added by an earlier one's step is woken by AddComponent itself.
+        var list = o.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsDestroyed && o.ActiveInHierarchy)
+            {
+                WakeComponent(c);
+            }
+        }
+    }
+
+    private void Deactivated(GameObject o)
+    {
+        context.Coroutines.StopAllOn(o);
+        foreach (var c in o.ComponentList.ToArray())
+        {
+            if (c is Behaviour b && !b.IsDestroyed)
+            {
+                CallDisable(b);
+            }
+        }
+    }
+
+    private void Register(Behaviour b)
+    {
+        if (b.Hooks.HasUpdate && b.UpdateSlot < 0)
+        {
+            b.UpdateSlot = updateList.Count;
+            updateList.Add(b);
+        }
+
+    }
+
+    // --- Frame steps -------------------------------------------------------------------------------
+
+    /// <summary>First-frame steps of every behaviour enabled since the last frame.</summary>
+    internal void RunStarts()
+    {
+        if (startQueue.Count == 0)
+        {
+            return;
+        }
+
+        startBatch.AddRange(startQueue);
+        startQueue.Clear();
+        foreach (var b in startBatch)
+        {
+            b.StartQueued = false;
+            if (b.Started || !b.IsAlive)
+            {
+                continue;
+            }
+
+            if (!b.IsActiveAndEnabled)
+            {
+                // Runs when it is enabled again.
+                continue;
+            }
+
+            b.Started = true;
+            b.CallStart();
+        }
+
+        startBatch.Clear();
+    }
+
+    /// <summary>Per-frame steps, in registration order. Behaviours registered during the pass run next frame.</summary>
+    internal void RunUpdates()
+    {
+        var count = updateList.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = updateList[i];
+            if (b is not null && b.Started && b.IsActiveAndEnabled)
+            {
+                b.CallUpdate();
+            }
+        }
+    }
+
+    // --- Destruction -------------------------------------------------------------------------------
+
+    internal void ScheduleDestroy(GameObject obj, float delaySeconds)
+    {
+        if (delaySeconds > 0f)
+        {
+            delayedDestroys.Add((obj, context.Time.TimeSinceStart + delaySeconds));
+            return;
+        }
+
+        if (!obj.PendingDestroy)
+        {
+            obj.PendingDestroy = true;
+            destroyQueue.Add(obj);
+        }
+    }
+
+    internal void ScheduleDestroy(Component c) => componentDestroyQueue.Add(c);
+
+    /// <summary>Moves delayed destructions whose time has come into this frame's queue.</summary>
+    internal void TickDelayedDestroys()
+    {
+        var now = context.Time.TimeSinceStart;
+        for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = delayedDestroys[i];
+            if (obj.IsDestroyed)
+            {
+                delayedDestroys.RemoveAt(i);
+            }
+            else if (at <= now)
+            {
+                delayedDestroys.RemoveAt(i);
+                ScheduleDestroy(obj, 0f);
+            }
+        }
+    }
+
+    /// <summary>End-of-frame destruction of everything scheduled during the frame.</summary>
+    internal void FlushDestroys()
+    {
+        while (componentDestroyQueue.Count > 0)
+        {
+            var c = componentDestroyQueue[^1];
+            componentDestroyQueue.RemoveAt(componentDestroyQueue.Count - 1);
+            if (c.IsAlive)
+            {
+                DestroyComponent(c);
+            }
+        }
+
+        // Destroy steps may schedule more destruction; keep going until the queue is empty.
+        while (destroyQueue.Count > 0)
+        {
+            var obj = destroyQueue[^1];
+            destroyQueue.RemoveAt(destroyQueue.Count - 1);
+            if (!obj.IsDestroyed)
+            {
+                DestroyTree(obj);
+            }
+        }
+
+        CompactUpdates();
+    }
+
+    /// <summary>Destroys a whole tree at once, with disable and destroy steps (used by scene unloads too).</summary>
+    internal void DestroyTree(GameObject root)
+    {
+        var objects = RentScratch();
+        Collect(root, objects);
+        foreach (var o in objects)
+        {
+            if (o.ActiveInHierarchy)
+            {
+                Deactivated(o);
+            }
+        }
+
+        foreach (var o in objects)
+        {
+            context.Coroutines.StopAllOn(o);
+            foreach (var c in o.ComponentList.ToArray())
+            {
+                if (c.Awoken && !c.IsDestroyed)
+                {
+                    c.IsDestroyed = true;
+                    Unregister(c);
+                    c.InternalDestroy();
+                }
+            }
+        }
+
+        foreach (var o in objects)
+        {
+            foreach (var c in o.ComponentList)
+            {
+                if (!c.IsDestroyed)
+                {
+                    c.IsDestroyed = true;
+                    Unregister(c);
+                }
+            }
+
+            o.MarkDestroyed();
+        }
+
+        root.Transform.Parent?.DetachChildForDestroy(root.Transform);
+        root.OwnScene?.RemoveRoot(root);
+        ReturnScratch(objects);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            CallDisable(b);
+        }
+
+        context.Coroutines.StopAllOn(c);
+        c.IsDestroyed = true;
+        Unregister(c);
+        if (c.Awoken)
+        {
+            c.InternalDestroy();
+        }
+
+        c.GameObject.RemoveComponentNow(c);
+    }
+
+    private void Unregister(Component c)
+    {
+        if (c is Behaviour b && b.UpdateSlot >= 0)
+        {
+            updateList[b.UpdateSlot] = null;
+            b.UpdateSlot = -1;
+            updateHoles++;
+        }
+
+    }
+
+    private void CompactUpdates()
+    {
+        if (updateHoles == 0)
+        {
+            return;
+        }
+
+        var w = 0;
+        for (var r = 0; r < updateList.Count; r++)
+        {
+            var b = updateList[r];
+            if (b is not null)
+            {
+                b.UpdateSlot = w;
+                updateList[w++] = b;
+            }
+        }
+
+        updateList.RemoveRange(w, updateList.Count - w);
+        updateHoles = 0;
+    }
+
+    // --- Helpers -----------------------------------------------------------------------------------
+
+    private static void Collect(GameObject root, List<GameObject> into)
+    {
+        into.Add(root);
+        foreach (var c in root.Transform.Children)
+        {
+            Collect(c.GameObject, into);
+        }
+    }
+
+    private List<GameObject> RentScratch()
+    {
+        return scratchPool.Count > 0 ? scratchPool.Pop() : [];
+    }
+
+    private void ReturnScratch(List<GameObject> list)
+    {
+        list.Clear();
+        scratchPool.Push(list);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> OrderCache = new();
+
+    private static int ExecutionOrder(Type t) => OrderCache.GetOrAdd(t, static type =>
+        type.GetCustomAttributes(typeof(ExecutionOrderAttribute), true) is [ExecutionOrderAttribute a, ..] ? a.Order : 0);
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using RailPark.Engine.Core;
+using RailPark.Engine.Rendering;
+
+namespace RailPark.Engine.Hosting;
+
+/// <summary>
+/// Runs the engine with no window on a fixed clock of 1/60 s a frame. Presses are given at canvas points
+/// or on objects (projected through the main camera, so the real ray-cast path runs).
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+
+    private Vector2? pendingPress;
+    private bool releasePending;
+    private readonly List<string> pendingKeys = [];
+    private ScriptPlayer? script;
+
+    public HeadlessHost(EngineContext context)
+    {
+        Context = context;
+        Loop = new GameLoop(context);
+    }
+
+    public EngineContext Context { get; }
+
+    public GameLoop Loop { get; }
+
+    /// <summary>Turns a script's <c>touch N</c> into the object to press; set by the game.</summary>
+    public Func<int, GameObject?>? TouchResolver { get; set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public int Frames { get; private set; }
+
+    public float Elapsed => Frames * FrameTime;
+
+    public void UseScript(Script s) => script = new ScriptPlayer(s);
+
+    /// <summary>The pointer goes down at this canvas point on the next frame and up on the one after.</summary>
+    public void Press(Vector2 canvasPoint) => pendingPress = canvasPoint;
+
+    /// <summary>Presses where the main camera shows the object's position.</summary>
+    public bool PressObject(GameObject target)
+    {
+        var cam = Context.Rendering.MainCamera;
+        if (cam is null)
+        {
+            return false;
+        }
+
+        var p = cam.WorldToScreenPoint(target.Transform.Position);
+        Press(new Vector2(p.X, p.Y));
+        return true;
+    }
+
+    public void PressKey(string key) => pendingKeys.Add(key);
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames && !QuitRequested; i++)
+        {
+            StepOne();
+        }
+    }
+
+    /// <summary>Runs whole frames until the given seconds of host time have passed.</summary>
+    public void RunFor(float seconds) => Step((int)MathF.Ceiling((seconds / FrameTime) - 1e-4f));
+
+    private void StepOne()
+    {
+        if (script is not null)
+        {
+            foreach (var action in script.Due(Elapsed))
+            {
+                Apply(action);
+            }
+        }
+
+        var input = Context.Input;
+        var down = pendingPress.HasValue;
+        var pos = pendingPress ?? input.PointerPosition;
+        input.SetFrame(pos, pos, down, down, releasePending, 0f);
+        releasePending = down;
+        pendingPress = null;
+        foreach (var k in pendingKeys)
+        {
+            input.PressKey(k);
+        }
+
+        pendingKeys.Clear();
+        Loop.RunFrame(FrameTime);
+        Frames++;
+        if (input.Quit)
+        {
+            QuitRequested = true;
+        }
+    }
+
+    private void Apply(ScriptAction action)
+    {
+        switch (action.Verb)
+        {
+            case ScriptVerb.Click:
+                Press(action.Point);
+                break;
+            case ScriptVerb.Touch:
+                var target = TouchResolver?.Invoke(action.Index);
+                if (target is null || !PressObject(target))
+                {
+                    Context.Log.Error($"Script line {action.Line}: there is no set {action.Index} to touch.");
+                }
+
+                break;
+            case ScriptVerb.Key:
+                PressKey(action.Text);
+                break;
+            case ScriptVerb.Screenshot:
+                Context.Log.Info($"Screenshot {action.Text} skipped: no window.");
+                break;
+            case ScriptVerb.Quit:
+                QuitRequested = true;
+                break;
+        }
+    }
+
+    public void Dispose() => Context.Dispose();
+}

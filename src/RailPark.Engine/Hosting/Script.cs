@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace RailPark.Engine.Hosting;
+
+public enum ScriptVerb
+{
+    Click,
+    Touch,
+    Key,
+    Screenshot,
+    Quit,
+}
+
+/// <summary>One line of a script: at a time since launch, do something.</summary>
+public sealed record ScriptAction(float At, ScriptVerb Verb, Vector2 Point = default, int Index = 0, string Text = "", int Line = 0);
+
+/// <summary>
+/// A script file: one action per line, <c>at &lt;seconds&gt; click &lt;x&gt; &lt;y&gt;</c> (reference canvas pixels),
+/// <c>at &lt;seconds&gt; touch &lt;set-index&gt;</c>, <c>at &lt;seconds&gt; key &lt;name&gt;</c>,
+/// <c>at &lt;seconds&gt; screenshot &lt;path&gt;</c>, <c>at &lt;seconds&gt; quit</c>. Blank lines and lines starting with # are skipped.
+/// </summary>
+public sealed class Script
+{
+    private Script(IReadOnlyList<ScriptAction> actions) => Actions = actions;
+
+    public IReadOnlyList<ScriptAction> Actions { get; }
+
+    public static Script Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptException($"{path}: cannot be read ({e.Message})");
+        }
+
+        return Parse(text, path);
+    }
+
+    public static Script Parse(string text, string source = "script")
+    {
+        var actions = new List<ScriptAction>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            var where = $"{source}:{i + 1}";
+            if (parts.Length < 3 || parts[0] != "at")
+            {
+                throw new ScriptException($"{where}: expected 'at <seconds> <action> ...', got '{line}'");
+            }
+
+            if (!float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || at < 0 || !float.IsFinite(at))
+            {
+                throw new ScriptException($"{where}: '{parts[1]}' is not a time in seconds");
+            }
+
+            actions.Add(parts[2] switch
+            {
+                "click" when parts.Length == 5 => new ScriptAction(at, ScriptVerb.Click, new Vector2(Number(parts[3], where), Number(parts[4], where)), Line: i + 1),
+                "touch" when parts.Length == 4 => new ScriptAction(at, ScriptVerb.Touch, Index: Index(parts[3], where), Line: i + 1),
+                "key" when parts.Length == 4 => new ScriptAction(at, ScriptVerb.Key, Text: parts[3], Line: i + 1),
+                "screenshot" when parts.Length >= 4 => new ScriptAction(at, ScriptVerb.Screenshot, Text: string.Join(' ', parts[3..]), Line: i + 1),
+                "quit" when parts.Length == 3 => new ScriptAction(at, ScriptVerb.Quit, Line: i + 1),
+                "click" or "touch" or "key" or "screenshot" or "quit" => throw new ScriptException($"{where}: wrong number of arguments for '{parts[2]}'"),
+                _ => throw new ScriptException($"{where}: unknown action '{parts[2]}' (click, touch, key, screenshot, quit)"),
+            });
+        }
+
+        return new Script(actions.OrderBy(a => a.At).ThenBy(a => a.Line).ToArray());
+    }
+
+    private static float Number(string s, string where) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v
+            : throw new ScriptException($"{where}: '{s}' is not a number");
+
+    private static int Index(string s, string where) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0
+            ? v
+            : throw new ScriptException($"{where}: '{s}' is not a set index");
+}
+
+public sealed class ScriptException(string message) : Exception(message);
+
+/// <summary>Feeds a script's actions to a host as their times come.</summary>
+public sealed class ScriptPlayer(Script script)
+{
+    private int next;
+
+    public bool Finished => next >= script.Actions.Count;
+
+    /// <summary>The actions due at or before this time since launch, each once.</summary>
+    public IEnumerable<ScriptAction> Due(float secondsSinceLaunch)
+    {
+        while (next < script.Actions.Count && script.Actions[next].At <= secondsSinceLaunch)
+        {
+            yield return script.Actions[next++];
+        }
+    }
+}

@@ -1,0 +1,61 @@
+namespace RailPark.Engine.Rendering;
+
+/// <summary>The enabled drawables of a context, kept in lists the host walks each frame without allocating.</summary>
+public sealed class RenderRegistry
+{
+    private readonly List<MeshRenderer> meshes = [];
+    private readonly List<SpriteRenderer> sprites = [];
+    private readonly List<ParticleBurst> particles = [];
+    private readonly List<Camera> cameras = [];
+
+    public IReadOnlyList<MeshRenderer> Meshes => meshes;
+
+    public IReadOnlyList<SpriteRenderer> Sprites => sprites;
+
+    public IReadOnlyList<ParticleBurst> ParticleBursts => particles;
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    public DirectionalLight? Light { get; internal set; }
+
+    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras)
+            {
+                if (c.CompareTag(Camera.MainCameraTag))
+                {
+                    return c;
+                }
+            }
+
+            return cameras.Count > 0 ? cameras[0] : null;
+        }
+    }
+
+    internal void Add(MeshRenderer r) => AddOnce(meshes, r);
+
+    internal void Remove(MeshRenderer r) => meshes.Remove(r);
+
+    internal void Add(SpriteRenderer r) => AddOnce(sprites, r);
+
+    internal void Remove(SpriteRenderer r) => sprites.Remove(r);
+
+    internal void Add(ParticleBurst p) => AddOnce(particles, p);
+
+    internal void Remove(ParticleBurst p) => particles.Remove(p);
+
+    internal void Add(Camera c) => AddOnce(cameras, c);
+
+    internal void Remove(Camera c) => cameras.Remove(c);
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using RailPark.Engine.Core;
+
+namespace RailPark.Engine.Rendering;
+
+/// <summary>Draws a mesh with a material at its object's world placement.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The material drawn; assigning one changes only this renderer.</summary>
+    public Material? Material { get; set; }
+
+    public bool CastShadows { get; set; } = true;
+
+    public bool ReceiveShadows { get; set; } = true;
+
+    protected override void OnEnable() => EngineContext.Current.Rendering.Add(this);
+
+    protected override void OnDisable() => EngineContext.Current.Rendering.Remove(this);
+}
+
+/// <summary>A picture generated in code: RGBA pixels, row by row from the top.</summary>
+public sealed class ImageData
+{
+    public ImageData(int width, int height, byte[]? rgba = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Width = width;
+        Height = height;
+        Rgba = rgba ?? new byte[width * height * 4];
+        if (Rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("The pixel buffer does not match the size.", nameof(rgba));
+        }
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public byte[] Rgba { get; }
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = ((y * Width) + x) * 4;
+        return Color.FromBytes(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var i = ((y * Width) + x) * 4;
+        Rgba[i] = c.R8;
+        Rgba[i + 1] = c.G8;
+        Rgba[i + 2] = c.B8;
+        Rgba[i + 3] = c.A8;
+    }
+}
+
+/// <summary>A picture used by sprite renderers and UI images. Shared like an asset.</summary>
+public sealed class Sprite(string name, ImageData image)
+{
+    public string Name { get; } = name;
+
+    public ImageData Image { get; } = image;
+
+    /// <summary>Natural size in UI pixels.</summary>
+    public Vector2 NativeSize => new(Image.Width, Image.Height);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A flat textured quad in its object's local xy plane, seen from both sides.</summary>
+public sealed class SpriteRenderer : Behaviour
+{
+    public Sprite? Sprite { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>World size of the quad before the object's scale.</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    protected override void OnEnable() => EngineContext.Current.Rendering.Add(this);
+
+    protected override void OnDisable() => EngineContext.Current.Rendering.Remove(this);
+}
+
+/// <summary>The scene's one directional light; the host lights lit materials with it.</summary>
+public sealed class DirectionalLight : Behaviour
+{
+    public Color Color { get; set; } = Color.White;
+
+    public float Intensity { get; set; } = 1f;
+
+    public Color Ambient { get; set; } = new(0.35f, 0.35f, 0.4f);
+
+    /// <summary>Direction the light travels: the object's forward axis.</summary>
+    public Vector3 Direction => Transform.Forward;
+
+    protected override void OnEnable() => EngineContext.Current.Rendering.Light = this;
+
+    protected override void OnDisable()
+    {
+        var r = EngineContext.Current.Rendering;
+        if (r.Light == this)
+        {
+            r.Light = null;
+        }
+    }
+}
+
+/// <summary>
+/// A burst of small particles thrown out from the object's position; they fly, fall and fade. The host
+/// draws each live particle as a small cube. Allocates its particle buffer once.
+/// </summary>
+public sealed class ParticleBurst : Behaviour
+{
+    private Particle[] particles = [];
+    private int live;
+
+    public int Count { get; set; } = 24;
+
+    public Color Color { get; set; } = new(1f, 0.8f, 0.2f);
+
+    public float Speed { get; set; } = 4f;
+
+    public float Lifetime { get; set; } = 0.5f;
+
+    public float Size { get; set; } = 0.12f;
+
+    public float Gravity { get; set; } = 9f;
+
+    public bool PlayOnAwake { get; set; } = true;
+
+    public bool IsPlaying => live > 0;
+
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, live);
+
+    protected override void Awake()
+    {
+        if (PlayOnAwake)
+        {
+            Play();
+        }
+    }
+
+    protected override void OnEnable() => EngineContext.Current.Rendering.Add(this);
+
+    protected override void OnDisable() => EngineContext.Current.Rendering.Remove(this);
+
+    public void Play()
+    {
+        if (particles.Length < Count)
+        {
+            particles = new Particle[Count];
+        }
+
+        var rng = EngineContext.Current.Random;
+        var origin = Transform.Position;
+        for (var i = 0; i < Count; i++)
+        {
+            var dir = new Vector3(rng.Range(-1f, 1f), rng.Range(0.2f, 1f), rng.Range(-1f, 1f));
+            dir = Vector3.Normalize(dir) * (Speed * rng.Range(0.5f, 1f));
+            particles[i] = new Particle(origin, dir, 0f);
+        }
+
+        live = Count;
+    }
+
+    public void Stop() => live = 0;
+
+    protected override void Update()
+    {
+        if (live == 0)
+        {
+            return;
+        }
+
+        var dt = EngineContext.Current.Time.DeltaTime;
+        var w = 0;
+        for (var i = 0; i < live; i++)
+        {
+            var p = particles[i];
+            var age = p.Age + dt;
+            if (age >= Lifetime)
+            {
+                continue;
+            }
+
+            var v = p.Velocity - (Vector3.UnitY * (Gravity * dt));
+            particles[w++] = new Particle(p.Position + (v * dt), v, age);
+        }
+
+        live = w;
+    }
+
+    public readonly record struct Particle(Vector3 Position, Vector3 Velocity, float Age);
+}
