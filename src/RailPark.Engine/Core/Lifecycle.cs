@@ -15,7 +15,7 @@ public sealed class Lifecycle
     private readonly List<Behaviour> startBatch = [];
     private readonly List<GameObject> destroyQueue = [];
     private readonly List<Component> componentDestroyQueue = [];
-    private readonly List<(GameObject Obj, float At)> delayedDestroys = [];
+    private readonly List<(GameObject Obj, double At)> delayedDestroys = [];
     private readonly Stack<List<GameObject>> scratchPool = new();
     private int updateHoles;
 
@@ -233,7 +233,7 @@ public sealed class Lifecycle
     {
         if (delaySeconds > 0f)
         {
-            delayedDestroys.Add((obj, context.Time.TimeSinceStart + delaySeconds));
+            delayedDestroys.Add((obj, context.Time.Now + delaySeconds));
             return;
         }
 
@@ -249,7 +249,7 @@ public sealed class Lifecycle
     /// <summary>Moves delayed destructions whose time has come into this frame's queue.</summary>
     internal void TickDelayedDestroys()
     {
-        var now = context.Time.TimeSinceStart;
+        var now = context.Time.Now;
         for (var i = delayedDestroys.Count - 1; i >= 0; i--)
         {
             var (obj, at) = delayedDestroys[i];

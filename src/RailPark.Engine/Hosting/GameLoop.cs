@@ -37,6 +37,6 @@ public sealed class GameLoop(EngineContext context)
         render?.Invoke();
         c.Lifecycle.TickDelayedDestroys();
         c.Lifecycle.FlushDestroys();
-        c.Prefs.Tick(c.Time.UnscaledTime);
+        c.Prefs.Tick(c.Time.UnscaledNow);
     }
 }

@@ -19,7 +19,7 @@ public sealed class Coroutine
 
     internal object? Waiting { get; set; }
 
-    internal float WaitUntil { get; set; }
+    internal double WaitUntil { get; set; }
 
     public bool IsDone { get; internal set; }
 }
@@ -165,7 +165,7 @@ public sealed class CoroutineScheduler
             return;
         }
 
-        calls.Add(new DelayedCall(owner, methodName, method, context.Time.TimeSinceStart + Math.Max(0f, delay)));
+        calls.Add(new DelayedCall(owner, methodName, method, context.Time.Now + Math.Max(0f, delay)));
     }
 
     internal void CancelInvoke(Behaviour owner, string? methodName)
@@ -211,7 +211,7 @@ public sealed class CoroutineScheduler
             return;
         }
 
-        var now = context.Time.TimeSinceStart;
+        var now = context.Time.Now;
         for (var i = 0; i < calls.Count; i++)
         {
             var c = calls[i];
@@ -245,9 +245,9 @@ public sealed class CoroutineScheduler
             case null:
                 return true;
             case WaitForSeconds:
-                return context.Time.TimeSinceStart >= co.WaitUntil;
+                return context.Time.Now >= co.WaitUntil;
             case WaitForSecondsRealtime:
-                return context.Time.UnscaledTime >= co.WaitUntil;
+                return context.Time.UnscaledNow >= co.WaitUntil;
             case Coroutine other:
                 return other.IsDone;
             case WaitUntil w:
@@ -282,11 +282,11 @@ public sealed class CoroutineScheduler
                     continue;
                 case WaitForSeconds w:
                     co.Waiting = w;
-                    co.WaitUntil = context.Time.TimeSinceStart + w.Seconds;
+                    co.WaitUntil = context.Time.Now + w.Seconds;
                     return;
                 case WaitForSecondsRealtime r:
                     co.Waiting = r;
-                    co.WaitUntil = context.Time.UnscaledTime + r.Seconds;
+                    co.WaitUntil = context.Time.UnscaledNow + r.Seconds;
                     return;
                 case Coroutine other:
                     if (other.IsDone)
@@ -313,12 +313,12 @@ public sealed class CoroutineScheduler
         co.IsDone = true;
     }
 
-    private sealed class DelayedCall(Behaviour owner, string name, MethodInfo method, float at)
+    private sealed class DelayedCall(Behaviour owner, string name, MethodInfo method, double at)
     {
         public Behaviour Owner { get; } = owner;
         public string Name { get; } = name;
         public MethodInfo Method { get; } = method;
-        public float At { get; } = at;
+        public double At { get; } = at;
         public bool Cancelled { get; set; }
     }
 }

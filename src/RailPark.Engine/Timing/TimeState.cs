@@ -5,8 +5,14 @@ public sealed class TimeState
 {
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
-    public float TimeSinceStart { get; private set; }
-    public float UnscaledTime { get; private set; }
+    public float TimeSinceStart => (float)Now;
+    public float UnscaledTime => (float)UnscaledNow;
+
+    /// <summary>Scaled time since start, summed in double precision so waits do not drift.</summary>
+    public double Now { get; private set; }
+
+    /// <summary>Unscaled time since start, in double precision.</summary>
+    public double UnscaledNow { get; private set; }
     public float TimeScale { get; set; } = 1f;
     public int FrameCount { get; private set; }
 
@@ -19,8 +25,8 @@ public sealed class TimeState
 
         UnscaledDeltaTime = unscaledDelta;
         DeltaTime = unscaledDelta * TimeScale;
-        UnscaledTime += unscaledDelta;
-        TimeSinceStart += DeltaTime;
+        UnscaledNow += unscaledDelta;
+        Now += DeltaTime;
         FrameCount++;
     }
 }

@@ -1,0 +1,101 @@
+using System.Numerics;
+using RailPark.Engine.Core;
+using RailPark.Engine.Rendering;
+
+namespace RailPark.Engine.Tests.Core;
+
+public class TransformAndCameraTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0, 90, 0)]
+    [InlineData(30, 45, 10)]
+    [InlineData(270, 0, 0)]
+    [InlineData(0, 0, 90)]
+    [InlineData(10, 200, 300)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = MathUtil.Euler(x, y, z);
+        var back = MathUtil.ToEuler(q);
+        Assert.True(MathUtil.Angle(q, MathUtil.Euler(back)) < 0.05f, $"{back}");
+    }
+
+    [Fact]
+    public void Euler_angles_apply_z_then_x_then_y()
+    {
+        var q = MathUtil.Euler(90, 90, 0);
+        // +Z turned 90 about x goes to -Y (right-handed), then 90 about y leaves -Y.
+        Near(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, q));
+        var r = MathUtil.Euler(0, 90, 90);
+        // +X turned 90 about z goes to +Y, which y leaves alone.
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitX, r));
+    }
+
+    [Fact]
+    public void World_placement_follows_parents_and_converts_back()
+    {
+        var parent = new GameObject("P");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        parent.Transform.LocalRotation = MathUtil.Euler(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("C", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+
+        Near(new Vector3(12, 0, 0), child.Transform.Position);
+        Near(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(child.Transform.Position));
+        child.Transform.Position = new Vector3(10, 4, 0);
+        Near(new Vector3(0, 2, 0), child.Transform.LocalPosition);
+
+        var other = new GameObject("O");
+        child.Transform.SetParent(other.Transform, worldPositionStays: true);
+        Near(new Vector3(10, 4, 0), child.Transform.Position);
+    }
+
+    [Fact]
+    public void LookAt_points_forward_at_the_target_with_up_kept_up()
+    {
+        var o = new GameObject("O");
+        o.Transform.Position = new Vector3(1, 0, 1);
+        o.Transform.LookAt(new Vector3(4, 0, 5), Vector3.UnitY);
+        Near(Vector3.Normalize(new Vector3(3, 0, 4)), o.Transform.Forward);
+        Near(Vector3.UnitY, o.Transform.Up);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Camera_projection_and_ray_round_trip(bool orthographic)
+    {
+        using var w = new TestWorld(scene =>
+        {
+            var camObj = scene.CreateRoot("Camera");
+            camObj.Tag = Camera.MainCameraTag;
+            camObj.Transform.Position = new Vector3(0, 12, 8);
+            camObj.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+            var cam = camObj.AddComponent<Camera>();
+            cam.Orthographic = orthographic;
+            cam.OrthographicSize = 8;
+            cam.FieldOfView = 50;
+        });
+        var camera = Camera.Main!;
+
+        var centre = camera.WorldToScreenPoint(Vector3.Zero);
+        Assert.Equal(540f, centre.X, 0.5f);
+        Assert.Equal(960f, centre.Y, 0.5f);
+
+        // World +X shows to the right and far side (-Z) higher up on the screen.
+        Assert.True(camera.WorldToScreenPoint(Vector3.UnitX).X > 540f);
+        Assert.True(camera.WorldToScreenPoint(-Vector3.UnitZ).Y < 960f);
+
+        foreach (var p in new[] { new Vector3(2, 0, -3), new Vector3(-4, 1, 2), new Vector3(0.5f, 0, 0.5f) })
+        {
+            var screen = camera.WorldToScreenPoint(p);
+            var ray = camera.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+            // The point lies on the ray through its own pixel.
+            var t = Vector3.Dot(p - ray.Origin, ray.Direction);
+            Near(p, ray.GetPoint(t), 1e-2f);
+        }
+    }
+}
