@@ -8,6 +8,7 @@ namespace RailPark.Engine.Rendering;
 /// window size: the host letterboxes the canvas into the window. The camera looks along its object's
 /// forward axis with the object's up axis up (right-handed view, as the window host draws it).
 /// </summary>
+[ExecutionOrder(-1000)]
 public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
