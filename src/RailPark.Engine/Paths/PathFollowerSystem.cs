@@ -1,15 +1,81 @@
 namespace RailPark.Engine.Paths;
 
-/// <summary>Moves the path followers of one context.</summary>
+/// <summary>
+/// Moves the path followers of one context, once per frame after the tweens. Followers take part while
+/// they are enabled on an active object, in the order they were enabled.
+/// </summary>
 public sealed class PathFollowerSystem
 {
     private readonly EngineContext context;
+    private readonly List<PathFollower?> followers = [];
+    private int holes;
 
     internal PathFollowerSystem(EngineContext context) => this.context = context;
+
+    /// <summary>Followers currently registered (moving or not).</summary>
+    public int Count => followers.Count - holes;
+
+    internal void Register(PathFollower follower)
+    {
+        if (follower.Slot >= 0)
+        {
+            return;
+        }
+
+        follower.Slot = followers.Count;
+        followers.Add(follower);
+    }
+
+    internal void Unregister(PathFollower follower)
+    {
+        if (follower.Slot < 0 || follower.Slot >= followers.Count || followers[follower.Slot] != follower)
+        {
+            return;
+        }
+
+        followers[follower.Slot] = null;
+        follower.Slot = -1;
+        holes++;
+    }
 
     /// <summary>The follower phase of a frame.</summary>
     internal void Update()
     {
-        _ = context;
+        var dt = context.Time.DeltaTime;
+
+        // A follower enabled during the pass moves from the next frame on.
+        var count = followers.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var f = followers[i];
+            if (f is not null && f.IsMoving)
+            {
+                f.Step(dt);
+            }
+        }
+
+        Compact();
+    }
+
+    private void Compact()
+    {
+        if (holes == 0)
+        {
+            return;
+        }
+
+        var w = 0;
+        for (var r = 0; r < followers.Count; r++)
+        {
+            var f = followers[r];
+            if (f is not null)
+            {
+                f.Slot = w;
+                followers[w++] = f;
+            }
+        }
+
+        followers.RemoveRange(w, followers.Count - w);
+        holes = 0;
     }
 }
