@@ -23,6 +23,7 @@ public sealed class PrefsStore
     private readonly string? path;
     private readonly DeviceLog? log;
     private bool dirty;
+    private bool failing;
     private double dirtySince;
     private double lastTick;
 
@@ -98,7 +99,11 @@ public sealed class PrefsStore
         }
     }
 
-    /// <summary>Writes the store to its file now if anything changed.</summary>
+    /// <summary>
+    /// Writes the store to its file now if anything changed. A write that fails (disk full, folder
+    /// not writable) is logged once, keeps the values in memory as unsaved and is tried again at the
+    /// next flush; it never throws into the game.
+    /// </summary>
     public void Save()
     {
         if (!dirty)
@@ -106,23 +111,47 @@ public sealed class PrefsStore
             return;
         }
 
-        dirty = false;
         if (path is null)
         {
+            dirty = false;
             return;
         }
 
         var data = new PrefsFile { Version = 1, Ints = new(ints), Strings = new(strings) };
         var bytes = JsonSerializer.SerializeToUtf8Bytes(data, PrefsJson.Default.PrefsFile);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var tmp = path + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            // A rename over the old file: a reader (or the next run) sees the old file or the new one, whole.
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            dirtySince = lastTick;
+            if (!failing)
+            {
+                failing = true;
+                log?.Error($"Preferences could not be written to {path} ({e.Message}); they are kept in memory and written again later.");
+            }
+
+            TryDelete(tmp);
+            return;
         }
 
-        File.Move(tmp, path, overwrite: true);
+        if (failing)
+        {
+            failing = false;
+            log?.Info($"Preferences written to {path} again.");
+        }
+
+        dirty = false;
         SaveCount++;
     }
 
@@ -137,7 +166,19 @@ public sealed class PrefsStore
 
     private void Load()
     {
-        if (path is null || !File.Exists(path))
+        if (path is null)
+        {
+            return;
+        }
+
+        if (Directory.Exists(path))
+        {
+            // Something else took the file's place; it is kept, renamed, and the store starts empty.
+            MoveAside("a folder is in the file's place", isDirectory: true);
+            return;
+        }
+
+        if (!File.Exists(path))
         {
             return;
         }
@@ -166,17 +207,48 @@ public sealed class PrefsStore
         {
             ints.Clear();
             strings.Clear();
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(path, aside);
-            }
-            catch (IOException)
-            {
-                aside = "(could not be moved)";
-            }
+            MoveAside(e.Message, isDirectory: false);
+        }
+    }
 
-            log?.Error($"Preferences file {path} could not be read ({e.Message}); it was moved to {aside} and the game starts from defaults.");
+    /// <summary>Renames what stands at the store's path to a timestamped name no other file has, and logs it.</summary>
+    private void MoveAside(string reason, bool isDirectory)
+    {
+        var stamp = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var aside = stamp;
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        try
+        {
+            if (isDirectory)
+            {
+                Directory.Move(path!, aside);
+            }
+            else
+            {
+                File.Move(path!, aside);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            aside = $"(could not be moved: {e.Message})";
+        }
+
+        log?.Error($"Preferences file {path} could not be read ({reason}); it was moved to {aside} and the game starts from defaults.");
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next save to overwrite.
         }
     }
 }

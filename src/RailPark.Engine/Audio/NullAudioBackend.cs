@@ -1,0 +1,129 @@
+namespace RailPark.Engine.Audio;
+
+public enum AudioEventKind
+{
+    Play,
+    Stop,
+}
+
+/// <summary>
+/// One play or stop as the null backend saw it. Stopping a source records one stop for each voice it
+/// silenced, or a single stop with an empty clip name (and voice 0) when nothing was sounding, so a
+/// stop that was asked for always shows. A voice that ends by itself records nothing.
+/// </summary>
+public readonly record struct AudioEvent(AudioEventKind Kind, string Clip, AudioSource Source, float Volume, bool Loop, double Time, int Voice);
+
+/// <summary>
+/// A backend that makes no sound and records every play and stop. A voice counts as sounding for the
+/// length of its clip (for ever when it loops), measured on the clock the calls carry, so what is
+/// "playing" in a headless run follows the context's time.
+/// </summary>
+public sealed class NullAudioBackend : IAudioBackend
+{
+    private readonly List<AudioEvent> events = [];
+    private readonly List<Voice> voices = [];
+    private int nextVoice = 1;
+
+    public IReadOnlyList<AudioEvent> Events => events;
+
+    /// <summary>The plays recorded so far, in order.</summary>
+    public IEnumerable<AudioEvent> Plays => events.Where(static e => e.Kind == AudioEventKind.Play);
+
+    /// <summary>The names of the clips played so far, in order.</summary>
+    public IReadOnlyList<string> PlayedClips => Plays.Select(static e => e.Clip).ToArray();
+
+    public void ClearEvents() => events.Clear();
+
+    /// <summary>Voices sounding at that time.</summary>
+    public int CountPlaying(double now) => voices.Count(v => v.SoundingAt(now));
+
+    public int Play(AudioSource source, AudioClip clip, float volume, bool loop, double now)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(clip);
+        Prune(now);
+        var id = nextVoice++;
+        voices.Add(new Voice(id, source, clip, volume, loop, now));
+        events.Add(new AudioEvent(AudioEventKind.Play, clip.Name, source, volume, loop, now, id));
+        return id;
+    }
+
+    public void Stop(int voice, double now)
+    {
+        var i = voices.FindIndex(v => v.Id == voice);
+        if (i >= 0)
+        {
+            End(i, now);
+        }
+    }
+
+    public void StopSource(AudioSource source, double now)
+    {
+        var before = events.Count;
+        for (var i = 0; i < voices.Count;)
+        {
+            if (ReferenceEquals(voices[i].Source, source))
+            {
+                End(i, now);
+            }
+            else
+            {
+                i++;
+            }
+        }
+
+        if (events.Count == before)
+        {
+            events.Add(new AudioEvent(AudioEventKind.Stop, "", source, 0f, false, now, 0));
+        }
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        foreach (var v in voices)
+        {
+            if (v.Id == voice)
+            {
+                v.Volume = volume;
+            }
+        }
+    }
+
+    /// <summary>The volume a voice is playing at, or null when it is not known.</summary>
+    public float? VolumeOf(int voice) => voices.Find(v => v.Id == voice)?.Volume;
+
+    public bool IsPlaying(int voice, double now) => voices.Exists(v => v.Id == voice && v.SoundingAt(now));
+
+    public bool IsPlaying(AudioSource source, double now) => voices.Exists(v => ReferenceEquals(v.Source, source) && v.SoundingAt(now));
+
+    public void Update(double now) => Prune(now);
+
+    public void Dispose() => voices.Clear();
+
+    private void End(int index, double now)
+    {
+        var v = voices[index];
+        voices.RemoveAt(index);
+        if (v.SoundingAt(now))
+        {
+            events.Add(new AudioEvent(AudioEventKind.Stop, v.Clip.Name, v.Source, v.Volume, v.Loop, now, v.Id));
+        }
+    }
+
+    private void Prune(double now) => voices.RemoveAll(v => !v.SoundingAt(now));
+
+    private sealed class Voice(int id, AudioSource source, AudioClip clip, float volume, bool loop, double start)
+    {
+        public int Id { get; } = id;
+
+        public AudioSource Source { get; } = source;
+
+        public AudioClip Clip { get; } = clip;
+
+        public float Volume { get; set; } = volume;
+
+        public bool Loop { get; } = loop;
+
+        public bool SoundingAt(double now) => Loop ? Clip.SampleCount > 0 : now < start + Clip.Length;
+    }
+}

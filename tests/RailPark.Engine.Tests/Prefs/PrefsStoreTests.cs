@@ -1,0 +1,267 @@
+using System.Text;
+using RailPark.Engine.Hosting;
+using RailPark.Engine.Logging;
+using RailPark.Engine.Prefs;
+
+namespace RailPark.Engine.Tests.Prefs;
+
+public sealed class PrefsStoreTests : IDisposable
+{
+    private const string AsidePattern = "prefs.json.corrupt-*";
+
+    private readonly TempFolder folder = new();
+    private readonly CapturingLogSink sink = new();
+    private readonly DeviceLog log = new();
+
+    public PrefsStoreTests() => log.AddSink(sink);
+
+    private string FilePath => folder.File("prefs.json");
+
+    public void Dispose() => folder.Dispose();
+
+    private PrefsStore Open() => new(FilePath, log);
+
+    [Fact]
+    public void Ints_and_strings_survive_a_restart()
+    {
+        var store = Open();
+        store.SetInt("CurrentLevel", 12);
+        store.SetInt("min", int.MinValue);
+        store.SetInt("max", int.MaxValue);
+        store.SetString("Name", "Zoë \"the\" driver\\ \u00e9\u4e2d\n");
+        store.SetString("empty", "");
+        store.SetString("key with spaces / and {braces}", "x");
+        store.Save();
+
+        var again = Open();
+        Assert.Equal(12, again.GetInt("CurrentLevel"));
+        Assert.Equal(int.MinValue, again.GetInt("min"));
+        Assert.Equal(int.MaxValue, again.GetInt("max"));
+        Assert.Equal("Zoë \"the\" driver\\ \u00e9\u4e2d\n", again.GetString("Name"));
+        Assert.True(again.HasKey("empty"));
+        Assert.Equal("", again.GetString("empty", "default"));
+        Assert.Equal("x", again.GetString("key with spaces / and {braces}"));
+        Assert.Empty(sink.Lines);
+    }
+
+    [Fact]
+    public void Missing_keys_read_as_the_default_and_a_key_holds_one_kind_of_value()
+    {
+        var store = Open();
+        Assert.Equal(0, store.GetInt("nothing"));
+        Assert.Equal(7, store.GetInt("nothing", 7));
+        Assert.Equal("", store.GetString("nothing"));
+        Assert.Equal("d", store.GetString("nothing", "d"));
+        Assert.False(store.HasKey("nothing"));
+
+        store.SetInt("k", 5);
+        store.SetString("k", "five");
+        store.Save();
+
+        var again = Open();
+        Assert.Equal(-1, again.GetInt("k", -1));
+        Assert.Equal("five", again.GetString("k"));
+    }
+
+    [Fact]
+    public void A_deleted_key_stays_deleted_after_a_restart()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        store.SetString("b", "two");
+        store.Save();
+        store.DeleteKey("a");
+        store.DeleteKey("b");
+        store.Save();
+
+        var again = Open();
+        Assert.False(again.HasKey("a"));
+        Assert.False(again.HasKey("b"));
+
+        // Deleting what is not there changes nothing and writes nothing.
+        var saves = again.SaveCount;
+        again.DeleteKey("a");
+        again.Save();
+        Assert.Equal(saves, again.SaveCount);
+    }
+
+    [Fact]
+    public void A_write_reaches_the_file_within_a_second_of_frames_and_not_before_half_a_second()
+    {
+        var store = Open();
+        var t = 10.0;
+        store.Tick(t);
+        store.SetInt("Cash", 250);
+        var writtenAt = double.NaN;
+        for (var frame = 1; frame <= 60 && double.IsNaN(writtenAt); frame++)
+        {
+            t += 1.0 / 60.0;
+            store.Tick(t);
+            if (store.SaveCount > 0)
+            {
+                writtenAt = t - 10.0;
+            }
+        }
+
+        Assert.InRange(writtenAt, PrefsStore.FlushAfterSeconds - 1e-9, 1.0);
+        Assert.Equal(250, Open().GetInt("Cash"));
+
+        // Nothing new: the ticks write nothing more.
+        for (var frame = 0; frame < 120; frame++)
+        {
+            t += 1.0 / 60.0;
+            store.Tick(t);
+        }
+
+        Assert.Equal(1, store.SaveCount);
+    }
+
+    [Fact]
+    public void The_game_loop_flushes_what_game_code_stores()
+    {
+        var store = Open();
+        using (var ctx = new EngineContext(new EngineOptions { Prefs = store, Log = log }))
+        {
+            using var host = new HeadlessHost(ctx);
+            host.Step(3);
+            PlayerPrefs.SetInt("CurrentLevel", 4);
+            PlayerPrefs.SetString("Skin", "red");
+            host.RunFor(1f);
+            Assert.Equal(1, store.SaveCount);
+            var onDisk = Open();
+            Assert.Equal(4, onDisk.GetInt("CurrentLevel"));
+            Assert.Equal("red", onDisk.GetString("Skin"));
+        }
+    }
+
+    [Fact]
+    public void Save_writes_at_once_and_only_when_something_changed()
+    {
+        var store = Open();
+        store.SetInt("Stars", 3);
+        store.Save();
+        Assert.Equal(3, Open().GetInt("Stars"));
+        Assert.Equal(1, store.SaveCount);
+
+        store.SetInt("Stars", 3);
+        store.Save();
+        Assert.Equal(1, store.SaveCount);
+    }
+
+    public static TheoryData<string, byte[]> BadFiles => new()
+    {
+        { "garbage", [0x00, 0xff, 0x13, 0x37, 0x80, 0x7f, 0x0a] },
+        { "truncated", Encoding.UTF8.GetBytes("{\n  \"version\": 1,\n  \"ints\": {\n    \"CurrentLevel\": 4") },
+        { "wrong version", Encoding.UTF8.GetBytes("{\"version\": 2, \"ints\": {\"CurrentLevel\": 4}}") },
+        { "no version", Encoding.UTF8.GetBytes("{\"ints\": {\"CurrentLevel\": 4}}") },
+        { "empty", [] },
+        { "null", Encoding.UTF8.GetBytes("null") },
+        { "wrong value kind", Encoding.UTF8.GetBytes("{\"version\": 1, \"ints\": {\"CurrentLevel\": \"four\"}}") },
+        { "out of range", Encoding.UTF8.GetBytes("{\"version\": 1, \"ints\": {\"CurrentLevel\": 99999999999}}") },
+        { "bad UTF-8", [.. "{\"version\": 1, \"strings\": {\"a\": \""u8, 0xc3, 0x28, .. "\"}}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void An_unreadable_file_is_moved_aside_logged_and_the_store_starts_from_defaults(string kind, byte[] content)
+    {
+        _ = kind;
+        File.WriteAllBytes(FilePath, content);
+
+        var store = Open();
+
+        Assert.False(store.HasKey("CurrentLevel"));
+        Assert.Empty(store.Ints);
+        Assert.Empty(store.Strings);
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, AsidePattern));
+        Assert.False(File.Exists(FilePath));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        var line = Assert.Single(sink.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(FilePath, line.Text, StringComparison.Ordinal);
+        Assert.Contains(Path.GetFileName(aside), line.Text, StringComparison.Ordinal);
+
+        // The game carries on: new values are stored, and the bad file is still there untouched.
+        store.SetInt("CurrentLevel", 1);
+        store.Save();
+        sink.Clear();
+        Assert.Equal(1, Open().GetInt("CurrentLevel"));
+        Assert.Empty(sink.Lines);
+        Assert.Equal(content, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void A_folder_in_the_file_place_is_moved_aside_with_its_contents()
+    {
+        Directory.CreateDirectory(FilePath);
+        File.WriteAllText(Path.Combine(FilePath, "keep.txt"), "mine");
+
+        var store = Open();
+        var aside = Assert.Single(Directory.GetDirectories(folder.Path, AsidePattern));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "keep.txt")));
+        Assert.Equal(LogLevel.Error, Assert.Single(sink.Lines).Level);
+
+        store.SetInt("Music", 1);
+        store.Save();
+        Assert.Equal(1, Open().GetInt("Music"));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_keeps_the_values_logs_once_and_succeeds_once_the_way_is_clear()
+    {
+        // The store's folder cannot be created while a file stands where it should be.
+        var blocker = folder.File("data");
+        File.WriteAllText(blocker, "not a folder");
+        var store = new PrefsStore(Path.Combine(blocker, "prefs.json"), log);
+        store.SetInt("PlayerCash", 900);
+
+        var t = 0.0;
+        for (var frame = 0; frame < 180; frame++)
+        {
+            store.Tick(t += 1.0 / 60.0);
+        }
+
+        Assert.Equal(0, store.SaveCount);
+        Assert.Equal(900, store.GetInt("PlayerCash"));
+        Assert.Equal(LogLevel.Error, Assert.Single(sink.Lines).Level);
+
+        File.Delete(blocker);
+        for (var frame = 0; frame < 60; frame++)
+        {
+            store.Tick(t += 1.0 / 60.0);
+        }
+
+        Assert.Equal(1, store.SaveCount);
+        Assert.Equal(900, new PrefsStore(Path.Combine(blocker, "prefs.json"), log).GetInt("PlayerCash"));
+        Assert.Equal([LogLevel.Error, LogLevel.Info], sink.Lines.Select(l => l.Level));
+    }
+
+    [Fact]
+    public void A_half_written_temporary_file_from_a_killed_save_does_no_harm()
+    {
+        var store = Open();
+        store.SetInt("CurrentLevel", 8);
+        store.Save();
+        File.WriteAllText(FilePath + ".tmp", "{\"version\": 1, \"ints\": {\"Curr");
+
+        var again = Open();
+        Assert.Equal(8, again.GetInt("CurrentLevel"));
+        Assert.Empty(sink.Lines);
+        again.SetInt("CurrentLevel", 9);
+        again.Save();
+        Assert.Equal(9, Open().GetInt("CurrentLevel"));
+        Assert.Equal(["prefs.json"], folder.Entries());
+    }
+
+    [Fact]
+    public void A_store_without_a_file_keeps_values_in_memory_only()
+    {
+        var store = new PrefsStore();
+        store.SetInt("a", 1);
+        store.Save();
+        store.Tick(5);
+        Assert.Null(store.FilePath);
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.Equal(0, store.SaveCount);
+    }
+}
