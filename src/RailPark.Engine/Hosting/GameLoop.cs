@@ -12,7 +12,7 @@ namespace RailPark.Engine.Hosting;
 /// <item>path followers;</item>
 /// <item>physics: trigger enter/leave in a stable order;</item>
 /// <item>render (the host's callback; nothing for the headless host);</item>
-/// <item>end-of-frame destruction (including delayed destruction that has come due), then the preferences tick.</item>
+/// <item>end-of-frame destruction (including delayed destruction that has come due), then the audio and preferences ticks.</item>
 /// </list>
 /// Scene loads asked for during a frame therefore take effect at the start of the next one.
 /// </summary>
@@ -37,6 +37,7 @@ public sealed class GameLoop(EngineContext context)
         render?.Invoke();
         c.Lifecycle.TickDelayedDestroys();
         c.Lifecycle.FlushDestroys();
+        c.Audio.Update(c.Time.UnscaledNow);
         c.Prefs.Tick(c.Time.UnscaledNow);
     }
 }
