@@ -51,6 +51,13 @@ public abstract class Collider : Behaviour
     /// <summary>Index in the world's shape list.</summary>
     internal int Slot { get; set; } = -1;
 
+    // Bookkeeping of the world's step: where the shape was placed, and in which step.
+    internal int PlacedIndex { get; set; }
+
+    internal int PlacedStep { get; set; }
+
+    internal int OrderStep { get; set; }
+
     /// <summary>
     /// The shape placed where the object is now. The placement is kept and made again only when the
     /// object's world matrix or the shape's settings have changed, so a still shape costs a compare.
@@ -104,6 +111,8 @@ public abstract class Collider : Behaviour
         Serial = -1;
         Slot = -1;
         placedVersion = -1;
+        PlacedStep = 0;
+        OrderStep = 0;
     }
 
     private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using RailPark.Engine.Core;
 
 namespace RailPark.Engine.Physics;
@@ -32,9 +33,10 @@ namespace RailPark.Engine.Physics;
 /// an object destroyed from a callback still receives the rest of the step's calls.
 /// </para>
 /// <para>
-/// Broad phase: a sort-and-sweep of the shapes' world bounds along the world axis on which the
-/// shapes are spread widest. Every buffer is kept between steps and only grows, so a steady scene
-/// steps without allocating.
+/// Broad phase: a sort-and-sweep of the shapes' world bounds along the world axis on which they
+/// are spread widest, starting from the last step's order; only pairs with a trigger are tested
+/// further. Every buffer is kept between steps and only grows, so a steady scene steps without
+/// allocating.
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld
@@ -53,9 +55,19 @@ public sealed class PhysicsWorld
     private bool[] placedTrigger = new bool[InitialCapacity];
     private float[] sweepKeys = new float[InitialCapacity];
     private int[] sweepOrder = new int[InitialCapacity];
+    private float[] sweepEnds = new float[InitialCapacity];
+    private Vector128<float>[] sortedMin = new Vector128<float>[InitialCapacity];
+    private Vector128<float>[] sortedMax = new Vector128<float>[InitialCapacity];
+    private GameObject[] sortedObject = new GameObject[InitialCapacity];
     private int placedCount;
+    private int stepNumber;
 
-    // Contacts of the last step, sorted by pair key, and the buffer the next step fills.
+    // The last step's sweep order, the starting point of this step's sort.
+    private Collider[] lastOrder = new Collider[InitialCapacity];
+    private int lastOrderCount;
+    private int lastAxis = -1;
+
+    // Contacts of the last step, sorted by pair key, and the buffer this step fills.
     private Contact[] contacts = new Contact[InitialCapacity];
     private int contactCount;
     private Contact[] found = new Contact[InitialCapacity];
@@ -116,7 +128,8 @@ public sealed class PhysicsWorld
             var k = contacts[mid].Key;
             if (k == key)
             {
-                return contacts[mid].IsCurrent;
+                var c = contacts[mid];
+                return c.IsCurrent && (c.A == a || c.A == b);
             }
 
             if (k < key)
@@ -254,6 +267,7 @@ public sealed class PhysicsWorld
     /// <summary>The physics phase of a frame: places every shape, finds the contacts and sends enters and leaves.</summary>
     internal void Step()
     {
+        stepNumber++;
         CompactShapes();
         PlaceShapes();
         FindContacts();
@@ -266,21 +280,27 @@ public sealed class PhysicsWorld
         Array.Clear(placedObject, 0, placedCount);
 
         // The calls run last, over buffers of their own: whatever they do to the world (shapes
-        // leaving, joining or moving) takes effect on the next step.
-        for (var i = 0; i < exitCount; i++)
+        // leaving, joining or moving) takes effect on the next step. A call that throws ends the
+        // step's calls; the contacts stand as found.
+        try
         {
-            Send(exits[i], enter: false);
-        }
+            for (var i = 0; i < exitCount; i++)
+            {
+                Send(exits[i], enter: false);
+            }
 
-        for (var i = 0; i < enterCount; i++)
+            for (var i = 0; i < enterCount; i++)
+            {
+                Send(enters[i], enter: true);
+            }
+        }
+        finally
         {
-            Send(enters[i], enter: true);
+            Array.Clear(exits, 0, exitCount);
+            Array.Clear(enters, 0, enterCount);
+            exitCount = 0;
+            enterCount = 0;
         }
-
-        Array.Clear(exits, 0, exitCount);
-        Array.Clear(enters, 0, enterCount);
-        exitCount = 0;
-        enterCount = 0;
     }
 
     private void PlaceShapes()
@@ -295,8 +315,13 @@ public sealed class PhysicsWorld
             placedTrigger = new bool[size];
             sweepKeys = new float[size];
             sweepOrder = new int[size];
+            sweepEnds = new float[size];
+            sortedMin = new Vector128<float>[size];
+            sortedMax = new Vector128<float>[size];
+            sortedObject = new GameObject[size];
             openTriggerList = new int[size];
             openSolidList = new int[size];
+            Array.Resize(ref lastOrder, size);
         }
 
         var m = 0;
@@ -308,10 +333,19 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            placed[m] = c.Place();
+            ref readonly var shape = ref c.Place();
+            if (!float.IsFinite(shape.Min.X + shape.Min.Y + shape.Min.Z + shape.Max.X + shape.Max.Y + shape.Max.Z))
+            {
+                // Placed at infinity or at no number: in contact with nothing.
+                continue;
+            }
+
+            placed[m] = shape;
             placedCollider[m] = c;
             placedObject[m] = c.GameObject;
             placedTrigger[m] = c.IsTrigger;
+            c.PlacedIndex = m;
+            c.PlacedStep = stepNumber;
             m++;
         }
 
@@ -326,29 +360,16 @@ public sealed class PhysicsWorld
             return;
         }
 
-        // Sweep along the axis on which the bounds' centres are spread widest.
-        var mean = Vector3.Zero;
+        var axis = SweepAxis();
+        SortForSweep(axis);
         for (var i = 0; i < m; i++)
         {
-            mean += placed[i].Min + placed[i].Max;
+            ref readonly var p = ref placed[sweepOrder[i]];
+            sweepEnds[i] = Along(p.Max, axis);
+            sortedMin[i] = p.Min.AsVector128();
+            sortedMax[i] = p.Max.AsVector128();
+            sortedObject[i] = placedObject[sweepOrder[i]];
         }
-
-        mean /= 2f * m;
-        var spread = Vector3.Zero;
-        for (var i = 0; i < m; i++)
-        {
-            var d = ((placed[i].Min + placed[i].Max) * 0.5f) - mean;
-            spread += d * d;
-        }
-
-        var axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
-        for (var i = 0; i < m; i++)
-        {
-            sweepKeys[i] = placed[i].Min[axis];
-            sweepOrder[i] = i;
-        }
-
-        Array.Sort(sweepKeys, sweepOrder, 0, m);
 
         // Shapes are taken in order of their bounds' low end. Two shapes overlap on the sweep axis
         // when the later one starts before the earlier one ends, so each shape is tested against
@@ -359,20 +380,19 @@ public sealed class PhysicsWorld
         var openSolids = 0;
         for (var s = 0; s < m; s++)
         {
-            var q = sweepOrder[s];
-            var start = sweepKeys[s];
-            var trigger = placedTrigger[q];
-            openTriggers = TestOpen(openTriggerList, openTriggers, q, start, axis);
-            if (trigger)
+            openTriggers = TestOpen(openTriggerList, openTriggers, s);
+            if (placedTrigger[sweepOrder[s]])
             {
-                openSolids = TestOpen(openSolidList, openSolids, q, start, axis);
-                openTriggerList[openTriggers++] = q;
+                openSolids = TestOpen(openSolidList, openSolids, s);
+                openTriggerList[openTriggers++] = s;
             }
             else
             {
-                openSolidList[openSolids++] = q;
+                openSolidList[openSolids++] = s;
             }
         }
+
+        Array.Clear(sortedObject, 0, m);
 
         // Pair order: by key, that is by the two shapes' registration numbers.
         for (var i = 0; i < foundCount; i++)
@@ -391,23 +411,129 @@ public sealed class PhysicsWorld
         Array.Clear(foundRaw, 0, foundCount);
     }
 
-    /// <summary>Tests shape q against the open shapes of one list, dropping those that end before q starts; returns the new count.</summary>
-    private int TestOpen(int[] open, int count, int q, float start, int axis)
+    /// <summary>The world axis on which the centres of the shapes' bounds are spread widest (or about as wide as the widest).</summary>
+    private int SweepAxis()
     {
-        ref readonly var sq = ref placed[q];
-        var objectQ = placedObject[q];
+        var m = placedCount;
+        var mean = Vector3.Zero;
+        for (var i = 0; i < m; i++)
+        {
+            mean += placed[i].Min + placed[i].Max;
+        }
+
+        mean /= 2f * m;
+        var spread = Vector3.Zero;
+        for (var i = 0; i < m; i++)
+        {
+            var d = ((placed[i].Min + placed[i].Max) * 0.5f) - mean;
+            spread += d * d;
+        }
+
+        var widest = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+
+        // Keep the last axis unless another is clearly wider: a change of axis costs a full sort.
+        return lastAxis >= 0 && Along(spread, lastAxis) * 1.25f >= Along(spread, widest) ? lastAxis : widest;
+    }
+
+    /// <summary>
+    /// Orders the placed shapes by the low end of their bounds on the axis. Shapes move little from
+    /// one step to the next, so the last step's order (shapes that have left dropped, new ones at
+    /// the end) is nearly sorted and an insertion sort finishes it in about one pass; a sort that
+    /// takes too many moves (after a teleport or a change of axis) is handed to a general sort.
+    /// </summary>
+    private void SortForSweep(int axis)
+    {
+        var m = placedCount;
+        var n = 0;
+        if (axis == lastAxis)
+        {
+            for (var k = 0; k < lastOrderCount; k++)
+            {
+                var c = lastOrder[k];
+                if (c.PlacedStep == stepNumber && c.OrderStep != stepNumber && c.PlacedIndex < m && placedCollider[c.PlacedIndex] == c)
+                {
+                    c.OrderStep = stepNumber;
+                    sweepOrder[n++] = c.PlacedIndex;
+                }
+            }
+        }
+
+        for (var i = 0; i < m; i++)
+        {
+            if (placedCollider[i].OrderStep != stepNumber)
+            {
+                sweepOrder[n++] = i;
+            }
+        }
+
+        for (var i = 0; i < m; i++)
+        {
+            sweepKeys[i] = Along(placed[sweepOrder[i]].Min, axis);
+        }
+
+        var budget = (8 * m) + 64;
+        for (var i = 1; i < m; i++)
+        {
+            var key = sweepKeys[i];
+            var item = sweepOrder[i];
+            var j = i - 1;
+            while (j >= 0 && sweepKeys[j] > key)
+            {
+                sweepKeys[j + 1] = sweepKeys[j];
+                sweepOrder[j + 1] = sweepOrder[j];
+                j--;
+                budget--;
+            }
+
+            sweepKeys[j + 1] = key;
+            sweepOrder[j + 1] = item;
+            if (budget < 0)
+            {
+                Array.Sort(sweepKeys, sweepOrder, 0, m);
+                break;
+            }
+        }
+
+        for (var k = 0; k < m; k++)
+        {
+            lastOrder[k] = placedCollider[sweepOrder[k]];
+        }
+
+        Array.Clear(lastOrder, m, Math.Max(0, lastOrderCount - m));
+        lastOrderCount = m;
+        lastAxis = axis;
+    }
+
+    /// <summary>
+    /// Tests the shape at sweep position s against the open shapes of one list (sweep positions),
+    /// dropping those that end before it starts; returns the new count.
+    /// </summary>
+    private int TestOpen(int[] open, int count, int s)
+    {
+        var start = sweepKeys[s];
+        var minQ = sortedMin[s];
+        var maxQ = sortedMax[s];
+        var objectQ = sortedObject[s];
         var w = 0;
         for (var r = 0; r < count; r++)
         {
-            var p = open[r];
-            ref readonly var sp = ref placed[p];
-            if (sp.Max[axis] < start)
+            var ps = open[r];
+            if (sweepEnds[ps] < start)
             {
                 continue;
             }
 
-            open[w++] = p;
-            if (placedObject[p] == objectQ || !ShapeMath.BoundsOverlap(sp, sq) || !ShapeMath.Overlap(sp, sq))
+            open[w++] = ps;
+            if (sortedObject[ps] == objectQ ||
+                !Vector128.LessThanOrEqualAll(sortedMin[ps], maxQ) ||
+                !Vector128.LessThanOrEqualAll(minQ, sortedMax[ps]))
+            {
+                continue;
+            }
+
+            var p = sweepOrder[ps];
+            var q = sweepOrder[s];
+            if (!ShapeMath.Overlap(placed[p], placed[q]))
             {
                 continue;
             }
@@ -424,6 +550,8 @@ public sealed class PhysicsWorld
 
         return w;
     }
+
+    private static float Along(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     private void GrowFound()
     {

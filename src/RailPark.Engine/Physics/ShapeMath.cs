@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace RailPark.Engine.Physics;
 
@@ -10,7 +11,7 @@ internal enum ShapeKind : byte
     /// <summary>The points within <see cref="WorldShape.Radius"/> of the segment P0-P1.</summary>
     Capsule,
 
-    /// <summary>An oriented box: centre P0, unit axes AxisX/Y/Z, half extents Half.</summary>
+    /// <summary>An oriented box: centre P0, unit axes AxisX/Y/Z, half extents Half; Radius is that of the ball around it.</summary>
     Box,
 }
 
@@ -45,9 +46,10 @@ internal struct WorldShape
 
     public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half)
     {
-        var ax = Vector3.Transform(Vector3.UnitX, rotation);
-        var ay = Vector3.Transform(Vector3.UnitY, rotation);
-        var az = Vector3.Transform(Vector3.UnitZ, rotation);
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var az = new Vector3(m.M31, m.M32, m.M33);
 
         // Half extent of the world bounds along each world axis: the box axes' reach, added up.
         var reach = (Vector3.Abs(ax) * half.X) + (Vector3.Abs(ay) * half.Y) + (Vector3.Abs(az) * half.Z);
@@ -56,6 +58,7 @@ internal struct WorldShape
             Kind = ShapeKind.Box,
             P0 = center,
             P1 = center,
+            Radius = half.Length(),
             AxisX = ax,
             AxisY = ay,
             AxisZ = az,
@@ -71,6 +74,9 @@ internal static class ShapeMath
 {
     private const float ParallelEpsilon = 1e-6f;
 
+    /// <summary>A segment whose squared length is at most this is taken as a point.</summary>
+    private const float PointLengthSquared = 1e-12f;
+
     // --- Overlaps ----------------------------------------------------------------------------------
 
     /// <summary>Whether two placed shapes overlap; touching counts as overlapping.</summary>
@@ -78,12 +84,12 @@ internal static class ShapeMath
     {
         if (a.Kind == ShapeKind.Box)
         {
-            return b.Kind == ShapeKind.Box ? BoxBox(a, b) : SegmentBoxDistanceSquared(a, b.P0, b.P1) <= b.Radius * b.Radius;
+            return b.Kind == ShapeKind.Box ? BoxBox(a, b) : SegmentTouchesBox(a, b.P0, b.P1, b.Radius);
         }
 
         if (b.Kind == ShapeKind.Box)
         {
-            return SegmentBoxDistanceSquared(b, a.P0, a.P1) <= a.Radius * a.Radius;
+            return SegmentTouchesBox(b, a.P0, a.P1, a.Radius);
         }
 
         // Spheres are capsules whose segment is a point.
@@ -91,10 +97,22 @@ internal static class ShapeMath
         return SegmentSegmentDistanceSquared(a.P0, a.P1, b.P0, b.P1) <= reach * reach;
     }
 
+    /// <summary>Whether the points within <paramref name="radius"/> of the segment meet the box.</summary>
+    private static bool SegmentTouchesBox(in WorldShape box, Vector3 p0, Vector3 p1, float radius)
+    {
+        // Cheap rejection first: the segment against the ball around the box.
+        var outer = box.Radius + radius;
+        if (SegmentSegmentDistanceSquared(p0, p1, box.P0, box.P0) > outer * outer)
+        {
+            return false;
+        }
+
+        return SegmentBoxDistanceSquared(box, p0, p1) <= radius * radius;
+    }
+
     public static bool BoundsOverlap(in WorldShape a, in WorldShape b) =>
-        a.Min.X <= b.Max.X && b.Min.X <= a.Max.X &&
-        a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y &&
-        a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z;
+        Vector128.LessThanOrEqualAll(a.Min.AsVector128(), b.Max.AsVector128()) &&
+        Vector128.LessThanOrEqualAll(b.Min.AsVector128(), a.Max.AsVector128());
 
     /// <summary>Squared distance between the closest points of segments p0-p1 and q0-q1 (either may be a point).</summary>
     public static float SegmentSegmentDistanceSquared(Vector3 p0, Vector3 p1, Vector3 q0, Vector3 q1)
@@ -107,12 +125,12 @@ internal static class ShapeMath
         var f = Vector3.Dot(d2, r);
         float s;
         float t;
-        if (a <= ParallelEpsilon && e <= ParallelEpsilon)
+        if (a <= PointLengthSquared && e <= PointLengthSquared)
         {
             return Vector3.Dot(r, r);
         }
 
-        if (a <= ParallelEpsilon)
+        if (a <= PointLengthSquared)
         {
             s = 0f;
             t = Math.Clamp(f / e, 0f, 1f);
@@ -120,7 +138,7 @@ internal static class ShapeMath
         else
         {
             var c = Vector3.Dot(d1, r);
-            if (e <= ParallelEpsilon)
+            if (e <= PointLengthSquared)
             {
                 t = 0f;
                 s = Math.Clamp(-c / a, 0f, 1f);
@@ -164,7 +182,7 @@ internal static class ShapeMath
         var d = new Vector3(Vector3.Dot(seg, box.AxisX), Vector3.Dot(seg, box.AxisY), Vector3.Dot(seg, box.AxisZ));
         var h = box.Half;
         var best = PointBoxLocal(o, h);
-        if (best == 0f || d.LengthSquared() <= 1e-12f)
+        if (best == 0f || d.LengthSquared() <= PointLengthSquared)
         {
             return best;
         }
@@ -252,72 +270,55 @@ internal static class ShapeMath
 
     /// <summary>
     /// Separating-axis test for two oriented boxes: the three face normals of each box and the nine
-    /// cross products of an edge of one with an edge of the other. A small epsilon on the rotation
-    /// terms keeps nearly parallel edges (whose cross product is almost zero) from reporting a false
-    /// separation.
+    /// cross products of an edge of one with an edge of the other. Everything is written in the
+    /// frame of box a: r holds the cosines between the two boxes' axes, t the offset of b's centre.
+    /// A small epsilon on the absolute cosines keeps nearly parallel edges (whose cross product is
+    /// almost zero) from reporting a false separation.
     /// </summary>
     public static bool BoxBox(in WorldShape a, in WorldShape b)
     {
-        Span<Vector3> axA = [a.AxisX, a.AxisY, a.AxisZ];
-        Span<Vector3> axB = [b.AxisX, b.AxisY, b.AxisZ];
-        Span<float> r = stackalloc float[9];
-        Span<float> ar = stackalloc float[9];
-        for (var i = 0; i < 3; i++)
-        {
-            for (var j = 0; j < 3; j++)
-            {
-                var v = Vector3.Dot(axA[i], axB[j]);
-                r[(i * 3) + j] = v;
-                ar[(i * 3) + j] = MathF.Abs(v) + ParallelEpsilon;
-            }
-        }
-
         var between = b.P0 - a.P0;
-        Span<float> t = [Vector3.Dot(between, axA[0]), Vector3.Dot(between, axA[1]), Vector3.Dot(between, axA[2])];
-        Span<float> ha = [a.Half.X, a.Half.Y, a.Half.Z];
-        Span<float> hb = [b.Half.X, b.Half.Y, b.Half.Z];
-
-        // Face normals of a.
-        for (var i = 0; i < 3; i++)
+        var outer = a.Radius + b.Radius;
+        if (Vector3.Dot(between, between) > outer * outer)
         {
-            var rb = (hb[0] * ar[i * 3]) + (hb[1] * ar[(i * 3) + 1]) + (hb[2] * ar[(i * 3) + 2]);
-            if (MathF.Abs(t[i]) > ha[i] + rb)
-            {
-                return false;
-            }
+            return false;
         }
 
-        // Face normals of b.
-        for (var j = 0; j < 3; j++)
-        {
-            var ra = (ha[0] * ar[j]) + (ha[1] * ar[3 + j]) + (ha[2] * ar[6 + j]);
-            var tj = (t[0] * r[j]) + (t[1] * r[3 + j]) + (t[2] * r[6 + j]);
-            if (MathF.Abs(tj) > ra + hb[j])
-            {
-                return false;
-            }
-        }
+        var (ax, ay, az) = (a.AxisX, a.AxisY, a.AxisZ);
+        var (bx, by, bz) = (b.AxisX, b.AxisY, b.AxisZ);
+        float r00 = Vector3.Dot(ax, bx), r01 = Vector3.Dot(ax, by), r02 = Vector3.Dot(ax, bz);
+        float r10 = Vector3.Dot(ay, bx), r11 = Vector3.Dot(ay, by), r12 = Vector3.Dot(ay, bz);
+        float r20 = Vector3.Dot(az, bx), r21 = Vector3.Dot(az, by), r22 = Vector3.Dot(az, bz);
+        float q00 = Abs(r00), q01 = Abs(r01), q02 = Abs(r02);
+        float q10 = Abs(r10), q11 = Abs(r11), q12 = Abs(r12);
+        float q20 = Abs(r20), q21 = Abs(r21), q22 = Abs(r22);
+        float t0 = Vector3.Dot(between, ax), t1 = Vector3.Dot(between, ay), t2 = Vector3.Dot(between, az);
+        float ha0 = a.Half.X, ha1 = a.Half.Y, ha2 = a.Half.Z;
+        float hb0 = b.Half.X, hb1 = b.Half.Y, hb2 = b.Half.Z;
 
-        // Edge of a (axis i) crossed with edge of b (axis j), written in a's frame.
-        for (var i = 0; i < 3; i++)
-        {
-            var i1 = (i + 1) % 3;
-            var i2 = (i + 2) % 3;
-            for (var j = 0; j < 3; j++)
-            {
-                var j1 = (j + 1) % 3;
-                var j2 = (j + 2) % 3;
-                var ra = (ha[i1] * ar[(i2 * 3) + j]) + (ha[i2] * ar[(i1 * 3) + j]);
-                var rb = (hb[j1] * ar[(i * 3) + j2]) + (hb[j2] * ar[(i * 3) + j1]);
-                var tv = (t[i2] * r[(i1 * 3) + j]) - (t[i1] * r[(i2 * 3) + j]);
-                if (MathF.Abs(tv) > ra + rb)
-                {
-                    return false;
-                }
-            }
-        }
+        return
+            // Face normals of a, then of b.
+            !Apart(t0, ha0, (hb0 * q00) + (hb1 * q01) + (hb2 * q02)) &&
+            !Apart(t1, ha1, (hb0 * q10) + (hb1 * q11) + (hb2 * q12)) &&
+            !Apart(t2, ha2, (hb0 * q20) + (hb1 * q21) + (hb2 * q22)) &&
+            !Apart((t0 * r00) + (t1 * r10) + (t2 * r20), (ha0 * q00) + (ha1 * q10) + (ha2 * q20), hb0) &&
+            !Apart((t0 * r01) + (t1 * r11) + (t2 * r21), (ha0 * q01) + (ha1 * q11) + (ha2 * q21), hb1) &&
+            !Apart((t0 * r02) + (t1 * r12) + (t2 * r22), (ha0 * q02) + (ha1 * q12) + (ha2 * q22), hb2) &&
 
-        return true;
+            // Edge i of a crossed with edge j of b, for i, j = x, y, z.
+            !Apart((t2 * r10) - (t1 * r20), (ha1 * q20) + (ha2 * q10), (hb1 * q02) + (hb2 * q01)) &&
+            !Apart((t2 * r11) - (t1 * r21), (ha1 * q21) + (ha2 * q11), (hb2 * q00) + (hb0 * q02)) &&
+            !Apart((t2 * r12) - (t1 * r22), (ha1 * q22) + (ha2 * q12), (hb0 * q01) + (hb1 * q00)) &&
+            !Apart((t0 * r20) - (t2 * r00), (ha2 * q00) + (ha0 * q20), (hb1 * q12) + (hb2 * q11)) &&
+            !Apart((t0 * r21) - (t2 * r01), (ha2 * q01) + (ha0 * q21), (hb2 * q10) + (hb0 * q12)) &&
+            !Apart((t0 * r22) - (t2 * r02), (ha2 * q02) + (ha0 * q22), (hb0 * q11) + (hb1 * q10)) &&
+            !Apart((t1 * r00) - (t0 * r10), (ha0 * q10) + (ha1 * q00), (hb1 * q22) + (hb2 * q21)) &&
+            !Apart((t1 * r01) - (t0 * r11), (ha0 * q11) + (ha1 * q01), (hb2 * q20) + (hb0 * q22)) &&
+            !Apart((t1 * r02) - (t0 * r12), (ha0 * q12) + (ha1 * q02), (hb0 * q21) + (hb1 * q20));
+
+        static float Abs(float v) => MathF.Abs(v) + ParallelEpsilon;
+
+        static bool Apart(float offset, float reachA, float reachB) => MathF.Abs(offset) > reachA + reachB;
     }
 
     // --- Rays --------------------------------------------------------------------------------------

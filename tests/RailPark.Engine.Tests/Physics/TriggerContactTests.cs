@@ -236,4 +236,69 @@ public sealed class TriggerContactTests
         Assert.Equal(3, f.World.ShapeCount);
         Assert.Equal(["2 Copy enter Car", "2 Car enter Copy"], f.Log);
     }
+
+    [Fact]
+    public void The_sweep_finds_exactly_the_overlapping_pairs_over_random_motion()
+    {
+        using var f = new PhysicsFixture();
+        var random = new Random(2024);
+        float Next(float span) => (float)((random.NextDouble() * 2) - 1) * span;
+        var all = new List<Collider>();
+        for (var i = 0; i < 120; i++)
+        {
+            var at = new Vector3(Next(12), Next(3), Next(6));
+            var trigger = i % 4 == 0;
+            Collider c = (i % 3) switch
+            {
+                0 => f.Sphere("S" + i, at, 0.3f + Math.Abs(Next(1)), trigger, record: false),
+                1 => f.Box("B" + i, at, new Vector3(0.5f + Math.Abs(Next(2)), 0.5f + Math.Abs(Next(1)), 0.5f + Math.Abs(Next(2))), trigger, record: false),
+                _ => f.Add<CapsuleCollider>("C" + i, at, c => (c.Radius, c.Height, c.Direction) = (0.4f, 2.5f, i % 2), trigger, record: false),
+            };
+            all.Add(c);
+            if (i % 10 == 9)
+            {
+                // A second shape on an object that already has one: the two never meet.
+                var extra = all[i - 1].GameObject.AddComponent<SphereCollider>();
+                extra.IsTrigger = true;
+                all.Add(extra);
+            }
+        }
+
+        for (var frame = 0; frame < 80; frame++)
+        {
+            foreach (var c in all)
+            {
+                var t = c.Transform;
+                if (random.Next(40) == 0)
+                {
+                    t.Position = new Vector3(Next(12), Next(3), Next(6));
+                }
+                else
+                {
+                    t.Position += new Vector3(Next(0.3f), Next(0.1f), Next(0.3f));
+                }
+
+                t.Rotation = Quaternion.Normalize(t.Rotation * Quaternion.CreateFromYawPitchRoll(Next(0.2f), Next(0.2f), 0f));
+                if (random.Next(50) == 0)
+                {
+                    c.Enabled = !c.Enabled;
+                }
+            }
+
+            f.Host.Step();
+            var expected = 0;
+            for (var i = 0; i < all.Count; i++)
+            {
+                for (var j = i + 1; j < all.Count; j++)
+                {
+                    var (a, b) = (all[i], all[j]);
+                    var contact = a.Enabled && b.Enabled && (a.IsTrigger || b.IsTrigger) && a.GameObject != b.GameObject && PhysicsWorld.Overlaps(a, b);
+                    Assert.True(contact == f.World.IsTouching(a, b), $"frame {frame}: {a.Name} ({a.GetType().Name}) and {b.Name} ({b.GetType().Name}) should {(contact ? "" : "not ")}touch");
+                    expected += contact ? 1 : 0;
+                }
+            }
+
+            Assert.Equal(expected, f.World.ContactCount);
+        }
+    }
 }
