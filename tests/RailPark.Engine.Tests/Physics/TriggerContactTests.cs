@@ -72,6 +72,21 @@ public sealed class TriggerContactTests
     }
 
     [Fact]
+    public void Disabled_behaviours_hear_contacts_too()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Zone", Vector3.Zero, Cube, trigger: true).GetComponent<Recorder>()!.Enabled = false;
+        var car = f.Sphere("Car", new Vector3(5, 0, 0));
+        f.Host.Step();
+        car.Transform.Position = Vector3.Zero;
+        f.Host.Step();
+        car.Transform.Position = new Vector3(5, 0, 0);
+        f.Host.Step();
+
+        Assert.Equal(["2 Zone enter Car", "2 Car enter Zone", "3 Zone exit Car", "3 Car exit Zone"], f.Log);
+    }
+
+    [Fact]
     public void Only_pairs_with_a_trigger_on_different_objects_make_contact()
     {
         using var f = new PhysicsFixture();
