@@ -1,23 +1,668 @@
+using System.Numerics;
+using System.Runtime.Intrinsics;
 using RailPark.Engine.Core;
 
 namespace RailPark.Engine.Physics;
 
-/// <summary>A collision shape on a game object. (Shapes, ray casts and trigger contacts: see PhysicsWorld.)</summary>
-public abstract class Collider : Behaviour
-{
-    public bool IsTrigger { get; set; }
-}
-
-/// <summary>Ray casts and trigger contacts of one context.</summary>
+/// <summary>
+/// The collision shapes of one context: ray casts against them, and trigger contacts between them
+/// stepped once a frame.
+/// <para>
+/// Contacts. A pair of shapes on two different objects, at least one of them a trigger, is in
+/// contact while the two overlap (touching counts). Each step finds the pairs in contact now and
+/// compares them with those of the previous step: a new pair calls <c>OnTriggerEnter</c>, a pair
+/// that no longer overlaps calls <c>OnTriggerExit</c>, on every behaviour of both objects; each
+/// object is handed the other object's shape. Behaviours are called whether or not they are
+/// enabled, as long as they are alive.
+/// </para>
+/// <para>
+/// Order, stable from run to run: all leaves of a step go before all enters. Within each group
+/// pairs go by the registration number of their earlier-registered shape, then by that of the
+/// other shape (a shape is numbered when it joins the world, that is when it is enabled on an
+/// active object; one that leaves and joins again gets a new number). For one pair the behaviours
+/// of the earlier-registered shape's object are called first, in component order, then those of
+/// the other object.
+/// </para>
+/// <para>
+/// A shape that leaves the world (disabled, its object deactivated or destroyed) while in contact
+/// ends its contacts silently: no leave is sent, neither to it nor to the other side. The objects
+/// involved may be half torn down by then, and a leave would ask them to react to a shape that is
+/// gone. A shape that comes back starts afresh and enters whatever it overlaps on the next step.
+/// Likewise, a call still due in a step is skipped when one of its two shapes left the world
+/// during an earlier call of the same step. Destruction itself waits for the end of the frame, so
+/// an object destroyed from a callback still receives the rest of the step's calls.
+/// </para>
+/// <para>
+/// Broad phase: a sort-and-sweep of the shapes' world bounds along the world axis on which they
+/// are spread widest, starting from the last step's order; only pairs with a trigger are tested
+/// further. Every buffer is kept between steps and only grows, so a steady scene steps without
+/// allocating.
+/// </para>
+/// </summary>
 public sealed class PhysicsWorld
 {
+    private const int InitialCapacity = 64;
+
     private readonly EngineContext context;
+    private readonly List<Collider?> shapes = [];
+    private int holes;
+    private int nextSerial;
+
+    // Per step: the shapes placed in the world, indexed by their live position.
+    private WorldShape[] placed = new WorldShape[InitialCapacity];
+    private Collider[] placedCollider = new Collider[InitialCapacity];
+    private GameObject[] placedObject = new GameObject[InitialCapacity];
+    private bool[] placedTrigger = new bool[InitialCapacity];
+    private float[] sweepKeys = new float[InitialCapacity];
+    private int[] sweepOrder = new int[InitialCapacity];
+    private float[] sweepEnds = new float[InitialCapacity];
+    private Vector128<float>[] sortedMin = new Vector128<float>[InitialCapacity];
+    private Vector128<float>[] sortedMax = new Vector128<float>[InitialCapacity];
+    private GameObject[] sortedObject = new GameObject[InitialCapacity];
+    private int placedCount;
+    private int stepNumber;
+
+    // The last step's sweep order, the starting point of this step's sort.
+    private Collider[] lastOrder = new Collider[InitialCapacity];
+    private int lastOrderCount;
+    private int lastAxis = -1;
+
+    // Contacts of the last step, sorted by pair key, and the buffer this step fills.
+    private Contact[] contacts = new Contact[InitialCapacity];
+    private int contactCount;
+    private Contact[] found = new Contact[InitialCapacity];
+    private int foundCount;
+
+    // The step's contacts in the order the sweep finds them, and their sort keys.
+    private Contact[] foundRaw = new Contact[InitialCapacity];
+    private long[] foundKeys = new long[InitialCapacity];
+    private int[] foundOrder = new int[InitialCapacity];
+    private int[] openTriggerList = new int[InitialCapacity];
+    private int[] openSolidList = new int[InitialCapacity];
+
+    private Contact[] exits = new Contact[InitialCapacity];
+    private int exitCount;
+    private Contact[] enters = new Contact[InitialCapacity];
+    private int enterCount;
 
     internal PhysicsWorld(EngineContext context) => this.context = context;
 
-    /// <summary>The physics phase of a frame.</summary>
+    internal EngineContext Context => context;
+
+    /// <summary>Shapes currently in the world.</summary>
+    public int ShapeCount => shapes.Count - holes;
+
+    /// <summary>Pairs in contact after the last step whose shapes are both still in the world.</summary>
+    public int ContactCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < contactCount; i++)
+            {
+                if (contacts[i].IsCurrent)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>Whether the two shapes were in contact at the last step and both are still in the world.</summary>
+    public bool IsTouching(Collider a, Collider b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (a.Serial < 0 || b.Serial < 0 || a == b)
+        {
+            return false;
+        }
+
+        var key = Contact.KeyOf(a.Serial, b.Serial);
+        int lo = 0, hi = contactCount - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var k = contacts[mid].Key;
+            if (k == key)
+            {
+                var c = contacts[mid];
+                return c.IsCurrent && (c.A == a || c.A == b);
+            }
+
+            if (k < key)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return false;
+    }
+
+    // --- Membership --------------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.IsInWorld)
+        {
+            return;
+        }
+
+        c.Joined(this, nextSerial++);
+        c.Slot = shapes.Count;
+        shapes.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.Slot >= 0 && c.Slot < shapes.Count && shapes[c.Slot] == c)
+        {
+            shapes[c.Slot] = null;
+            holes++;
+        }
+
+        // Contacts that name this shape no longer match its registration number; the next step drops them.
+        c.Left();
+    }
+
+    private void CompactShapes()
+    {
+        if (holes == 0)
+        {
+            return;
+        }
+
+        var w = 0;
+        for (var r = 0; r < shapes.Count; r++)
+        {
+            var c = shapes[r];
+            if (c is not null)
+            {
+                c.Slot = w;
+                shapes[w++] = c;
+            }
+        }
+
+        shapes.RemoveRange(w, shapes.Count - w);
+        holes = 0;
+    }
+
+    // --- Ray casts ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The nearest shape the ray enters within <paramref name="maxDistance"/>, among shapes in the
+    /// world whose object's layer is in <paramref name="layerMask"/>; triggers count unless
+    /// <paramref name="includeTriggers"/> is false. Shapes are placed where their objects are at the
+    /// time of the call. A ray that starts inside a shape does not hit that shape. Of two hits at the
+    /// same distance the earlier-registered shape wins.
+    /// </summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, bool includeTriggers = true)
+    {
+        hit = default;
+        var dir = ray.Direction;
+        var len = dir.Length();
+        if (!(len > 1e-12f) || !(maxDistance >= 0f))
+        {
+            return false;
+        }
+
+        dir /= len;
+        var inverseDir = Vector3.One / dir;
+        var origin = ray.Origin;
+        Collider? best = null;
+        var bestDistance = maxDistance;
+        var bestNormal = Vector3.Zero;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var c = shapes[i];
+            if (c is null || (!includeTriggers && c.IsTrigger) || !InMask(c.GameObject.Layer, layerMask) || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            ref readonly var shape = ref c.Place();
+            if (ShapeMath.RayMissesBounds(shape, origin, inverseDir, bestDistance))
+            {
+                continue;
+            }
+
+            if (ShapeMath.Ray(shape, origin, dir, out var d, out var n) && (d < bestDistance || (best is null && d <= bestDistance)))
+            {
+                best = c;
+                bestDistance = d;
+                bestNormal = n;
+            }
+        }
+
+        if (best is null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(best, origin + (dir * bestDistance), bestDistance, bestNormal);
+        return true;
+    }
+
+    public bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, bool includeTriggers = true) =>
+        Raycast(ray, out _, maxDistance, layerMask, includeTriggers);
+
+    private static bool InMask(int layer, int mask) => (uint)layer < 32u && (mask & (1 << layer)) != 0;
+
+    /// <summary>Whether two shapes overlap where their objects are now (touching counts), in or out of a world.</summary>
+    internal static bool Overlaps(Collider a, Collider b)
+    {
+        var sa = a.Place();
+        var sb = b.Place();
+        return ShapeMath.BoundsOverlap(sa, sb) && ShapeMath.Overlap(sa, sb);
+    }
+
+    // --- Step --------------------------------------------------------------------------------------
+
+    /// <summary>The physics phase of a frame: places every shape, finds the contacts and sends enters and leaves.</summary>
     internal void Step()
     {
-        _ = context;
+        stepNumber++;
+        CompactShapes();
+        PlaceShapes();
+        FindContacts();
+        CompareContacts();
+        (contacts, found) = (found, contacts);
+        (contactCount, foundCount) = (foundCount, contactCount);
+        Array.Clear(found, 0, foundCount);
+        foundCount = 0;
+        Array.Clear(placedCollider, 0, placedCount);
+        Array.Clear(placedObject, 0, placedCount);
+
+        // The calls run last, over buffers of their own: whatever they do to the world (shapes
+        // leaving, joining or moving) takes effect on the next step. A call that throws ends the
+        // step's calls; the contacts stand as found.
+        try
+        {
+            for (var i = 0; i < exitCount; i++)
+            {
+                Send(exits[i], enter: false);
+            }
+
+            for (var i = 0; i < enterCount; i++)
+            {
+                Send(enters[i], enter: true);
+            }
+        }
+        finally
+        {
+            Array.Clear(exits, 0, exitCount);
+            Array.Clear(enters, 0, enterCount);
+            exitCount = 0;
+            enterCount = 0;
+        }
+    }
+
+    private void PlaceShapes()
+    {
+        var n = shapes.Count;
+        if (placed.Length < n)
+        {
+            var size = Math.Max(n, placed.Length * 2);
+            placed = new WorldShape[size];
+            placedCollider = new Collider[size];
+            placedObject = new GameObject[size];
+            placedTrigger = new bool[size];
+            sweepKeys = new float[size];
+            sweepOrder = new int[size];
+            sweepEnds = new float[size];
+            sortedMin = new Vector128<float>[size];
+            sortedMax = new Vector128<float>[size];
+            sortedObject = new GameObject[size];
+            openTriggerList = new int[size];
+            openSolidList = new int[size];
+            Array.Resize(ref lastOrder, size);
+        }
+
+        var m = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var c = shapes[i]!;
+            if (!c.IsAlive || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            ref readonly var shape = ref c.Place();
+            if (!float.IsFinite(shape.Min.X + shape.Min.Y + shape.Min.Z + shape.Max.X + shape.Max.Y + shape.Max.Z))
+            {
+                // Placed at infinity or at no number: in contact with nothing.
+                continue;
+            }
+
+            placed[m] = shape;
+            placedCollider[m] = c;
+            placedObject[m] = c.GameObject;
+            placedTrigger[m] = c.IsTrigger;
+            c.PlacedIndex = m;
+            c.PlacedStep = stepNumber;
+            m++;
+        }
+
+        placedCount = m;
+    }
+
+    private void FindContacts()
+    {
+        var m = placedCount;
+        if (m < 2)
+        {
+            return;
+        }
+
+        var axis = SweepAxis();
+        SortForSweep(axis);
+        for (var i = 0; i < m; i++)
+        {
+            ref readonly var p = ref placed[sweepOrder[i]];
+            sweepEnds[i] = Along(p.Max, axis);
+            sortedMin[i] = p.Min.AsVector128();
+            sortedMax[i] = p.Max.AsVector128();
+            sortedObject[i] = placedObject[sweepOrder[i]];
+        }
+
+        // Shapes are taken in order of their bounds' low end. Two shapes overlap on the sweep axis
+        // when the later one starts before the earlier one ends, so each shape is tested against
+        // the earlier ones still open: the open triggers always, the open solids only when it is a
+        // trigger itself (two solids never make contact). A shape whose end the sweep has passed is
+        // dropped from its open list for good.
+        var openTriggers = 0;
+        var openSolids = 0;
+        for (var s = 0; s < m; s++)
+        {
+            openTriggers = TestOpen(openTriggerList, openTriggers, s);
+            if (placedTrigger[sweepOrder[s]])
+            {
+                openSolids = TestOpen(openSolidList, openSolids, s);
+                openTriggerList[openTriggers++] = s;
+            }
+            else
+            {
+                openSolidList[openSolids++] = s;
+            }
+        }
+
+        Array.Clear(sortedObject, 0, m);
+
+        // Pair order: by key, that is by the two shapes' registration numbers.
+        for (var i = 0; i < foundCount; i++)
+        {
+            foundKeys[i] = foundRaw[i].Key;
+            foundOrder[i] = i;
+        }
+
+        foundKeys.AsSpan(0, foundCount).Sort(foundOrder.AsSpan(0, foundCount));
+        EnsureCapacity(ref found, foundCount);
+        for (var i = 0; i < foundCount; i++)
+        {
+            found[i] = foundRaw[foundOrder[i]];
+        }
+
+        Array.Clear(foundRaw, 0, foundCount);
+    }
+
+    /// <summary>The world axis on which the centres of the shapes' bounds are spread widest (or about as wide as the widest).</summary>
+    private int SweepAxis()
+    {
+        var m = placedCount;
+        var mean = Vector3.Zero;
+        for (var i = 0; i < m; i++)
+        {
+            mean += placed[i].Min + placed[i].Max;
+        }
+
+        mean /= 2f * m;
+        var spread = Vector3.Zero;
+        for (var i = 0; i < m; i++)
+        {
+            var d = ((placed[i].Min + placed[i].Max) * 0.5f) - mean;
+            spread += d * d;
+        }
+
+        var widest = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+
+        // Keep the last axis unless another is clearly wider: a change of axis costs a full sort.
+        return lastAxis >= 0 && Along(spread, lastAxis) * 1.25f >= Along(spread, widest) ? lastAxis : widest;
+    }
+
+    /// <summary>
+    /// Orders the placed shapes by the low end of their bounds on the axis. Shapes move little from
+    /// one step to the next, so the last step's order (shapes that have left dropped, new ones at
+    /// the end) is nearly sorted and an insertion sort finishes it in about one pass; a sort that
+    /// takes too many moves (after a teleport or a change of axis) is handed to a general sort.
+    /// </summary>
+    private void SortForSweep(int axis)
+    {
+        var m = placedCount;
+        var n = 0;
+        if (axis == lastAxis)
+        {
+            for (var k = 0; k < lastOrderCount; k++)
+            {
+                var c = lastOrder[k];
+                if (c.PlacedStep == stepNumber && c.OrderStep != stepNumber && c.PlacedIndex < m && placedCollider[c.PlacedIndex] == c)
+                {
+                    c.OrderStep = stepNumber;
+                    sweepOrder[n++] = c.PlacedIndex;
+                }
+            }
+        }
+
+        for (var i = 0; i < m; i++)
+        {
+            if (placedCollider[i].OrderStep != stepNumber)
+            {
+                sweepOrder[n++] = i;
+            }
+        }
+
+        for (var i = 0; i < m; i++)
+        {
+            sweepKeys[i] = Along(placed[sweepOrder[i]].Min, axis);
+        }
+
+        var budget = (8 * m) + 64;
+        for (var i = 1; i < m; i++)
+        {
+            var key = sweepKeys[i];
+            var item = sweepOrder[i];
+            var j = i - 1;
+            while (j >= 0 && sweepKeys[j] > key)
+            {
+                sweepKeys[j + 1] = sweepKeys[j];
+                sweepOrder[j + 1] = sweepOrder[j];
+                j--;
+                budget--;
+            }
+
+            sweepKeys[j + 1] = key;
+            sweepOrder[j + 1] = item;
+            if (budget < 0)
+            {
+                Array.Sort(sweepKeys, sweepOrder, 0, m);
+                break;
+            }
+        }
+
+        for (var k = 0; k < m; k++)
+        {
+            lastOrder[k] = placedCollider[sweepOrder[k]];
+        }
+
+        Array.Clear(lastOrder, m, Math.Max(0, lastOrderCount - m));
+        lastOrderCount = m;
+        lastAxis = axis;
+    }
+
+    /// <summary>
+    /// Tests the shape at sweep position s against the open shapes of one list (sweep positions),
+    /// dropping those that end before it starts; returns the new count.
+    /// </summary>
+    private int TestOpen(int[] open, int count, int s)
+    {
+        var start = sweepKeys[s];
+        var minQ = sortedMin[s];
+        var maxQ = sortedMax[s];
+        var objectQ = sortedObject[s];
+        var w = 0;
+        for (var r = 0; r < count; r++)
+        {
+            var ps = open[r];
+            if (sweepEnds[ps] < start)
+            {
+                continue;
+            }
+
+            open[w++] = ps;
+            if (sortedObject[ps] == objectQ ||
+                !Vector128.LessThanOrEqualAll(sortedMin[ps], maxQ) ||
+                !Vector128.LessThanOrEqualAll(minQ, sortedMax[ps]))
+            {
+                continue;
+            }
+
+            var p = sweepOrder[ps];
+            var q = sweepOrder[s];
+            if (!ShapeMath.Overlap(placed[p], placed[q]))
+            {
+                continue;
+            }
+
+            var cp = placedCollider[p];
+            var cq = placedCollider[q];
+            if (foundCount == foundRaw.Length)
+            {
+                GrowFound();
+            }
+
+            foundRaw[foundCount++] = cp.Serial < cq.Serial ? new Contact(cp, cq) : new Contact(cq, cp);
+        }
+
+        return w;
+    }
+
+    private static float Along(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private void GrowFound()
+    {
+        var size = foundRaw.Length * 2;
+        Array.Resize(ref foundRaw, size);
+        foundKeys = new long[size];
+        foundOrder = new int[size];
+    }
+
+    private static void EnsureCapacity(ref Contact[] buffer, int count)
+    {
+        if (buffer.Length < count)
+        {
+            Array.Resize(ref buffer, Math.Max(count, buffer.Length * 2));
+        }
+    }
+
+    /// <summary>Walks the last step's contacts and this step's side by side, both sorted by pair key.</summary>
+    private void CompareContacts()
+    {
+        int i = 0, j = 0;
+        while (i < contactCount || j < foundCount)
+        {
+            if (j >= foundCount || (i < contactCount && contacts[i].Key < found[j].Key))
+            {
+                // Ended; a leave only if both shapes are still the ones that made the contact.
+                if (contacts[i].IsCurrent)
+                {
+                    Add(ref exits, ref exitCount, contacts[i]);
+                }
+
+                i++;
+            }
+            else if (i >= contactCount || found[j].Key < contacts[i].Key)
+            {
+                Add(ref enters, ref enterCount, found[j]);
+                j++;
+            }
+            else
+            {
+                i++;
+                j++;
+            }
+        }
+    }
+
+    private static void Send(in Contact contact, bool enter)
+    {
+        var a = contact.A;
+        var b = contact.B;
+        Notify(a.GameObject, b, contact, enter);
+        Notify(b.GameObject, a, contact, enter);
+    }
+
+    private static void Notify(GameObject target, Collider other, in Contact contact, bool enter)
+    {
+        // Components added by a call are not called for this contact; destruction waits for the
+        // end of the frame, so the list only grows while the calls run.
+        var list = target.ComponentList;
+        var count = list.Count;
+        for (var i = 0; i < count && i < list.Count; i++)
+        {
+            if (!contact.IsCurrent)
+            {
+                return;
+            }
+
+            if (list[i] is Behaviour b && b.IsAlive && b.Hooks.HasTriggers)
+            {
+                if (enter)
+                {
+                    b.CallTriggerEnter(other);
+                }
+                else
+                {
+                    b.CallTriggerExit(other);
+                }
+            }
+        }
+    }
+
+    private static void Add(ref Contact[] buffer, ref int count, in Contact item)
+    {
+        if (count == buffer.Length)
+        {
+            Array.Resize(ref buffer, buffer.Length * 2);
+        }
+
+        buffer[count++] = item;
+    }
+
+    /// <summary>Two shapes in contact, the earlier-registered first, with the registration numbers they had then.</summary>
+    private readonly struct Contact
+    {
+        public Contact(Collider a, Collider b)
+        {
+            A = a;
+            B = b;
+            Key = KeyOf(a.Serial, b.Serial);
+        }
+
+        public Collider A { get; }
+
+        public Collider B { get; }
+
+        /// <summary>The two registration numbers, lower in the high half: sorting by key sorts by the first shape, then the second.</summary>
+        public long Key { get; }
+
+        /// <summary>Both shapes are still in the world under the registration that made the contact.</summary>
+        public bool IsCurrent => A.Serial == (int)(Key >> 32) && B.Serial == (int)(Key & 0xFFFFFFFF);
+
+        public static long KeyOf(int s1, int s2) => s1 < s2 ? ((long)s1 << 32) | (uint)s2 : ((long)s2 << 32) | (uint)s1;
     }
 }
