@@ -14,7 +14,7 @@ public sealed class RaylibAudioBackendTests
         log.AddSink(sink);
         using var backend = new RaylibAudioBackend(log);
         using var ctx = new EngineContext(new EngineOptions { Log = log, AudioBackend = backend });
-        var source = new Core.GameObject("fx").AddComponent<AudioSource>();
+        var source = new RailPark.Engine.Core.GameObject("fx").AddComponent<AudioSource>();
         var clip = ClipSynth.GameSounds.ButtonPressed;
 
         var voice = backend.Play(source, clip, 1f, false, 0);
