@@ -29,7 +29,14 @@ public sealed class Canvas : Behaviour
     /// <summary>The canvas's own rectangle.</summary>
     public RectTransform Rect => RectTransform.Of(GameObject);
 
-    protected override void Awake() => _ = RectTransform.Of(GameObject);
+    protected override void Awake()
+    {
+        var rt = RectTransform.Of(GameObject);
+        if (Transform.Parent?.GameObject.GetComponent<RectTransform>() is null)
+        {
+            rt.PlaceAsRoot();
+        }
+    }
 
     protected override void OnEnable() => EngineContext.Current.Ui.Register(this);
 

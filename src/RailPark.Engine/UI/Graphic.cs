@@ -35,7 +35,7 @@ public abstract class Graphic : Behaviour
     /// <summary>The canvas placement of a rectangle: pivot point, turn in degrees, and scale.</summary>
     internal static bool Placement(RectTransform rt, out Vector2 position, out float rotation, out Vector2 scale)
     {
-        var m = rt.LocalToCanvas;
+        var m = rt.LaidOutWorld;
         position = m.Translation;
         var sx = MathF.Sqrt((m.M11 * m.M11) + (m.M12 * m.M12));
         if (sx < 1e-6f)
@@ -109,7 +109,7 @@ public sealed class Image : Graphic
             return;
         }
 
-        var rect = Scaled(rt.Rect, scale);
+        var rect = Scaled(rt.LaidOutRect, scale);
         var sprite = Sprite;
         if (sprite is not null && PreserveAspect)
         {
@@ -273,7 +273,7 @@ public sealed class Text : Graphic
         ref var c = ref list.Add(UiDrawKind.Text);
         c.Position = position;
         c.Rotation = rotation;
-        c.Rect = Scaled(rt.Rect, scale);
+        c.Rect = Scaled(rt.LaidOutRect, scale);
         c.Color = color;
         c.Text = text;
         c.FontSize = size;

@@ -24,9 +24,11 @@ namespace RailPark.Engine.UI;
 /// everything below it (a positive angle turns clockwise on the screen, since y points down).
 /// </para>
 /// <para>
-/// The computed size and placement are refreshed by the UI's layout pass, which runs at the start of each
-/// frame and when the draw list is built (or on <see cref="UiSystem.UpdateLayout"/>); they describe active
-/// objects as of that pass.
+/// Writes take effect at once: setting the anchored position, anchors, pivot or size moves the transform
+/// (and keeps the rectangles below on their anchored positions), so world positions are right from the
+/// moment a tree is built top-down, before its first frame. The UI's layout pass (at the start of each
+/// frame and when the draw list is built, or on <see cref="UiSystem.UpdateLayout"/>) recomputes the
+/// active trees from the root and applies the layout controllers (grids, scroll views, sliders).
 /// </para>
 /// </summary>
 public sealed class RectTransform : Component
@@ -108,23 +110,35 @@ public sealed class RectTransform : Component
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set => sizeDelta = value;
+        set
+        {
+            if (sizeDelta == value)
+            {
+                return;
+            }
+
+            sizeDelta = value;
+            RefreshChildren();
+        }
     }
 
-    /// <summary>The rectangle's size in its own pixels, as of the last layout.</summary>
-    public Vector2 Size => size;
+    /// <summary>
+    /// The rectangle's size in its own pixels, worked out now from the anchors up the tree (a root canvas
+    /// is the reference canvas; a loose rectangle is its <see cref="SizeDelta"/>).
+    /// </summary>
+    public Vector2 Size => CurrentSize();
 
-    /// <summary>The rectangle in its own space (origin at the pivot), as of the last layout.</summary>
-    public UiRect Rect => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+    /// <summary>The rectangle in its own space (origin at the pivot).</summary>
+    public UiRect Rect => RectOf(CurrentSize());
 
-    /// <summary>Own pixels to canvas pixels, as of the last layout.</summary>
-    public Matrix3x2 LocalToCanvas => world;
+    /// <summary>Own pixels to canvas pixels: the transform's world placement.</summary>
+    public Matrix3x2 LocalToCanvas => ToMatrix3x2(Transform.LocalToWorld);
 
-    /// <summary>Axis-aligned bounds on the canvas, as of the last layout.</summary>
-    public UiRect CanvasRect => canvasBounds;
+    /// <summary>Axis-aligned bounds on the canvas.</summary>
+    public UiRect CanvasRect => Bounds(Rect, LocalToCanvas);
 
     /// <summary>The centre of the rectangle on the canvas: where a press lands on it.</summary>
-    public Vector2 CanvasCenter => Vector2.Transform(Rect.Center, world);
+    public Vector2 CanvasCenter => Vector2.Transform(Rect.Center, LocalToCanvas);
 
     /// <summary>Anchors at one point; the size is then <see cref="SizeDelta"/>.</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
@@ -146,6 +160,9 @@ public sealed class RectTransform : Component
         RefreshOffsetFromParent();
     }
 
+    /// <summary>Places a root canvas's pivot on the reference canvas at once (the layout pass keeps it there).</summary>
+    internal void PlaceAsRoot() => LayoutAsRoot(Canvas.ReferenceSize);
+
     /// <summary>The four corners on the canvas (top-left, top-right, bottom-right, bottom-left).</summary>
     public void GetCanvasCorners(Span<Vector2> corners)
     {
@@ -155,22 +172,27 @@ public sealed class RectTransform : Component
         }
 
         var r = Rect;
-        corners[0] = Vector2.Transform(new Vector2(r.Left, r.Top), world);
-        corners[1] = Vector2.Transform(new Vector2(r.Right, r.Top), world);
-        corners[2] = Vector2.Transform(new Vector2(r.Right, r.Bottom), world);
-        corners[3] = Vector2.Transform(new Vector2(r.Left, r.Bottom), world);
+        var m = LocalToCanvas;
+        corners[0] = Vector2.Transform(new Vector2(r.Left, r.Top), m);
+        corners[1] = Vector2.Transform(new Vector2(r.Right, r.Top), m);
+        corners[2] = Vector2.Transform(new Vector2(r.Right, r.Bottom), m);
+        corners[3] = Vector2.Transform(new Vector2(r.Left, r.Bottom), m);
     }
 
     /// <summary>Whether a canvas point lies on the rectangle (its rotation and scale included).</summary>
-    public bool ContainsCanvasPoint(Vector2 canvasPoint)
-    {
-        if (!Matrix3x2.Invert(world, out var inv))
-        {
-            return false;
-        }
+    public bool ContainsCanvasPoint(Vector2 canvasPoint) => Contains(Rect, LocalToCanvas, canvasPoint);
 
-        return Rect.Contains(Vector2.Transform(canvasPoint, inv));
-    }
+    // --- As laid out this frame (the hot paths read these) ---------------------------------------------
+
+    internal Vector2 LaidOutSize => size;
+
+    internal UiRect LaidOutRect => RectOf(size);
+
+    internal Matrix3x2 LaidOutWorld => world;
+
+    internal UiRect LaidOutBounds => canvasBounds;
+
+    internal bool LaidOutContains(Vector2 canvasPoint) => Contains(RectOf(size), world, canvasPoint);
 
     /// <summary>The rectangle on this object, added when missing.</summary>
     public static RectTransform Of(GameObject obj)
@@ -285,17 +307,37 @@ public sealed class RectTransform : Component
     /// <summary>Reads the world placement after the transform is in place.</summary>
     internal void UpdateWorld()
     {
-        var m = Transform.LocalToWorld;
-        world = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
-        var r = Rect;
-        var c0 = Vector2.Transform(new Vector2(r.Left, r.Top), world);
-        var c1 = Vector2.Transform(new Vector2(r.Right, r.Top), world);
-        var c2 = Vector2.Transform(new Vector2(r.Right, r.Bottom), world);
-        var c3 = Vector2.Transform(new Vector2(r.Left, r.Bottom), world);
-        var min = Vector2.Min(Vector2.Min(c0, c1), Vector2.Min(c2, c3));
-        var max = Vector2.Max(Vector2.Max(c0, c1), Vector2.Max(c2, c3));
-        canvasBounds = UiRect.FromMinMax(min, max);
+        world = ToMatrix3x2(Transform.LocalToWorld);
+        canvasBounds = Bounds(RectOf(size), world);
     }
+
+    /// <summary>The size from the anchors, worked out up the tree.</summary>
+    internal Vector2 CurrentSize()
+    {
+        var parent = ParentRect(Transform);
+        if (parent is null)
+        {
+            return GetComponent<Canvas>() is not null ? Canvas.ReferenceSize : sizeDelta;
+        }
+
+        return ((anchorMax - anchorMin) * parent.CurrentSize()) + sizeDelta;
+    }
+
+    private UiRect RectOf(Vector2 s) => new(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
+
+    private static Matrix3x2 ToMatrix3x2(Matrix4x4 m) => new(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+
+    private static UiRect Bounds(UiRect r, Matrix3x2 m)
+    {
+        var c0 = Vector2.Transform(new Vector2(r.Left, r.Top), m);
+        var c1 = Vector2.Transform(new Vector2(r.Right, r.Top), m);
+        var c2 = Vector2.Transform(new Vector2(r.Right, r.Bottom), m);
+        var c3 = Vector2.Transform(new Vector2(r.Left, r.Bottom), m);
+        return UiRect.FromMinMax(Vector2.Min(Vector2.Min(c0, c1), Vector2.Min(c2, c3)), Vector2.Max(Vector2.Max(c0, c1), Vector2.Max(c2, c3)));
+    }
+
+    private static bool Contains(UiRect r, Matrix3x2 m, Vector2 canvasPoint) =>
+        Matrix3x2.Invert(m, out var inv) && r.Contains(Vector2.Transform(canvasPoint, inv));
 
     private void WriteLocal()
     {
@@ -316,6 +358,21 @@ public sealed class RectTransform : Component
         lastParent = t.Parent;
         anchorOffset = OffsetIn(ParentRect(t));
         WriteLocal();
+        RefreshChildren();
+    }
+
+    /// <summary>After a change of size or pivot, the rectangles below keep their anchored positions.</summary>
+    private void RefreshChildren()
+    {
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            if (t.GetChild(i).GameObject.GetComponent<RectTransform>() is { } child)
+            {
+                child.Sync();
+                child.RefreshOffsetFromParent();
+            }
+        }
     }
 
     private static RectTransform? ParentRect(Transform t) => t.Parent?.GameObject.GetComponent<RectTransform>();
@@ -327,7 +384,7 @@ public sealed class RectTransform : Component
             return Vector2.Zero;
         }
 
-        var ps = parent.size;
+        var ps = parent.CurrentSize();
         var parentMin = -parent.pivot * ps;
         var a0 = parentMin + (anchorMin * ps);
         var a1 = parentMin + (anchorMax * ps);

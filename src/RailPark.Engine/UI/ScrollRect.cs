@@ -81,7 +81,7 @@ public sealed class ScrollRect : Behaviour
     /// <summary>Layout step of the content, once its size is known: the top edge follows the position.</summary>
     internal void PositionContent(RectTransform c, Vector2 parentSize, Vector2 parentPivot)
     {
-        scrollableHeight = MathF.Max(0f, c.Size.Y - parentSize.Y);
+        scrollableHeight = MathF.Max(0f, c.LaidOutSize.Y - parentSize.Y);
         if (!Vertical)
         {
             return;
@@ -89,7 +89,7 @@ public sealed class ScrollRect : Behaviour
 
         var parentTop = -parentPivot.Y * parentSize.Y;
         var top = parentTop - ((1f - verticalPosition) * scrollableHeight);
-        c.SetLaidOutAnchoredY(top + (c.Pivot.Y * c.Size.Y) - c.AnchorOffset.Y);
+        c.SetLaidOutAnchoredY(top + (c.Pivot.Y * c.LaidOutSize.Y) - c.AnchorOffset.Y);
     }
 
     /// <summary>Moves the content by canvas pixels (positive moves it down, towards the top of the list).</summary>
@@ -103,7 +103,7 @@ public sealed class ScrollRect : Behaviour
         var scale = 1f;
         if (content?.Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } parent)
         {
-            var m = parent.LocalToCanvas;
+            var m = parent.LaidOutWorld;
             var sy = MathF.Sqrt((m.M21 * m.M21) + (m.M22 * m.M22));
             if (sy > 1e-6f)
             {
@@ -163,7 +163,7 @@ public sealed class GridLayout : Behaviour
     internal void FitOwnHeight(RectTransform rt)
     {
         var count = CountCells();
-        var cols = Columns(rt.Size.X, count);
+        var cols = Columns(rt.LaidOutSize.X, count);
         var rows = count == 0 ? 0 : (count + cols - 1) / cols;
         var h = Padding.Top + Padding.Bottom + (rows * CellSize.Y) + (MathF.Max(0, rows - 1) * Spacing.Y);
         rt.SetLaidOutHeight(h);
@@ -178,7 +178,7 @@ public sealed class GridLayout : Behaviour
             return;
         }
 
-        var size = rt.Size;
+        var size = rt.LaidOutSize;
         var cols = Columns(size.X, count);
         var usedCols = Math.Min(cols, count);
         var usedWidth = (usedCols * CellSize.X) + ((usedCols - 1) * Spacing.X);

@@ -220,6 +220,13 @@ public static class SpriteFactory
         });
     }
 
+    /// <summary>
+    /// A white disc touching all four edges, smoothed over one pixel: the corner pieces of rounded
+    /// rectangles drawn at any radius.
+    /// </summary>
+    internal static Sprite CornerDisc(int size = DefaultSize) => Get($"corner-disc:{size}", size, size, r =>
+        r.Paint(p => Sdf.Circle(p, Mid, 0.5f), Color.White));
+
     private static Sprite Get(string key, int width, int height, Action<SpriteRaster> draw)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 4);

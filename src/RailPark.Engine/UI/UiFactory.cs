@@ -16,9 +16,10 @@ public static class UiFactory
     {
         ArgumentNullException.ThrowIfNull(scene);
         var obj = scene.CreateRoot(name);
-        _ = RectTransform.Of(obj);
+        var rt = RectTransform.Of(obj);
         var canvas = obj.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
+        rt.PlaceAsRoot();
         return canvas;
     }
 
@@ -26,9 +27,14 @@ public static class UiFactory
     public static Canvas CreateCanvas(Transform? parent, string name, int sortingOrder = 0)
     {
         var obj = new GameObject(name, parent);
-        _ = RectTransform.Of(obj);
+        var rt = RectTransform.Of(obj);
         var canvas = obj.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
+        if (parent?.GameObject.GetComponent<RectTransform>() is null)
+        {
+            rt.PlaceAsRoot();
+        }
+
         return canvas;
     }
 

@@ -211,7 +211,7 @@ public sealed class UiSystem
             rt.UpdateWorld();
             grid?.PositionChildren(rt);
             slider?.PositionParts();
-            size = rt.Size;
+            size = rt.LaidOutSize;
             pivot = rt.Pivot;
         }
         else
@@ -287,7 +287,7 @@ public sealed class UiSystem
                 clips = true;
             }
 
-            if (!hasClip || rt.CanvasRect.Overlaps(clip))
+            if (!hasClip || rt.LaidOutBounds.Overlaps(clip))
             {
                 for (var i = 0; i < comps.Count; i++)
                 {
@@ -304,7 +304,7 @@ public sealed class UiSystem
         var pushed = false;
         if (clips && rt is not null)
         {
-            var next = hasClip ? clip.Intersect(rt.CanvasRect) : rt.CanvasRect;
+            var next = hasClip ? clip.Intersect(rt.LaidOutBounds) : rt.LaidOutBounds;
             if (next.IsEmpty)
             {
                 return; // nothing below can show
@@ -400,7 +400,7 @@ public sealed class UiSystem
             clips = true;
         }
 
-        if (clips && rt is not null && !rt.CanvasRect.Contains(p))
+        if (clips && rt is not null && !rt.LaidOutBounds.Contains(p))
         {
             return null;
         }
@@ -419,7 +419,7 @@ public sealed class UiSystem
             }
         }
 
-        return takesPress && rt is not null && rt.ContainsCanvasPoint(p) ? obj : null;
+        return takesPress && rt is not null && rt.LaidOutContains(p) ? obj : null;
     }
 
     private static T? Above<T>(GameObject? obj) where T : Behaviour

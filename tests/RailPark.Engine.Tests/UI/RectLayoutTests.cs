@@ -1,5 +1,7 @@
 using System.Numerics;
 using RailPark.Engine.Core;
+using RailPark.Engine.Hosting;
+using RailPark.Engine.Scenes;
 using RailPark.Engine.Rendering;
 using RailPark.Engine.UI;
 
@@ -143,5 +145,51 @@ public sealed class RectLayoutTests
         kit.Host.Step();
         UiAssert.AssertRect(new UiRect(250, 525, 580, 80), copy.CanvasRect);
         Assert.Equal(new Vector2(0, 15), copy.AnchoredPosition);
+    }
+
+    [Fact]
+    public void World_positions_are_right_in_the_creation_and_first_frame_steps_of_a_loaded_scene()
+    {
+        using var ctx = new EngineContext();
+        void Build(Scene scene)
+        {
+            var canvas = UiFactory.CreateCanvas(scene, "Canvas");
+            var panel = UiFactory.CreateRect(canvas.Transform, "Panel", new Vector2(0, 0), new Vector2(800, 600));
+            panel.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+            panel.Pivot = new Vector2(0.5f, 1f);
+            var target = UiFactory.CreateRect(panel.Transform, "Target", new Vector2(-40, 30), new Vector2(100, 100));
+            target.SetAnchors(Vector2.Zero, Vector2.Zero);
+            scene.CreateRoot("Reader").AddComponent<PositionReader>().Target = target.Transform;
+        }
+
+        ctx.Scenes.Register(new SceneDefinition("First", Build));
+        ctx.Scenes.Register(new SceneDefinition("Second", Build));
+        ctx.Scenes.LoadSceneNow(0);
+        var expected = new Vector3(140 - 40, 1320 + 30, 0); // the panel's top-left corner is (140, 1320)
+        var first = ctx.Scenes.ActiveScene!.Roots[^1].GetComponent<PositionReader>()!;
+        Assert.Equal(expected, first.AtAwake);
+
+        // A load asked for during a frame runs its steps before that frame's layout pass.
+        using var host = new HeadlessHost(ctx);
+        host.Step();
+        ctx.Scenes.LoadScene(1);
+        host.Step(2);
+        var second = ctx.Scenes.ActiveScene!.Roots[^1].GetComponent<PositionReader>()!;
+        Assert.NotSame(first, second);
+        Assert.Equal(expected, second.AtAwake);
+        Assert.Equal(expected, second.AtStart);
+    }
+
+    private sealed class PositionReader : Behaviour
+    {
+        public Transform? Target { get; set; }
+
+        public Vector3 AtAwake { get; private set; }
+
+        public Vector3 AtStart { get; private set; }
+
+        protected override void Awake() => AtAwake = Target!.Position;
+
+        protected override void Start() => AtStart = Target!.Position;
     }
 }
