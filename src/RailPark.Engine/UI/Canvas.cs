@@ -26,6 +26,9 @@ public sealed class Canvas : Behaviour
     /// <summary>True when another enabled canvas stands above this one in the tree (set by each layout pass).</summary>
     internal bool IsNested { get; set; }
 
+    /// <summary>True when the canvas's tree is destroyed at the end of this frame (set by each layout pass).</summary>
+    internal bool IsDoomed { get; set; }
+
     /// <summary>The canvas's own rectangle.</summary>
     public RectTransform Rect => RectTransform.Of(GameObject);
 

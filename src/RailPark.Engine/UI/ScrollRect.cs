@@ -136,8 +136,8 @@ public enum GridAlignment
 }
 
 /// <summary>
-/// Lays the active children of its object out in cells, row by row from the top-left (inactive children
-/// take no cell). While enabled it places every child each layout pass (anchoring it at the top-left, giving
+/// Lays the active children of its object out in cells, row by row from the top-left (inactive children,
+/// and children destroyed at the end of the frame, take no cell). While enabled it places every child each layout pass (anchoring it at the top-left, giving
 /// it the cell size and placing its pivot in the cell); switched off, children keep the last placement and
 /// can be moved freely. With <see cref="FitHeight"/> the object's own height grows to hold every row.
 /// </summary>
@@ -193,7 +193,7 @@ public sealed class GridLayout : Behaviour
         for (var k = 0; k < t.ChildCount; k++)
         {
             var child = t.GetChild(k).GameObject;
-            if (!child.ActiveSelf || child.GetComponent<RectTransform>() is not { } crt)
+            if (!child.ActiveSelf || child.PendingDestroy || child.GetComponent<RectTransform>() is not { } crt)
             {
                 continue;
             }
@@ -213,7 +213,7 @@ public sealed class GridLayout : Behaviour
         for (var k = 0; k < t.ChildCount; k++)
         {
             var child = t.GetChild(k).GameObject;
-            if (child.ActiveSelf && child.GetComponent<RectTransform>() is not null)
+            if (child.ActiveSelf && !child.PendingDestroy && child.GetComponent<RectTransform>() is not null)
             {
                 n++;
             }

@@ -15,7 +15,7 @@ namespace RailPark.Engine.UI;
 /// <para>
 /// Presses: the topmost thing under the pointer is found by canvas order (highest first), then in reverse
 /// drawing order within a canvas (children before their parent, later siblings first); only active objects
-/// take part, and a clipped area takes no press outside its clip. What takes a press: an enabled graphic
+/// take part (an object destroyed at the end of the frame has already left the UI), and a clipped area takes no press outside its clip. What takes a press: an enabled graphic
 /// marked <see cref="Graphic.RaycastTarget"/>, an interactable control, or a scroll view. The press then goes
 /// to the nearest control at or above the hit object; a press that lands on the UI at all is consumed (it
 /// does not reach <see cref="Input.GameInput.GetMouseButtonDown"/>). A click is a press that goes down and
@@ -103,13 +103,13 @@ public sealed class UiSystem
         for (var i = 0; i < orderCount; i++)
         {
             var c = order[i];
-            c.IsNested = HasCanvasAbove(c);
+            Classify(c);
         }
 
         for (var i = 0; i < orderCount; i++)
         {
             var c = order[i];
-            if (!c.IsNested)
+            if (!c.IsNested && !c.IsDoomed)
             {
                 LayoutNode(c.GameObject, Canvas.ReferenceSize, Vector2.Zero, root: true);
             }
@@ -146,22 +146,28 @@ public sealed class UiSystem
     private static bool Before(Canvas a, Canvas b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.Sequence < b.Sequence;
 
-    private static bool HasCanvasAbove(Canvas c)
+    /// <summary>Whether a canvas stands below another, and whether its tree is about to be destroyed.</summary>
+    private static void Classify(Canvas c)
     {
+        var nested = false;
+        var doomed = c.GameObject.PendingDestroy;
         for (var t = c.Transform.Parent; t is not null; t = t.Parent)
         {
-            var comps = t.GameObject.Components;
-            for (var i = 0; i < comps.Count; i++)
+            var o = t.GameObject;
+            doomed |= o.PendingDestroy;
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count && !nested; i++)
             {
-                if (comps[i] is Canvas other && other.IsActiveAndEnabled)
-                {
-                    return true;
-                }
+                nested = comps[i] is Canvas other && other.IsActiveAndEnabled;
             }
         }
 
-        return false;
+        c.IsNested = nested;
+        c.IsDoomed = doomed;
     }
+
+    /// <summary>Active, and not destroyed at the end of this frame (a list rebuilt in one frame shows only its new rows).</summary>
+    internal static bool Shown(GameObject o) => o.ActiveInHierarchy && !o.PendingDestroy;
 
     private static void LayoutNode(GameObject obj, Vector2 parentSize, Vector2 parentPivot, bool root)
     {
@@ -225,7 +231,7 @@ public sealed class UiSystem
         for (var k = 0; k < t.ChildCount; k++)
         {
             var child = t.GetChild(k).GameObject;
-            if (child.ActiveInHierarchy)
+            if (Shown(child))
             {
                 LayoutNode(child, size, pivot, root: false);
             }
@@ -246,6 +252,11 @@ public sealed class UiSystem
         for (var i = 0; i < orderCount; i++)
         {
             var c = order[i];
+            if (c.IsDoomed)
+            {
+                continue;
+            }
+
             hasClip = false;
             EmitNode(c.GameObject, c, Color.White);
         }
@@ -323,7 +334,7 @@ public sealed class UiSystem
         for (var k = 0; k < t.ChildCount; k++)
         {
             var child = t.GetChild(k).GameObject;
-            if (child.ActiveInHierarchy)
+            if (Shown(child))
             {
                 EmitNode(child, owner, tint);
             }
@@ -354,6 +365,11 @@ public sealed class UiSystem
         for (var i = orderCount - 1; i >= 0; i--)
         {
             var c = order[i];
+            if (c.IsDoomed)
+            {
+                continue;
+            }
+
             var hit = HitNode(c.GameObject, c, p);
             if (hit is not null)
             {
@@ -409,7 +425,7 @@ public sealed class UiSystem
         for (var k = t.ChildCount - 1; k >= 0; k--)
         {
             var child = t.GetChild(k).GameObject;
-            if (child.ActiveInHierarchy)
+            if (Shown(child))
             {
                 var hit = HitNode(child, owner, p);
                 if (hit is not null)

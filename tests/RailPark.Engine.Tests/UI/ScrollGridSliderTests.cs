@@ -168,6 +168,36 @@ public sealed class ScrollGridSliderTests
     }
 
     [Fact]
+    public void A_list_rebuilt_within_a_frame_shows_only_its_new_rows()
+    {
+        using var kit = ListOfTen(out var scroll, out var rows, out _);
+        var template = rows[0].GameObject;
+        var fresh = new List<GameObject>();
+        foreach (var old in rows)
+        {
+            GameObject.Destroy(old.GameObject);
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            fresh.Add(GameObject.Instantiate(template, scroll.Content!.Transform));
+        }
+
+        // The old rows are destroyed only at the end of the frame, yet they no longer take cells or draw.
+        var list = kit.Ui.BuildDrawList();
+        Assert.Equal(760f, Rt(fresh[0].GetComponent<Button>()!).CanvasRect.Top, 2);
+        Assert.Equal(300f, scroll.Content!.Size.Y, 2);
+        foreach (var c in list.Commands)
+        {
+            Assert.DoesNotContain(rows, b => ReferenceEquals(c.Source, b.GetComponent<Image>()));
+        }
+
+        Assert.Same(fresh[0], kit.Ui.Raycast(new Vector2(540, 800)));
+        kit.Host.Step();
+        Assert.Equal(3, scroll.Content!.Transform.ChildCount);
+    }
+
+    [Fact]
     public void A_flexible_grid_fits_as_many_columns_as_the_width_holds()
     {
         var cells = new List<RectTransform>();
