@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using RailPark.Engine;
 using RailPark.Engine.Hosting;
@@ -8,9 +9,10 @@ using RailPark.Engine.UI;
 namespace RailPark.Bench;
 
 /// <summary>
-/// Cost of the UI per frame: a leaderboard-like screen of 200 widgets (40 rows of five in a scroll view,
-/// over a header) laid out and listed for drawing; and the managed bytes a steady frame of layout, press
-/// routing (hover, clicks, wheel) and draw-list building allocates.
+/// Cost of the UI per frame. A shop screen of 200 widgets (a grid of 40 cells: background, picture, price,
+/// button and its label), all on screen, is laid out and listed for drawing. Then a scrolling list is shown
+/// over it and steady frames run with hover, clicks, wheel steps, layout and draw-list building: the
+/// managed bytes they allocate.
 /// </summary>
 public sealed class UiBench : IBenchmark
 {
@@ -24,6 +26,8 @@ public sealed class UiBench : IBenchmark
         context.Scenes.Register(new SceneDefinition("Bench", scene => (button, list) = Build(scene)));
         context.Scenes.LoadSceneNow(0);
         var loop = new GameLoop(context);
+        var listCanvas = list!.GetComponentInParent<Canvas>()!.GameObject;
+        listCanvas.SetActive(false);
         loop.RunFrame(HeadlessHost.FrameTime);
         var ui = context.Ui;
 
@@ -37,12 +41,17 @@ public sealed class UiBench : IBenchmark
             }
         }, builds);
         report.Add("ui.drawlist_200_widgets", ns / 1000.0, "us");
-        report.Add("ui.drawlist_commands", commands, "commands");
+        if (commands < 200)
+        {
+            throw new InvalidOperationException($"The shop screen drew {commands} commands, not its 200 widgets.");
+        }
 
+        listCanvas.SetActive(true);
         var clicks = 0;
         button!.OnClick.AddListener(() => clicks++);
+        loop.RunFrame(HeadlessHost.FrameTime);
         var onButton = button.GetComponent<RectTransform>()!.CanvasCenter;
-        var onList = list!.GetComponent<RectTransform>()!.CanvasCenter;
+        var onList = list.GetComponent<RectTransform>()!.CanvasCenter;
         var input = context.Input;
         var frame = 0;
         Action render = () => ui.BuildDrawList();
@@ -53,7 +62,8 @@ public sealed class UiBench : IBenchmark
                 // A click every 20 frames, a wheel step every 7, the pointer over the list otherwise.
                 var phase = frame % 20;
                 var p = phase is 0 or 1 ? onButton : onList;
-                input.SetFrame(p, p, phase == 0, phase == 0, phase == 1, frame % 7 == 0 ? (frame % 14 == 0 ? 1f : -1f) : 0f);
+                var wheel = frame % 7 == 0 ? (frame % 14 == 0 ? 1f : -1f) : 0f;
+                input.SetFrame(p, p, phase == 0, phase == 0, phase == 1, wheel);
                 loop.RunFrame(HeadlessHost.FrameTime, render);
             }
         }
@@ -70,21 +80,26 @@ public sealed class UiBench : IBenchmark
 
     private static (Button, ScrollRect) Build(Scene scene)
     {
-        var canvas = UiFactory.CreateCanvas(scene, "Canvas");
-        var header = UiFactory.CreateImage(canvas.Transform, "Header", new Vector2(0, -820), new Vector2(1000, 160), new Color(0.2f, 0.3f, 0.5f), cornerRadius: 30);
-        UiFactory.CreateText(header.Transform, "Title", "LEADERBOARD", Vector2.Zero, new Vector2(900, 120), 64, Color.White, bold: true);
-        var close = UiFactory.CreateButton(canvas.Transform, "Close", new Vector2(0, 820), new Vector2(400, 120), new Color(0.9f, 0.4f, 0.3f), "Close");
-        var scroll = UiFactory.CreateScrollView(canvas.Transform, "List", Vector2.Zero, new Vector2(1000, 1400), new Vector2(960, 120), 10f, out _);
-        var badge = SpriteFactory.RankBadge(1, 64);
+        var shop = UiFactory.CreateCanvas(scene, "Shop");
+        var grid = UiFactory.CreateRect(shop.Transform, "Grid", Vector2.Zero, new Vector2(1060, 1900)).GameObject.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(200, 220);
+        grid.Spacing = new Vector2(10, 12);
+        grid.Padding = UiPadding.All(5);
+        var ball = SpriteFactory.Ball(new Color(0.9f, 0.3f, 0.2f), 64);
         for (var i = 0; i < 40; i++)
         {
-            var row = UiFactory.CreateImage(scroll.Content!.Transform, "Row" + i, Vector2.Zero, Vector2.One, new Color(0.95f, 0.95f, 0.97f), cornerRadius: 20);
-            UiFactory.CreateImage(row.Transform, "Badge", new Vector2(-400, 0), new Vector2(90, 90), Color.White, badge);
-            UiFactory.CreateText(row.Transform, "Name", "Player " + i, new Vector2(-100, 0), new Vector2(400, 80), 44, Color.Black, TextAnchor.MiddleLeft);
-            UiFactory.CreateText(row.Transform, "Score", (100 - i).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(330, 0), new Vector2(200, 80), 44, Color.Black, TextAnchor.MiddleRight);
-            var bar = UiFactory.CreateImage(row.Transform, "Bar", new Vector2(0, 45), new Vector2(600, 12), new Color(0.3f, 0.8f, 0.4f), cornerRadius: 6);
-            bar.Type = ImageType.Filled;
-            bar.FillAmount = (i % 10) / 10f;
+            var cell = UiFactory.CreateImage(grid.Transform, "Item" + i, Vector2.Zero, Vector2.One, new Color(0.95f, 0.95f, 0.97f), cornerRadius: 20);
+            UiFactory.CreateImage(cell.Transform, "Picture", new Vector2(0, -40), new Vector2(110, 110), Color.White, ball);
+            UiFactory.CreateText(cell.Transform, "Price", (100 * i).ToString(CultureInfo.InvariantCulture), new Vector2(0, 35), new Vector2(180, 40), 32, Color.Black);
+            UiFactory.CreateButton(cell.Transform, "Buy", new Vector2(0, 80), new Vector2(170, 50), new Color(0.3f, 0.7f, 0.3f), "BUY", 28);
+        }
+
+        var overlay = UiFactory.CreateCanvas(scene, "Board", 1);
+        var close = UiFactory.CreateButton(overlay.Transform, "Close", new Vector2(0, 820), new Vector2(400, 120), new Color(0.9f, 0.4f, 0.3f), "Close");
+        var scroll = UiFactory.CreateScrollView(overlay.Transform, "List", Vector2.Zero, new Vector2(1000, 1000), new Vector2(960, 120), 10f, out _);
+        for (var i = 0; i < 20; i++)
+        {
+            UiFactory.CreateButton(scroll.Content!.Transform, "Row" + i, Vector2.Zero, Vector2.One, new Color(0.95f, 0.95f, 0.97f), "Player " + i, 44, Color.Black);
         }
 
         return (close, scroll);

@@ -210,7 +210,11 @@ public sealed class Image : Graphic
     }
 }
 
-/// <summary>A text block: a string drawn at a height in pixels, aligned in its rectangle.</summary>
+/// <summary>
+/// A text block: a string drawn at a height in pixels, aligned in its rectangle, in the regular or bold face.
+/// Unlike images, texts take no presses unless <see cref="Graphic.RaycastTarget"/> is set (a label does not
+/// hide its button).
+/// </summary>
 public sealed class Text : Graphic
 {
     private int cachedNumber;

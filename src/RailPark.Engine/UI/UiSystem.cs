@@ -15,8 +15,8 @@ namespace RailPark.Engine.UI;
 /// <para>
 /// Presses: the topmost thing under the pointer is found by canvas order (highest first), then in reverse
 /// drawing order within a canvas (children before their parent, later siblings first); only active objects
-/// take part (an object destroyed at the end of the frame has already left the UI), and a clipped area takes no press outside its clip. What takes a press: an enabled graphic
-/// marked <see cref="Graphic.RaycastTarget"/>, an interactable control, or a scroll view. The press then goes
+/// take part (an object destroyed at the end of the frame has already left the UI), and a clipped area
+/// takes no press outside its clip. What takes a press: an enabled graphic marked <see cref="Graphic.RaycastTarget"/>, an interactable control, or a scroll view. The press then goes
 /// to the nearest control at or above the hit object; a press that lands on the UI at all is consumed (it
 /// does not reach <see cref="Input.GameInput.GetMouseButtonDown"/>). A click is a press that goes down and
 /// comes up on the same interactable control, also when both happen within one frame. A press that starts
