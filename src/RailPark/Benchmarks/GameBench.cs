@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using RailPark.Bench;
+using RailPark.Engine;
+using RailPark.Engine.Hosting;
+using RailPark.Engine.Logging;
+using RailPark.Engine.Prefs;
+
+namespace RailPark.Game;
+
+/// <summary>
+/// Figures of the game itself: headless frames per second of the busiest level with every train under
+/// way, the time to build the GamePlay scene (what every reload costs), and the managed bytes a frame
+/// allocates while the trains move.
+/// </summary>
+public sealed class GameBench : IBenchmark
+{
+    public string Area => "game";
+
+    public void Run(BenchReport report)
+    {
+        var content = GameContent.Load(GameContent.DefaultLevelFolder, new DeviceLog());
+        var busiest = 0;
+        for (var i = 1; i < content.Levels.Count; i++)
+        {
+            if (content.Levels[i].Sets.Count > content.Levels[busiest].Sets.Count)
+            {
+                busiest = i;
+            }
+        }
+
+        var prefs = new PrefsStore();
+        prefs.SetInt("CurrentLevel", busiest);
+        using var context = new EngineContext(new EngineOptions { Prefs = prefs });
+        GameSetup.RegisterScenes(context, content, new GameOptions());
+        context.Scenes.LoadSceneNow(0);
+        using var host = new HeadlessHost(context);
+        host.Step(30);
+
+        // The reload cost: building and waking the whole scene.
+        var build = BenchReport.NanosPerOp(() => context.Scenes.LoadSceneNow(0), 1, rounds: 9);
+        report.Add("game.scene_build", build / 1e6, "ms");
+
+        host.Step(5);
+        var manager = ReferenceManager.instance!.Level_Manager!;
+        var hub = ReferenceManager.instance.GlobalEventSystem!;
+        var level = manager.Levels[manager.activeLevel];
+        foreach (var set in level.Set)
+        {
+            hub.HitBall(set.ball!);
+        }
+
+        host.Step(30);
+        const int frames = 120;
+        var sw = Stopwatch.StartNew();
+        host.Step(frames);
+        sw.Stop();
+        report.Add("game.busiest_level_fps", frames / sw.Elapsed.TotalSeconds, "frames/s");
+        var bytes = BenchReport.BytesAllocated(() => host.Step(60));
+        report.Add("game.moving_frame_alloc", bytes / 60.0, "bytes/frame");
+    }
+}

@@ -1,0 +1,34 @@
+using RailPark.Engine;
+using RailPark.Engine.Core;
+using RailPark.Engine.Hosting;
+
+namespace RailPark.Game;
+
+/// <summary>Runs the game with no window for a number of frames, optionally driven by a script.</summary>
+public static class PlayRunner
+{
+    public static void RunHeadless(EngineContext context, int frames, Script? script)
+    {
+        using var host = new HeadlessHost(context) { TouchResolver = TrainOfSet };
+        if (script is not null)
+        {
+            host.UseScript(script);
+        }
+
+        context.Scenes.LoadSceneNow(0);
+        host.Step(frames);
+    }
+
+    /// <summary>The object a script's "touch N" presses: the middle of set N's train in the active level.</summary>
+    public static GameObject? TrainOfSet(int set)
+    {
+        var manager = ReferenceManager.instance?.Level_Manager;
+        if (manager is null || manager.activeLevel >= manager.Levels.Count)
+        {
+            return null;
+        }
+
+        var level = manager.Levels[manager.activeLevel];
+        return set >= 0 && set < level.Set.Count ? level.Set[set].ball?.GameObject.Find("Car 1") : null;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using RailPark.Engine.Core;
+using RailPark.Engine.Timing;
+
+namespace RailPark.Game;
+
+/// <summary>
+/// Smoothed follow: keeps a distance from the followed object along the line towards where the follower
+/// stands, and turns to face another object. The position history is allocated once and shifted in
+/// place; only its newest entry steers.
+/// </summary>
+public sealed class Lerp_Follow : Behaviour
+{
+    public GameObject? target { get; set; }
+
+    public GameObject? Rtarget { get; set; }
+
+    public float followSpeed { get; set; } = 12f;
+
+    public int maxPositionsToRecord { get; set; } = 5;
+
+    public float distanceFromTarget { get; set; } = 0.6f;
+
+    public Vector3 rotationOffset;
+
+    public Vector3[] targetPositions { get; private set; } = [];
+
+    protected override void Start() => targetPositions = new Vector3[Math.Max(0, maxPositionsToRecord)];
+
+    protected override void Update() => FollowStep(Time.DeltaTime);
+
+    internal void FollowStep(float dt)
+    {
+        if (target is null || !target.IsAlive)
+        {
+            return;
+        }
+
+        RecordPosition(target.Transform.Position);
+        if (targetPositions.Length == 0)
+        {
+            return;
+        }
+
+        var t = Math.Clamp(followSpeed * dt, 0f, 1f);
+        MoveToMaintainDistance(targetPositions[0], t);
+        if (Rtarget is null || !Rtarget.IsAlive)
+        {
+            return;
+        }
+
+        var look = MathUtil.LookRotation(Rtarget.Transform.Position - Transform.Position, Vector3.UnitY);
+        var goal = look * MathUtil.Euler(rotationOffset);
+        Transform.Rotation = MathUtil.Slerp(Transform.Rotation, goal, t);
+    }
+
+    private void RecordPosition(Vector3 position)
+    {
+        var history = targetPositions;
+        if (history.Length == 0)
+        {
+            return;
+        }
+
+        for (var k = history.Length - 1; k >= 1; k--)
+        {
+            history[k] = history[k - 1];
+        }
+
+        history[0] = position;
+    }
+
+    private void MoveToMaintainDistance(Vector3 anchor, float t)
+    {
+        var p = Transform.Position;
+        var offset = p - anchor;
+        var length = offset.Length();
+        var d = length <= 0.00001f ? Vector3.Zero : offset / length;
+        var goal = anchor + (d * distanceFromTarget);
+        Transform.Position = p + ((goal - p) * t);
+    }
+}

@@ -1,0 +1,13 @@
+namespace RailPark.Game;
+
+/// <summary>The per-level settings: the tries the level starts with and its camera values.</summary>
+public sealed class SO_numberOfTries
+{
+    public int numberOfTries { get; set; } = 10;
+
+    /// <summary>Vertical field of view in degrees for the perspective view.</summary>
+    public int CameraFOV { get; set; } = 60;
+
+    /// <summary>Orthographic size (half the visible height) for the orthographic view.</summary>
+    public float CameraOrthoSize { get; set; } = 8f;
+}

@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace RailPark.Game;
+
+/// <summary>The "levels check" command: validates and solves level files and reports one line per level.</summary>
+public static class LevelCheck
+{
+    /// <summary>0 when every level is valid and solvable within its budget, 1 when one is not, 2 for unreadable input.</summary>
+    public static int Run(IReadOnlyList<string> files, TextWriter output, TextWriter errors)
+    {
+        if (files.Count == 0)
+        {
+            errors.WriteLine("No level files to check.");
+            return 2;
+        }
+
+        var worst = 0;
+        for (var i = 0; i < files.Count; i++)
+        {
+            var file = files[i];
+            if (!File.Exists(file))
+            {
+                errors.WriteLine($"{file}: no such file");
+                worst = 2;
+                continue;
+            }
+
+            LevelData level;
+            try
+            {
+                level = LevelLoader.LoadFile(file);
+            }
+            catch (LevelFileException e)
+            {
+                errors.WriteLine("invalid " + e.Message);
+                worst = Math.Max(worst, e.JsonPath == "$" && e.Problem.StartsWith("cannot be read", StringComparison.Ordinal) ? 2 : 1);
+                continue;
+            }
+
+            var solution = LevelSolver.Solve(level);
+            var name = Path.GetFileName(file);
+            var sets = level.Sets.Count.ToString(CultureInfo.InvariantCulture);
+            if (solution is null)
+            {
+                output.WriteLine($"{name}: \"{level.Name}\", {sets} sets, unsolvable, budget {level.Tries}");
+                worst = Math.Max(worst, 1);
+            }
+            else if (solution.Length > level.Tries)
+            {
+                output.WriteLine($"{name}: \"{level.Name}\", {sets} sets, shortest solution {solution.Length} touches ({Touches(solution)}) exceeds the budget {level.Tries}");
+                worst = Math.Max(worst, 1);
+            }
+            else
+            {
+                output.WriteLine($"{name}: \"{level.Name}\", {sets} sets, shortest solution {solution.Length} touches ({Touches(solution)}), budget {level.Tries}");
+            }
+        }
+
+        return worst;
+    }
+
+    private static string Touches(LevelSolution s) => "sets " + string.Join(' ', s.Touches);
+}

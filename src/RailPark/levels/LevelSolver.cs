@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace RailPark.Game;
+
+/// <summary>The shortest winning order of touches found for a level, or none.</summary>
+public sealed record LevelSolution(IReadOnlyList<int> Touches)
+{
+    public int Length => Touches.Count;
+}
+
+/// <summary>
+/// Finds the shortest sequence of touches that parks every train, playing one train at a time (each
+/// run finishes before the next touch). A run is clear when the whole track of the moving train keeps
+/// away from every piece of every standing train, with a margin for trailing pieces that cut corners;
+/// a run that is not clear bounces back and only costs a try, so the search never takes it. The state
+/// is which trains are parked, so a breadth-first search over at most 2^n states gives the shortest
+/// solution. The answer is conservative: a level it solves can be solved on the board this way.
+/// </summary>
+public static class LevelSolver
+{
+    /// <summary>Levels with more sets than this are not searched.</summary>
+    public const int MaxSets = 16;
+
+    private const float SampleStep = 0.1f;
+
+    public static LevelSolution? Solve(LevelData level)
+    {
+        var n = level.Sets.Count;
+        if (n > MaxSets)
+        {
+            throw new ArgumentException($"{level.Source}: {n} sets; the checker searches at most {MaxSets}.", nameof(level));
+        }
+
+        var tracks = level.Sets.Select(s => Sample(s.Track)).ToArray();
+        var atStart = level.Sets.Select(s => StartFootprint(s.Track)).ToArray();
+        var parked = level.Sets.Select(s => ParkedFootprint(s.Track)).ToArray();
+        var threshold = TrainGeometry.ContactDistance + TrainGeometry.ClearanceMargin;
+
+        // clear[i, j, p]: train i can run while train j stands at its start (p = 0) or parked (p = 1).
+        var clear = new bool[n, n, 2];
+        for (var i = 0; i < n; i++)
+        {
+            for (var j = 0; j < n; j++)
+            {
+                if (i == j)
+                {
+                    continue;
+                }
+
+                clear[i, j, 0] = MinDistance(tracks[i], atStart[j]) > threshold;
+                clear[i, j, 1] = MinDistance(tracks[i], parked[j]) > threshold;
+            }
+        }
+
+        var goal = (1 << n) - 1;
+        var previous = new int[1 << n];
+        var touched = new int[1 << n];
+        Array.Fill(previous, -1);
+        previous[0] = 0;
+        var queue = new Queue<int>();
+        queue.Enqueue(0);
+        while (queue.Count > 0)
+        {
+            var state = queue.Dequeue();
+            if (state == goal)
+            {
+                var touches = new List<int>();
+                for (var s = goal; s != 0; s = previous[s])
+                {
+                    touches.Add(touched[s]);
+                }
+
+                touches.Reverse();
+                return new LevelSolution(touches);
+            }
+
+            for (var i = 0; i < n; i++)
+            {
+                var free = true;
+                for (var j = 0; j < n && free; j++)
+                {
+                    if (j != i)
+                    {
+                        free = clear[i, j, (state >> j) & 1];
+                    }
+                }
+
+                if (!free)
+                {
+                    continue;
+                }
+
+                var next = state ^ (1 << i);
+                if (previous[next] < 0 && next != 0)
+                {
+                    previous[next] = state;
+                    touched[next] = i;
+                    queue.Enqueue(next);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Points every 0.1 along the whole track, waypoint 0 to the last.</summary>
+    internal static List<Vector2> Sample(IReadOnlyList<Vector2> track)
+    {
+        var points = new List<Vector2>();
+        for (var i = 1; i < track.Count; i++)
+        {
+            var a = track[i - 1];
+            var b = track[i];
+            var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / SampleStep));
+            for (var k = 0; k < steps; k++)
+            {
+                points.Add(Vector2.Lerp(a, b, k / (float)steps));
+            }
+        }
+
+        points.Add(track[^1]);
+        return points;
+    }
+
+    /// <summary>Where a waiting train may stand: the whole first segment (after a reverse run it rests nearer waypoint 0).</summary>
+    internal static List<Vector2> StartFootprint(IReadOnlyList<Vector2> track) => Sample([track[0], track[1]]);
+
+    /// <summary>Where a parked train stands: the last train-length of the track.</summary>
+    internal static List<Vector2> ParkedFootprint(IReadOnlyList<Vector2> track)
+    {
+        var points = new List<Vector2>();
+        var remaining = TrainGeometry.Length + 0.1f;
+        for (var i = track.Count - 1; i > 0 && remaining > 0; i--)
+        {
+            var a = track[i];
+            var b = track[i - 1];
+            var length = Vector2.Distance(a, b);
+            var take = Math.Min(length, remaining);
+            var steps = Math.Max(1, (int)MathF.Ceiling(take / SampleStep));
+            for (var k = 0; k <= steps; k++)
+            {
+                points.Add(Vector2.Lerp(a, b, take / length * (k / (float)steps)));
+            }
+
+            remaining -= take;
+        }
+
+        return points;
+    }
+
+    private static float MinDistance(List<Vector2> a, List<Vector2> b)
+    {
+        var best = float.MaxValue;
+        foreach (var p in a)
+        {
+            foreach (var q in b)
+            {
+                var d = Vector2.DistanceSquared(p, q);
+                if (d < best)
+                {
+                    best = d;
+                }
+            }
+        }
+
+        return MathF.Sqrt(best);
+    }
+}

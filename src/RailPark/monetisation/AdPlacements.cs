@@ -1,0 +1,14 @@
+namespace RailPark.Game;
+
+/// <summary>The ad requests the game makes; the ad manager provides them once it runs. Absent means no ads.</summary>
+public interface IAdPlacements
+{
+    void ShowBannerAd();
+
+    void ShowInteresAd();
+}
+
+public static class AdPlacements
+{
+    public static IAdPlacements? Current { get; set; }
+}

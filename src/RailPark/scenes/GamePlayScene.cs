@@ -1,0 +1,143 @@
+using System.Numerics;
+using RailPark.Engine.Audio;
+using RailPark.Engine.Core;
+using RailPark.Engine.Rendering;
+using RailPark.Engine.Scenes;
+
+namespace RailPark.Game;
+
+/// <summary>How a run of the game is set up from the command line.</summary>
+public sealed record GameOptions
+{
+    /// <summary>The level manager's testing mode: play this level after every load and never advance the stored progress.</summary>
+    public int? TestingLevel { get; init; }
+}
+
+/// <summary>
+/// Builds the "GamePlay" scene: camera, light and table; the registry, hub, controller, input and
+/// sound managers; the level manager with every level below it as an inactive object; and the HUD.
+/// </summary>
+public static class GamePlayScene
+{
+    public const string Name = "GamePlay";
+
+    public static readonly Vector3 CameraPosition = new(0f, 17f, 9.5f);
+    public static readonly Vector3 CameraTarget = new(0f, 0f, 0.6f);
+
+    public static SceneDefinition Definition(GameContent content, GameOptions options) =>
+        new(Name, scene => Build(scene, content, options));
+
+    public static void Build(Scene scene, GameContent content, GameOptions options)
+    {
+        var look = content.Look;
+
+        var cameraObject = scene.CreateRoot("Main Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        cameraObject.Transform.Position = CameraPosition;
+        cameraObject.Transform.LookAt(CameraTarget, Vector3.UnitY);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 8f;
+        camera.BackgroundColor = Color.FromBytes(40, 44, 58);
+
+        var sun = scene.CreateRoot("Sun");
+        sun.Transform.Rotation = MathUtil.LookRotation(new Vector3(-0.35f, -1f, -0.5f), Vector3.UnitY);
+        var light = sun.AddComponent<DirectionalLight>();
+        light.Ambient = new Color(0.42f, 0.42f, 0.48f);
+        light.Intensity = 0.85f;
+
+        var table = scene.CreateRoot("Table");
+        var tableRenderer = table.AddComponent<MeshRenderer>();
+        tableRenderer.Mesh = look.TableMesh;
+        tableRenderer.Material = look.TableMaterials[0];
+        tableRenderer.CastShadows = false;
+        BuildFrame(table.Transform, look);
+
+        var managers = scene.CreateRoot("Game Managers");
+        var registry = managers.AddComponent<ReferenceManager>();
+        var hub = managers.AddComponent<GlobalEventSystem>();
+        managers.AddComponent<GameController>();
+        var input = managers.AddComponent<Input_Manager>();
+        foreach (var level in content.Levels)
+        {
+            input.numberOfTries.Add(new SO_numberOfTries { numberOfTries = level.Tries, CameraOrthoSize = level.CameraOrthoSize, CameraFOV = level.CameraFov });
+        }
+
+        var sound = BuildSound(scene);
+
+        var managerObject = scene.CreateRoot("Level Manager");
+        var manager = managerObject.AddComponent<Level_Manager>();
+        manager.LevelsMaterials = [.. look.TableMaterials];
+        manager.PlanesMeshRenderer = tableRenderer;
+        manager.NewHole = BoardBuilder.HoleTemplate(look);
+        manager.Train_HitParticle = BoardBuilder.HitEffectTemplate();
+        manager.ForwardEngine_Speed = TrainGeometry.ForwardSpeed;
+        manager.ReverseEngine_Speed = TrainGeometry.ReverseSpeed;
+        manager.SceneReloadTime = 1;
+        if (options.TestingLevel is int testing)
+        {
+            manager.isTesting = true;
+            manager.levelNumberForTesting = testing;
+        }
+
+        var arrow = GameSprites.TrainArrow;
+        for (var i = 0; i < content.Levels.Count; i++)
+        {
+            BoardBuilder.BuildLevel(content.Levels[i], i, managerObject.Transform, look, arrow);
+        }
+
+        var hud = HudBuilder.Build(scene, manager);
+
+        registry.GlobalEventSystem = hub;
+        registry.Input_Manager = input;
+        registry.Level_Manager = manager;
+        registry.UI_Manager = hud;
+        _ = sound;
+    }
+
+    private static Sound_Manager BuildSound(Scene scene)
+    {
+        var sounds = ClipSynth.GameSounds;
+        var root = scene.CreateRoot("Sound Manager");
+        var music = new GameObject("Music", root.Transform).AddComponent<AudioSource>();
+        music.Clip = sounds.Music;
+        music.Loop = true;
+        music.PlayOnAwake = true;
+        music.Volume = 0.45f;
+        var effects = new GameObject("Effects", root.Transform).AddComponent<AudioSource>();
+        effects.PlayOnAwake = false;
+        var manager = root.AddComponent<Sound_Manager>();
+        manager.bgSoundSource = music;
+        manager.effectSource = effects;
+        manager.cueStickAudio = sounds.CueStick;
+        manager.BallsCollision = sounds.BallsCollision;
+        manager.ToggleAudio = sounds.Toggle;
+        manager.MissionPass = sounds.MissionPass;
+        manager.MisisonFail = sounds.MissionFail;
+        manager.LeaderBoard = sounds.LeaderBoard;
+        manager.HitObstacle = sounds.HitObstacle;
+        manager.ButtonPressed = sounds.ButtonPressed;
+        return manager;
+    }
+
+    private static void BuildFrame(Transform table, BoardLook look)
+    {
+        // A raised wooden rim round the table.
+        var pieces = new (Vector3 Position, Vector3 Scale)[]
+        {
+            (new Vector3(0, 0.15f, -12.2f), new Vector3(14.8f, 0.3f, 0.4f)),
+            (new Vector3(0, 0.15f, 12.2f), new Vector3(14.8f, 0.3f, 0.4f)),
+            (new Vector3(-7.2f, 0.15f, 0), new Vector3(0.4f, 0.3f, 24.8f)),
+            (new Vector3(7.2f, 0.15f, 0), new Vector3(0.4f, 0.3f, 24.8f)),
+        };
+        foreach (var (position, scale) in pieces)
+        {
+            var o = new GameObject("Rim", table);
+            o.Transform.LocalPosition = position;
+            o.Transform.LocalScale = scale;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = look.FrameMesh;
+            r.Material = look.Frame;
+        }
+    }
+}

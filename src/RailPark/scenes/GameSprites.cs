@@ -1,0 +1,20 @@
+using RailPark.Engine.Rendering;
+using RailPark.Engine.UI;
+
+namespace RailPark.Game;
+
+/// <summary>The pictures the game draws with, all generated in code and made once.</summary>
+public static class GameSprites
+{
+    public static Sprite TrainArrow => SpriteFactory.Arrow(ArrowShape.Up, 128);
+
+    public static Sprite Coin => SpriteFactory.Coin(96);
+
+    public static Sprite Gear => SpriteFactory.Gear(96);
+
+    public static Sprite Trophy => SpriteFactory.Trophy(96);
+
+    public static Sprite Star => SpriteFactory.Star(128);
+
+    public static Sprite BallIcon => SpriteFactory.Ball(Color.FromBytes(229, 57, 53), 96);
+}

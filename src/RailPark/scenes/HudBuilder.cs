@@ -1,0 +1,151 @@
+using System.Numerics;
+using RailPark.Engine.Core;
+using RailPark.Engine.Rendering;
+using RailPark.Engine.Scenes;
+using RailPark.Engine.UI;
+
+namespace RailPark.Game;
+
+/// <summary>
+/// Builds the HUD canvas of the GamePlay scene: tries, level and cash at the top, the three menu
+/// buttons at the bottom, and the pass panel, the two fail panels and the menu panels, hidden.
+/// </summary>
+public static class HudBuilder
+{
+    private static readonly Vector2 TopLeft = new(0, 0);
+    private static readonly Vector2 TopCentre = new(0.5f, 0);
+    private static readonly Vector2 TopRight = new(1, 0);
+    private static readonly Vector2 BottomCentre = new(0.5f, 1);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static UI_Manager Build(Scene scene, Level_Manager manager)
+    {
+        var canvasObject = scene.CreateRoot("HUD");
+        RectTransform.Of(canvasObject).SizeDelta = Canvas.ReferenceSize;
+        canvasObject.AddComponent<Canvas>();
+        var hud = canvasObject.AddComponent<UI_Manager>();
+        var root = canvasObject.Transform;
+
+        // Top bar: tries, level, cash.
+        hud.TriesText = Pill(root, "Tries", "TRIES", TopLeft, new Vector2(36, 44), new Vector2(0, 0), null);
+        hud.LevelsNumberText = Pill(root, "Level", "LEVEL", TopCentre, new Vector2(0, 44), new Vector2(0.5f, 0), null);
+        hud.GameplayPanel_CashText = Pill(root, "Cash", "CASH", TopRight, new Vector2(-36, 44), new Vector2(1, 0), GameSprites.Coin);
+
+        // Menu buttons along the bottom.
+        hud.Panel_Gallery = MenuPanel(root, "Gallery Panel", "BALL SKINS", "New ball skins arrive soon.\nKeep passing levels to save up cash.", out var galleryCash);
+        hud.GalleryPanel_CashText = galleryCash;
+        hud.Panel_Settings = MenuPanel(root, "Settings Panel", "SETTINGS", "Music, sound and vibration\nswitches arrive soon.", out _);
+        hud.Panel_LeaderBoard = MenuPanel(root, "Leaderboard Panel", "LEADERBOARD", "The ranking arrives soon.", out _);
+        var board = canvasObject.AddComponent<Leaderboard>();
+        board.LeaderBoardUI = hud.Panel_LeaderBoard;
+
+        hud.Button_Gallery = MenuButton(root, "Gallery Button", -210, GameSprites.BallIcon, () => Open(hud.Panel_Gallery));
+        hud.Button_Settings = MenuButton(root, "Settings Button", 0, GameSprites.Gear, () => Open(hud.Panel_Settings));
+        hud.Button_LeaderBoard = MenuButton(root, "Leaderboard Button", 210, GameSprites.Trophy, () =>
+        {
+            Sound_Manager.instance?.PlayButtonClickSound();
+            hud.LeaderBoardAcitve();
+        });
+
+        // Result panels, built last so that they draw over everything else.
+        var (pass, passCard) = UiKit.Panel(root, "Level Pass Panel", new Vector2(860, 980), UiKit.Paper);
+        UiKit.Label(passCard, "Title", "LEVEL PASSED!", 96, UiKit.Good, TopCentre, new Vector2(0, 90), new Vector2(800, 130), bold: true);
+        var star = UiKit.Node(passCard, "Star", TopCentre, new Vector2(0, 300), new Vector2(220, 220));
+        UiKit.Image(star, UiKit.Accent, sprite: GameSprites.Star);
+        UiKit.Label(passCard, "Reward Caption", "REWARD", 44, UiKit.Ink, TopCentre, new Vector2(0, 460), new Vector2(600, 60));
+        hud.LevelPassPanel_CashText = UiKit.Label(passCard, "Reward", "+0", 120, UiKit.Accent, TopCentre, new Vector2(0, 560), new Vector2(600, 140), bold: true);
+        var balanceIcon = UiKit.Node(passCard, "Balance Coin", TopCentre, new Vector2(-110, 670), new Vector2(64, 64));
+        UiKit.Image(balanceIcon, Color.White, sprite: GameSprites.Coin);
+        hud.MissionPass_CashText = UiKit.Label(passCard, "Balance", "0", 56, UiKit.Ink, TopCentre, new Vector2(40, 670), new Vector2(220, 70), TextAnchor.MiddleLeft);
+        UiKit.Button(passCard, "Next Button", "NEXT", BottomCentre, new Vector2(0, -130), new Vector2(520, 150), UiKit.Good, () =>
+        {
+            Sound_Manager.instance?.PlayButtonClickSound();
+            manager.LoadScene();
+        }, 64);
+        hud.LevelPassPanel = pass;
+
+        hud.LevelFailPanel = FailPanel(root, "Level Fail Panel", "CRASHED!", "A train ran into trouble.", manager);
+        hud.LevelFailPanel_OutOfMoves = FailPanel(root, "Level Fail Panel Out Of Moves", "OUT OF MOVES", "No tries left for this board.", manager);
+
+        canvasObject.AddComponent<HudWiring>().Hud = hud;
+        return hud;
+    }
+
+    private static Text Pill(Transform root, string name, string caption, Vector2 anchor, Vector2 position, Vector2 pivot, Sprite? icon)
+    {
+        var pill = UiKit.Node(root, name, anchor, position, new Vector2(310, 132), pivot);
+        UiKit.Image(pill, new Color(0.08f, 0.09f, 0.14f, 0.72f), 40f);
+        UiKit.Label(pill.Transform, "Caption", caption, 30, new Color(1, 1, 1, 0.7f), TopCentre, new Vector2(icon is null ? 0 : 30, 24), new Vector2(220, 40));
+        if (icon is not null)
+        {
+            var iconObject = UiKit.Node(pill.Transform, "Icon", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(76, 76));
+            UiKit.Image(iconObject, Color.White, sprite: icon);
+        }
+
+        return UiKit.Label(pill.Transform, "Value", "0", 64, Color.White, TopCentre, new Vector2(icon is null ? 0 : 30, 82), new Vector2(220, 72), bold: true);
+    }
+
+    private static Button MenuButton(Transform root, string name, float x, Sprite icon, Action onClick)
+    {
+        var button = UiKit.Button(root, name, "", BottomCentre, new Vector2(x, -150), new Vector2(160, 160), new Color(0.08f, 0.09f, 0.14f, 0.78f), onClick, icon: icon);
+        return button;
+    }
+
+    private static void Open(GameObject? panel)
+    {
+        Sound_Manager.instance?.PlayButtonClickSound();
+        panel?.SetActive(true);
+    }
+
+    private static GameObject MenuPanel(Transform root, string name, string title, string message, out Text cash)
+    {
+        var (panel, card) = UiKit.Panel(root, name, new Vector2(860, 760), UiKit.Paper);
+        UiKit.Label(card, "Title", title, 80, UiKit.Ink, TopCentre, new Vector2(0, 90), new Vector2(800, 110), bold: true);
+        var coin = UiKit.Node(card, "Coin", TopCentre, new Vector2(-90, 220), new Vector2(64, 64));
+        UiKit.Image(coin, Color.White, sprite: GameSprites.Coin);
+        cash = UiKit.Label(card, "Cash", "0", 56, UiKit.Ink, TopCentre, new Vector2(50, 220), new Vector2(220, 70), TextAnchor.MiddleLeft, bold: true);
+        UiKit.Label(card, "Message", message, 44, UiKit.Ink, Centre, new Vector2(0, 40), new Vector2(780, 200));
+        UiKit.Button(card, "Close Button", "CLOSE", BottomCentre, new Vector2(0, -110), new Vector2(420, 130), UiKit.Ink, () =>
+        {
+            Sound_Manager.instance?.PlayButtonClickSound();
+            panel.SetActive(false);
+        }, 56);
+        return panel;
+    }
+
+    private static GameObject FailPanel(Transform root, string name, string title, string message, Level_Manager manager)
+    {
+        var (panel, card) = UiKit.Panel(root, name, new Vector2(860, 760), UiKit.Paper);
+        UiKit.Label(card, "Title", title, 96, UiKit.Bad, TopCentre, new Vector2(0, 100), new Vector2(800, 130), bold: true);
+        UiKit.Label(card, "Message", message, 48, UiKit.Ink, Centre, new Vector2(0, -20), new Vector2(780, 160));
+        UiKit.Button(card, "Retry Button", "RETRY", BottomCentre, new Vector2(0, -120), new Vector2(520, 150), UiKit.Accent, () =>
+        {
+            Sound_Manager.instance?.PlayButtonClickSound();
+            manager.ContinueGame();
+        }, 64);
+        return panel;
+    }
+}
+
+/// <summary>
+/// Scene wiring of the HUD: on the first frame the menu panels set themselves up while hidden, and from
+/// then on each pass may bring up the leaderboard.
+/// </summary>
+public sealed class HudWiring : Behaviour
+{
+    public UI_Manager? Hud { get; set; }
+
+    protected override void Start()
+    {
+        if (Hud is null)
+        {
+            return;
+        }
+
+        Hud.InitializePanels();
+        if (ReferenceManager.instance?.GlobalEventSystem is { } hub)
+        {
+            hub.OnMissionPass += Hud.ShowLeaderBoardAutomaticallyAfterLevels;
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using RailPark.Engine.Audio;
+using RailPark.Engine.Core;
+
+namespace RailPark.Game;
+
+/// <summary>
+/// The scene's two audio sources, music and effects, and the game's effect clips. The rest of the game
+/// reaches it through <see cref="instance"/>; a manager left from an unloaded scene counts as none, so
+/// after each reload the new scene's manager takes over.
+/// </summary>
+public sealed class Sound_Manager : Behaviour
+{
+    private static Sound_Manager? registered;
+
+    public static Sound_Manager? instance => registered is { IsAlive: true } ? registered : null;
+
+    public AudioSource? bgSoundSource { get; set; }
+
+    public AudioSource? effectSource { get; set; }
+
+    public AudioClip? cueStickAudio { get; set; }
+
+    public AudioClip? BallsCollision { get; set; }
+
+    public AudioClip? ToggleAudio { get; set; }
+
+    public AudioClip? MissionPass { get; set; }
+
+    public AudioClip? MisisonFail { get; set; }
+
+    public AudioClip? LeaderBoard { get; set; }
+
+    public AudioClip? HitObstacle { get; set; }
+
+    public AudioClip? ButtonPressed { get; set; }
+
+    protected override void Start()
+    {
+        if (instance is null)
+        {
+            registered = this;
+        }
+    }
+
+    public void PlayButtonClickSound() => effectSource?.PlayOneShot(ButtonPressed, 1f);
+
+    public void TurnMusicOn(bool On)
+    {
+        if (bgSoundSource is not null)
+        {
+            bgSoundSource.Enabled = On;
+        }
+    }
+
+    public void TurnSoundOn(bool On)
+    {
+        if (effectSource is not null)
+        {
+            effectSource.Enabled = On;
+        }
+    }
+
+    public void PlayOneShot(AudioClip clip, int volume) => effectSource?.PlayOneShot(clip, volume);
+
+    public void StopSoundSource() => effectSource?.Stop();
+}
