@@ -39,20 +39,20 @@ public static class LevelCheck
 
             var solution = LevelSolver.Solve(level);
             var name = Path.GetFileName(file);
-            var sets = level.Sets.Count.ToString(CultureInfo.InvariantCulture);
+            var sets = Count(level.Sets.Count, "set");
             if (solution is null)
             {
-                output.WriteLine($"{name}: \"{level.Name}\", {sets} sets, unsolvable, budget {level.Tries}");
+                output.WriteLine($"{name}: \"{level.Name}\", {sets}, unsolvable, budget {level.Tries}");
                 worst = Math.Max(worst, 1);
             }
             else if (solution.Length > level.Tries)
             {
-                output.WriteLine($"{name}: \"{level.Name}\", {sets} sets, shortest solution {solution.Length} touches ({Touches(solution)}) exceeds the budget {level.Tries}");
+                output.WriteLine($"{name}: \"{level.Name}\", {sets}, shortest solution {Count(solution.Length, "touch")} ({Touches(solution)}) exceeds the budget {level.Tries}");
                 worst = Math.Max(worst, 1);
             }
             else
             {
-                output.WriteLine($"{name}: \"{level.Name}\", {sets} sets, shortest solution {solution.Length} touches ({Touches(solution)}), budget {level.Tries}");
+                output.WriteLine($"{name}: \"{level.Name}\", {sets}, shortest solution {Count(solution.Length, "touch")} ({Touches(solution)}), budget {level.Tries}");
             }
         }
 
@@ -60,4 +60,7 @@ public static class LevelCheck
     }
 
     private static string Touches(LevelSolution s) => "sets " + string.Join(' ', s.Touches);
+
+    private static string Count(int n, string noun) =>
+        n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? noun : noun == "touch" ? "touches" : noun + "s");
 }

@@ -1,0 +1,97 @@
+using RailPark.Engine;
+using RailPark.Engine.Audio;
+using RailPark.Engine.Logging;
+using RailPark.Engine.Prefs;
+using RailPark.Game;
+
+namespace RailPark;
+
+/// <summary>
+/// One run of the game: the data folder with its preferences file and device log, the engine context,
+/// the content and the scenes. Disposing saves the preferences and closes the log.
+/// </summary>
+public sealed class GameRun : IDisposable
+{
+    private readonly FileLogSink? fileLog;
+
+    private GameRun(EngineContext context, FileLogSink? fileLog, string dataFolder)
+    {
+        Context = context;
+        this.fileLog = fileLog;
+        DataFolder = dataFolder;
+    }
+
+    public EngineContext Context { get; }
+
+    public string DataFolder { get; }
+
+    /// <summary>The platform's per-user data folder: $XDG_DATA_HOME/RailPark, else ~/.local/share/RailPark.</summary>
+    public static string DefaultDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var basePath = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(basePath, "RailPark");
+    }
+
+    /// <summary>Sets up a run; null (with the reason on standard error) when the data folder or the levels cannot be used.</summary>
+    public static GameRun? Create(string? dataDir, int? seed, int? testingLevel, bool echoLog, IAudioBackend? audio = null)
+    {
+        var folder = Path.GetFullPath(dataDir ?? DefaultDataFolder());
+        FileLogSink? fileLog;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            fileLog = new FileLogSink(Path.Combine(folder, "device.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The data folder {folder} cannot be used: {e.Message}");
+            return null;
+        }
+
+        var log = new DeviceLog();
+        if (echoLog)
+        {
+            log.AddSink(new TextWriterLogSink(Console.Out));
+        }
+
+        log.AddSink(fileLog);
+        GameContent content;
+        try
+        {
+            content = GameContent.Load(GameContent.DefaultLevelFolder, log);
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            fileLog.Dispose();
+            return null;
+        }
+
+        if (testingLevel is int t && (t < 0 || t >= content.Levels.Count))
+        {
+            Console.Error.WriteLine($"--level {t} is not a level of this build: levels are 0 to {content.Levels.Count - 1}.");
+            fileLog.Dispose();
+            return null;
+        }
+
+        var prefs = new PrefsStore(Path.Combine(folder, "prefs.json"), log);
+        var context = new EngineContext(new EngineOptions
+        {
+            Log = log,
+            Prefs = prefs,
+            Seed = seed ?? Environment.TickCount,
+            AudioBackend = audio,
+        });
+        GameSetup.RegisterScenes(context, content, new GameOptions { TestingLevel = testingLevel });
+        return new GameRun(context, fileLog, folder);
+    }
+
+    public void Dispose()
+    {
+        Context.Dispose();
+        fileLog?.Dispose();
+    }
+}

@@ -1,0 +1,119 @@
+namespace RailPark.Tests.Cli;
+
+public class CommandLineTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var oldOut = Console.Out;
+        var oldErr = Console.Error;
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        try
+        {
+            var code = Program.Main(args);
+            return (code, stdout.ToString(), stderr.ToString());
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+    }
+
+    private static string TempFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "railpark-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    [Fact]
+    public void A_scripted_headless_run_passes_level_0_and_the_same_seed_and_script_give_the_same_log()
+    {
+        var dir = TempFolder();
+        var script = Path.Combine(dir, "pass.txt");
+        File.WriteAllText(script, "# send the only train\nat 0.5 touch 0\nat 6 quit\n");
+        try
+        {
+            var first = Run("play", "--headless", "--level", "0", "--frames", "600", "--script", script, "--seed", "7", "--data-dir", Path.Combine(dir, "a"));
+            var second = Run("play", "--headless", "--level", "0", "--frames", "600", "--script", script, "--seed", "7", "--data-dir", Path.Combine(dir, "b"));
+            Assert.Equal(0, first.Code);
+            Assert.Contains("Hit ball Call", first.Out, StringComparison.Ordinal);
+            Assert.Contains("Balls In Holes: 1", first.Out, StringComparison.Ordinal);
+            Assert.Equal(first.Out, second.Out);
+            Assert.True(File.Exists(Path.Combine(dir, "a", "prefs.json")));
+            Assert.Contains("Balls In Holes: 1", File.ReadAllText(Path.Combine(dir, "a", "device.log")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("at x touch 0", "is not a time")]
+    [InlineData("at 1 fly 0", "unknown action 'fly'")]
+    [InlineData("at 1 click 5", "wrong number of arguments")]
+    public void A_bad_script_is_refused_with_its_line(string line, string message)
+    {
+        var dir = TempFolder();
+        var script = Path.Combine(dir, "bad.txt");
+        File.WriteAllText(script, "at 0 key Space\n" + line + "\n");
+        try
+        {
+            var (code, _, err) = Run("play", "--headless", "--script", script, "--data-dir", dir);
+            Assert.Equal(2, code);
+            Assert.Contains("bad.txt:2", err, StringComparison.Ordinal);
+            Assert.Contains(message, err, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void An_unknown_testing_level_is_refused_naming_the_range()
+    {
+        var dir = TempFolder();
+        try
+        {
+            var (code, _, err) = Run("play", "--headless", "--level", "42", "--data-dir", dir);
+            Assert.Equal(2, code);
+            Assert.Contains("--level 42", err, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Levels_check_reports_each_shipped_level_and_fails_on_a_bad_or_unsolvable_file()
+    {
+        var (code, output, _) = Run("levels", "check");
+        Assert.Equal(0, code);
+        Assert.Contains("08-back-out.json: \"Back It Out\", 3 sets, shortest solution 5 touches (sets 0 1 0 2 0), budget 6", output, StringComparison.Ordinal);
+
+        var dir = TempFolder();
+        try
+        {
+            var tight = Path.Combine(dir, "tight.json");
+            File.WriteAllText(tight, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", "08-back-out.json")).Replace("\"tries\": 6", "\"tries\": 4", StringComparison.Ordinal));
+            var broken = Path.Combine(dir, "broken.json");
+            File.WriteAllText(broken, "{ \"format\": 1 }");
+            var result = Run("levels", "check", "--file", tight, "--file", broken);
+            Assert.Equal(1, result.Code);
+            Assert.Contains("exceeds the budget 4", result.Out, StringComparison.Ordinal);
+            Assert.Contains("broken.json: $: the field 'name' is missing", result.Err, StringComparison.Ordinal);
+
+            Assert.Equal(2, Run("levels", "check", "--file", Path.Combine(dir, "nope.json")).Code);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
