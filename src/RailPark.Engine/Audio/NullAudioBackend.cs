@@ -110,7 +110,17 @@ public sealed class NullAudioBackend : IAudioBackend
         }
     }
 
-    private void Prune(double now) => voices.RemoveAll(v => !v.SoundingAt(now));
+    private void Prune(double now)
+    {
+        // Walked by hand: a predicate capturing the clock would allocate every frame.
+        for (var i = voices.Count - 1; i >= 0; i--)
+        {
+            if (!voices[i].SoundingAt(now))
+            {
+                voices.RemoveAt(i);
+            }
+        }
+    }
 
     private sealed class Voice(int id, AudioSource source, AudioClip clip, float volume, bool loop, double start)
     {
