@@ -1,5 +1,6 @@
 using RailPark.Engine.Audio;
 using RailPark.Engine.Core;
+using RailPark.Engine.Hosting;
 using RailPark.Engine.Input;
 using RailPark.Engine.Logging;
 using RailPark.Engine.Paths;
@@ -79,6 +80,9 @@ public sealed class EngineContext : IDisposable
     public AudioSystem Audio { get; }
 
     public RenderRegistry Rendering { get; }
+
+    /// <summary>The app's foreground state, reported by the host.</summary>
+    public ApplicationState Application { get; } = new();
 
     /// <summary>Makes this context the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;

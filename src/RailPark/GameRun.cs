@@ -36,7 +36,7 @@ public sealed class GameRun : IDisposable
     }
 
     /// <summary>Sets up a run; null (with the reason on standard error) when the data folder or the levels cannot be used.</summary>
-    public static GameRun? Create(string? dataDir, int? seed, int? testingLevel, bool echoLog, IAudioBackend? audio = null)
+    public static GameRun? Create(string? dataDir, int? seed, int? testingLevel, bool echoLog, Func<DeviceLog, IAudioBackend>? audio = null)
     {
         var folder = Path.GetFullPath(dataDir ?? DefaultDataFolder());
         FileLogSink? fileLog;
@@ -83,7 +83,7 @@ public sealed class GameRun : IDisposable
             Log = log,
             Prefs = prefs,
             Seed = seed ?? Environment.TickCount,
-            AudioBackend = audio,
+            AudioBackend = audio?.Invoke(log),
         });
         GameSetup.RegisterScenes(context, content, new GameOptions { TestingLevel = testingLevel });
         return new GameRun(context, fileLog, folder);

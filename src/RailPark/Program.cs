@@ -2,7 +2,8 @@ using System.CommandLine;
 using RailPark.Bench;
 using RailPark.Engine;
 using RailPark.Engine.Hosting;
-using RailPark.Engine.Logging;
+using RailPark.Engine.Raylib;
+using RailPark.Engine.UI;
 using RailPark.Game;
 
 namespace RailPark;
@@ -16,31 +17,41 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random generator.", Recursive = true };
         var level = new Option<int?>("--level") { Description = "Play this level (counted from 0) after every load, without advancing the stored progress.", Recursive = true };
 
+        var size = new Option<(int Width, int Height)>("--size")
+        {
+            Description = $"Window size in pixels, WIDTHxHEIGHT (default {WindowOptions.DefaultWidth}x{WindowOptions.DefaultHeight}).",
+            HelpName = "WxH",
+            Recursive = true,
+            DefaultValueFactory = _ => (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight),
+            CustomParser = result =>
+            {
+                var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+                if (WindowOptions.TryParseSize(text, out var w, out var h, out var error))
+                {
+                    return (w, h);
+                }
+
+                result.AddError("--size: " + error);
+                return default;
+            },
+        };
+        var script = new Option<string?>("--script") { Description = "A script file of timed clicks, touches, keys, screenshots and quit.", Recursive = true };
+
         var root = new RootCommand("RailPark: send every train into its hole.");
         root.Options.Add(dataDir);
         root.Options.Add(seed);
         root.Options.Add(level);
-        root.SetAction(parse =>
-        {
-            Console.Error.WriteLine("The window host is not built yet; try 'play --headless'.");
-            return 1;
-        });
+        root.Options.Add(size);
+        root.Options.Add(script);
+        root.SetAction(parse => RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size), parse.GetValue(script), frames: null));
 
         var headless = new Option<bool>("--headless") { Description = "Run with no window on a fixed 1/60 s clock." };
         var frames = new Option<int>("--frames") { Description = "Frames to run.", DefaultValueFactory = _ => 600 };
-        var script = new Option<string?>("--script") { Description = "A script file of timed clicks, touches, keys, screenshots and quit." };
-        var play = new Command("play", "Run the game, optionally with no window and driven by a script; prints the device log.");
+        var play = new Command("play", "Run the game, optionally with no window, driven by a script; prints the device log.");
         play.Options.Add(headless);
         play.Options.Add(frames);
-        play.Options.Add(script);
         play.SetAction(parse =>
         {
-            if (!parse.GetValue(headless))
-            {
-                Console.Error.WriteLine("play without --headless needs the window host, which is not built yet.");
-                return 1;
-            }
-
             var count = parse.GetValue(frames);
             if (count < 0)
             {
@@ -48,18 +59,14 @@ public static class Program
                 return 2;
             }
 
-            Script? loaded = null;
-            if (parse.GetValue(script) is { } path)
+            if (!parse.GetValue(headless))
             {
-                try
-                {
-                    loaded = Script.Load(path);
-                }
-                catch (ScriptException e)
-                {
-                    Console.Error.WriteLine(e.Message);
-                    return 2;
-                }
+                return RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size), parse.GetValue(script), count);
+            }
+
+            if (!TryLoadScript(parse.GetValue(script), out var loaded))
+            {
+                return 2;
             }
 
             using var run = GameRun.Create(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), echoLog: true);
@@ -94,5 +101,65 @@ public static class Program
         root.Subcommands.Add(bench);
 
         return root.Parse(args).Invoke();
+    }
+
+    private static bool TryLoadScript(string? path, out Script? script)
+    {
+        script = null;
+        if (path is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            script = Script.Load(path);
+            return true;
+        }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The game in a window; with a frame count it stops after that many frames.</summary>
+    private static int RunWindow(string? dataDir, int? seed, int? testingLevel, (int Width, int Height) size, string? scriptPath, int? frames)
+    {
+        if (!TryLoadScript(scriptPath, out var script))
+        {
+            return 2;
+        }
+
+        if (!WindowHost.DisplayAvailable)
+        {
+            Console.Error.WriteLine("No display to open the window on (DISPLAY is not set). Run it in a desktop session or under xvfb-run.");
+            return 1;
+        }
+
+        using var run = GameRun.Create(dataDir, seed, testingLevel, echoLog: true, log => new RaylibAudioBackend(log));
+        if (run is null)
+        {
+            return 2;
+        }
+
+        using var host = new WindowHost(run.Context, new WindowOptions { Width = size.Width, Height = size.Height }) { TouchResolver = PlayRunner.TrainOfSet };
+        host.AddOverlay(new UiRenderer());
+        if (script is not null)
+        {
+            host.UseScript(script);
+        }
+
+        run.Context.Scenes.LoadSceneNow(0);
+        if (frames is int n)
+        {
+            host.RunFrames(n);
+        }
+        else
+        {
+            host.Run();
+        }
+
+        return 0;
     }
 }

@@ -1,0 +1,473 @@
+using System.Numerics;
+using Raylib_cs;
+using RailPark.Engine.Core;
+using RailPark.Engine.Rendering;
+using static Raylib_cs.Raylib;
+using EngineColor = RailPark.Engine.Rendering.Color;
+using EngineMesh = RailPark.Engine.Rendering.Mesh;
+using RlColor = Raylib_cs.Color;
+using Material = RailPark.Engine.Rendering.Material;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace RailPark.Engine.Raylib;
+
+/// <summary>
+/// The 3D pass: every visible mesh renderer, world sprite and particle of a context, seen through its
+/// main camera, into the current render target.
+/// <para>
+/// Software rendering pays per draw call, so renderers are grouped by (mesh, material) and each group is
+/// one instanced call of the lit shader; opaque groups first, then see-through ones. Sprites and
+/// particles go through Raylib's batch (one call per sprite texture, one for all particles). Meshes,
+/// pattern textures and sprite textures are made once per engine object and kept while it is drawn; a
+/// resource not drawn for <see cref="EvictAfterFrames"/> frames is released (levels build new meshes on
+/// every load). A steady frame allocates nothing.
+/// </para>
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>A cached resource unused for this many frames is released.</summary>
+    public const int EvictAfterFrames = 300;
+
+    private readonly Dictionary<EngineMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Material, PatternTexture> patterns = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, SpriteTexture> sprites = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(EngineMesh, Material), Batch> batches = [];
+    private readonly List<Batch> frameBatches = [];
+    private readonly List<object> evict = [];
+    private readonly LitShader shader;
+    private RlMaterial material;
+    private readonly uint whiteTexture;
+    private int frame;
+
+    public SceneRenderer()
+    {
+        shader = new LitShader();
+        material = LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        whiteTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
+    }
+
+    /// <summary>Instanced mesh calls of the last frame (one per mesh and material in view).</summary>
+    public int LastMeshCalls { get; private set; }
+
+    public int CachedMeshes => meshes.Count;
+
+    /// <summary>Draws the context's scene through its main camera into the current target.</summary>
+    public void Draw(EngineContext context, Camera camera)
+    {
+        frame++;
+        var rendering = context.Rendering;
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        BeginMode3D(RaylibCamera.From(camera));
+        CollectBatches(rendering.Meshes);
+        SetLight(rendering.Light);
+        DrawBatches(translucent: false);
+        DrawBatches(translucent: true);
+        DrawSprites(rendering.Sprites);
+        DrawParticles(rendering.ParticleBursts);
+        EndMode3D();
+        if (frame % 60 == 0)
+        {
+            EvictUnused();
+        }
+    }
+
+    private static bool Visible(Component c)
+    {
+        var o = c.GameObject;
+        return o.ActiveInHierarchy && !o.PendingDestroy && !o.IsDestroyed;
+    }
+
+    private void CollectBatches(IReadOnlyList<MeshRenderer> renderers)
+    {
+        for (var i = 0; i < frameBatches.Count; i++)
+        {
+            frameBatches[i].Count = 0;
+        }
+
+        frameBatches.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is not { } mesh || r.Material is not { } mat || !Visible(r))
+            {
+                continue;
+            }
+
+            if (!batches.TryGetValue((mesh, mat), out var batch))
+            {
+                batch = new Batch(GetMesh(mesh), mat);
+                batches.Add((mesh, mat), batch);
+            }
+
+            if (batch.Mesh.Empty)
+            {
+                batch.Mesh.LastUsed = batch.LastUsed = frame;
+                continue;
+            }
+
+            if (batch.Count == 0)
+            {
+                frameBatches.Add(batch);
+                batch.LastUsed = frame;
+                batch.Mesh.LastUsed = frame;
+            }
+
+            // Raylib reads its matrices column by column from the struct's fields: the transpose of the
+            // row-vector System.Numerics world matrix.
+            batch.Add(Matrix4x4.Transpose(r.Transform.LocalToWorld));
+        }
+    }
+
+    private void SetLight(DirectionalLight? light)
+    {
+        if (light is not null && Visible(light))
+        {
+            var dir = light.Direction;
+            dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -Vector3.UnitY;
+            var c = light.Color;
+            var k = light.Intensity;
+            shader.SetLight(dir, new Vector3(c.R * k, c.G * k, c.B * k), new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B));
+        }
+        else
+        {
+            // No light in the scene: a soft light from above and behind the viewer.
+            shader.SetLight(Vector3.Normalize(new Vector3(0.3f, -1f, -0.5f)), new Vector3(0.75f), new Vector3(0.4f));
+        }
+    }
+
+    private void DrawBatches(bool translucent)
+    {
+        var calls = translucent ? LastMeshCalls : 0;
+        for (var i = 0; i < frameBatches.Count; i++)
+        {
+            var b = frameBatches[i];
+            var mat = b.Material;
+            var color = mat.Color;
+            if ((color.A < 0.999f) != translucent || color.A <= 0f)
+            {
+                continue;
+            }
+
+            ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
+            if (mat.Pattern != TexturePattern.None)
+            {
+                map.Texture = GetPattern(mat);
+                map.Color = new RlColor((byte)255, (byte)255, (byte)255, color.A8);
+                shader.SetSurface(mat.Unlit, MathF.Max(mat.PatternScale, 1e-3f));
+            }
+            else
+            {
+                map.Texture = new Texture2D { Id = whiteTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                map.Color = ToRaylib(color);
+                shader.SetSurface(mat.Unlit, 1f);
+            }
+
+            fixed (Matrix4x4* transforms = b.Transforms)
+            {
+                DrawMeshInstanced(b.Mesh.Mesh, material, transforms, b.Count);
+            }
+
+            calls++;
+        }
+
+        LastMeshCalls = calls;
+    }
+
+    private void DrawSprites(IReadOnlyList<SpriteRenderer> renderers)
+    {
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var s = renderers[i];
+            if (s.Sprite is not { } sprite || !Visible(s) || s.Color.A <= 0f)
+            {
+                continue;
+            }
+
+            var tex = GetSprite(sprite);
+            var m = s.Transform.LocalToWorld;
+            var hx = s.Size.X / 2f;
+            var hy = s.Size.Y / 2f;
+            var tl = Vector3.Transform(new Vector3(-hx, hy, 0f), m);
+            var tr = Vector3.Transform(new Vector3(hx, hy, 0f), m);
+            var bl = Vector3.Transform(new Vector3(-hx, -hy, 0f), m);
+            var br = Vector3.Transform(new Vector3(hx, -hy, 0f), m);
+            var c = s.Color;
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+
+            // Both windings, so the quad shows from either side while back faces stay culled.
+            Rlgl.TexCoord2f(0f, 0f);
+            Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+            Rlgl.TexCoord2f(0f, 1f);
+            Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+            Rlgl.TexCoord2f(1f, 1f);
+            Rlgl.Vertex3f(br.X, br.Y, br.Z);
+            Rlgl.TexCoord2f(1f, 0f);
+            Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+
+            Rlgl.TexCoord2f(0f, 0f);
+            Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+            Rlgl.TexCoord2f(1f, 0f);
+            Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+            Rlgl.TexCoord2f(1f, 1f);
+            Rlgl.Vertex3f(br.X, br.Y, br.Z);
+            Rlgl.TexCoord2f(0f, 1f);
+            Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void DrawParticles(IReadOnlyList<ParticleBurst> bursts)
+    {
+        for (var i = 0; i < bursts.Count; i++)
+        {
+            var b = bursts[i];
+            if (!b.IsPlaying || !Visible(b))
+            {
+                continue;
+            }
+
+            var c = b.Color;
+            var life = MathF.Max(b.Lifetime, 1e-4f);
+            var size = b.Size;
+            foreach (var p in b.Particles)
+            {
+                var fade = Math.Clamp(1f - (p.Age / life), 0f, 1f);
+                DrawCube(p.Position, size, size, size, ToRaylib(c.WithAlpha(c.A * fade)));
+            }
+        }
+    }
+
+    private GpuMesh GetMesh(EngineMesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var gpu))
+        {
+            var geometry = MeshGeometry.Build(mesh);
+            gpu = geometry.TriangleCount == 0 ? new GpuMesh(default, empty: true) : new GpuMesh(Upload(geometry), empty: false);
+            meshes.Add(mesh, gpu);
+        }
+
+        return gpu;
+    }
+
+    private static RlMesh Upload(MeshGeometry g)
+    {
+        var n = g.VertexCount;
+        var mesh = new RlMesh
+        {
+            VertexCount = n,
+            TriangleCount = g.TriangleCount,
+            Vertices = (float*)MemAlloc((uint)(n * 3 * sizeof(float))),
+            Normals = (float*)MemAlloc((uint)(n * 3 * sizeof(float))),
+            TexCoords = (float*)MemAlloc((uint)(n * 2 * sizeof(float))),
+            Indices = (ushort*)MemAlloc((uint)(g.Indices.Count * sizeof(ushort))),
+        };
+        for (var i = 0; i < n; i++)
+        {
+            var p = g.Positions[i];
+            var nr = g.Normals[i];
+            var uv = g.TexCoords[i];
+            mesh.Vertices[(3 * i) + 0] = p.X;
+            mesh.Vertices[(3 * i) + 1] = p.Y;
+            mesh.Vertices[(3 * i) + 2] = p.Z;
+            mesh.Normals[(3 * i) + 0] = nr.X;
+            mesh.Normals[(3 * i) + 1] = nr.Y;
+            mesh.Normals[(3 * i) + 2] = nr.Z;
+            mesh.TexCoords[(2 * i) + 0] = uv.X;
+            mesh.TexCoords[(2 * i) + 1] = uv.Y;
+        }
+
+        for (var i = 0; i < g.Indices.Count; i++)
+        {
+            mesh.Indices[i] = g.Indices[i];
+        }
+
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private Texture2D GetPattern(Material mat)
+    {
+        if (!patterns.TryGetValue(mat, out var p))
+        {
+            var rgba = PatternImage.Generate(mat.Pattern, mat.Color, mat.PatternColor);
+            Texture2D tex;
+            fixed (byte* data = rgba)
+            {
+                tex = LoadTextureFromImage(new Image { Data = data, Width = PatternImage.Size, Height = PatternImage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            }
+
+            GenTextureMipmaps(ref tex);
+            SetTextureFilter(tex, TextureFilter.Trilinear);
+            SetTextureWrap(tex, TextureWrap.Repeat);
+            p = new PatternTexture(tex, mat.Color);
+            patterns.Add(mat, p);
+        }
+        else if (p.BakedColor != mat.Color)
+        {
+            // The material's colour is baked into its pattern; a new colour redraws the tile in place.
+            var rgba = PatternImage.Generate(mat.Pattern, mat.Color, mat.PatternColor);
+            UpdateTexture(p.Texture, rgba);
+            var tex = p.Texture;
+            GenTextureMipmaps(ref tex);
+            p.BakedColor = mat.Color;
+        }
+
+        p.LastUsed = frame;
+        return p.Texture;
+    }
+
+    private uint GetSprite(Sprite sprite)
+    {
+        if (!sprites.TryGetValue(sprite, out var s))
+        {
+            var img = sprite.Image;
+            Texture2D tex;
+            fixed (byte* data = img.Rgba)
+            {
+                tex = LoadTextureFromImage(new Image { Data = data, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            }
+
+            SetTextureFilter(tex, TextureFilter.Bilinear);
+            s = new SpriteTexture(tex);
+            sprites.Add(sprite, s);
+        }
+
+        s.LastUsed = frame;
+        return s.Texture.Id;
+    }
+
+    private void EvictUnused()
+    {
+        var before = frame - EvictAfterFrames;
+        evict.Clear();
+        foreach (var (key, b) in batches)
+        {
+            if (b.LastUsed < before)
+            {
+                evict.Add(key);
+            }
+        }
+
+        foreach (var key in evict)
+        {
+            batches.Remove(((EngineMesh, Material))key);
+        }
+
+        Sweep(meshes, before, Release);
+        Sweep(patterns, before, p => UnloadTexture(p.Texture));
+        Sweep(sprites, before, s => UnloadTexture(s.Texture));
+    }
+
+    private void Sweep<TKey, TValue>(Dictionary<TKey, TValue> cache, int before, Action<TValue> release)
+        where TKey : notnull
+        where TValue : Cached
+    {
+        evict.Clear();
+        foreach (var (key, value) in cache)
+        {
+            if (value.LastUsed < before)
+            {
+                evict.Add(key);
+            }
+        }
+
+        foreach (var key in evict)
+        {
+            var k = (TKey)key;
+            release(cache[k]);
+            cache.Remove(k);
+        }
+    }
+
+    private static void Release(GpuMesh m)
+    {
+        if (!m.Empty)
+        {
+            UnloadMesh(m.Mesh);
+        }
+    }
+
+    private static RlColor ToRaylib(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        foreach (var m in meshes.Values)
+        {
+            Release(m);
+        }
+
+        foreach (var p in patterns.Values)
+        {
+            UnloadTexture(p.Texture);
+        }
+
+        foreach (var s in sprites.Values)
+        {
+            UnloadTexture(s.Texture);
+        }
+
+        meshes.Clear();
+        patterns.Clear();
+        sprites.Clear();
+        batches.Clear();
+
+        // The default material's maps are Raylib's; the shader is ours and unloaded with it.
+        MemFree(material.Maps);
+        shader.Dispose();
+    }
+
+    private abstract class Cached
+    {
+        public int LastUsed { get; set; }
+    }
+
+    private sealed class GpuMesh(RlMesh mesh, bool empty) : Cached
+    {
+        public RlMesh Mesh { get; } = mesh;
+
+        /// <summary>Nothing to draw (a ribbon that stays in one place); nothing was uploaded.</summary>
+        public bool Empty { get; } = empty;
+    }
+
+    private sealed class PatternTexture(Texture2D texture, EngineColor baked) : Cached
+    {
+        public Texture2D Texture { get; } = texture;
+
+        public EngineColor BakedColor { get; set; } = baked;
+    }
+
+    private sealed class SpriteTexture(Texture2D texture) : Cached
+    {
+        public Texture2D Texture { get; } = texture;
+    }
+
+    private sealed class Batch(GpuMesh mesh, Material material)
+    {
+        public GpuMesh Mesh { get; } = mesh;
+
+        public Material Material { get; } = material;
+
+        public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[4];
+
+        public int Count { get; set; }
+
+        public int LastUsed { get; set; }
+
+        public void Add(Matrix4x4 m)
+        {
+            if (Count == Transforms.Length)
+            {
+                var bigger = new Matrix4x4[Transforms.Length * 2];
+                Array.Copy(Transforms, bigger, Count);
+                Transforms = bigger;
+            }
+
+            Transforms[Count++] = m;
+        }
+    }
+}

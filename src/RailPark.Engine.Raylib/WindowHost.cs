@@ -1,0 +1,415 @@
+using System.Numerics;
+using Raylib_cs;
+using RailPark.Engine.Core;
+using RailPark.Engine.Hosting;
+using RailPark.Engine.Rendering;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace RailPark.Engine.Raylib;
+
+/// <summary>
+/// Runs a context in a native window. Each frame it reads the mouse and keys, maps the mouse from window
+/// pixels to the 1080x1920 reference canvas, runs the engine frame on the real clock (the frame time,
+/// at most <see cref="MaxFrameTime"/>), and in the frame's render step draws the scene through the main
+/// camera into an offscreen canvas, paints the overlays (the UI) over it, and letterboxes the canvas
+/// into the window: scaled to fit, centred, black bars on the free sides.
+/// <para>
+/// F11 switches between the window and borderless full screen (the desktop's resolution is kept).
+/// Escape is a game key ("Escape", the back key) and does not close the window. Closing the window ends
+/// <see cref="Run"/>; <see cref="Dispose"/> then shuts the context down, which saves the preferences.
+/// A minimised window is reported to <see cref="EngineContext.Application"/> as background and its
+/// restoring as foreground; losing the focus alone changes nothing. While minimised the frames go on but
+/// nothing is drawn.
+/// </para>
+/// Raylib allows one window per process; a second host while one is open is refused.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    /// <summary>The longest frame the engine is told about, in seconds (a stall does not become a jump).</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    private static int openWindows;
+
+    private readonly List<IOverlayPainter> overlays = [];
+    private readonly SceneRenderer scene;
+    private readonly Action render;
+    private readonly List<string> pendingKeys = [];
+    private readonly MouseButtonTracker buttons = new();
+    private readonly X11ClickCounter? serverClicks;
+    private RenderTexture2D canvas;
+    private ScriptPlayer? script;
+    private Vector2? pendingPress;
+    private Vector2? releasePending;
+    private string? screenshotPath;
+    private bool minimized;
+    private bool disposed;
+
+    public WindowHost(EngineContext context, WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        if (Interlocked.Exchange(ref openWindows, 1) == 1)
+        {
+            throw new InvalidOperationException("A window is already open in this process; Raylib allows one.");
+        }
+
+        Context = context;
+        Loop = new GameLoop(context);
+        Options = options;
+        if (!DisplayAvailable)
+        {
+            openWindows = 0;
+            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); run under a desktop session or xvfb-run, or use the headless mode.");
+        }
+
+        SetTraceLogLevel(options.NativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (options.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+        {
+            openWindows = 0;
+            throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3).");
+        }
+
+        SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
+        SetExitKey(KeyboardKey.Null);
+        if (options.TargetFps > 0)
+        {
+            SetTargetFPS(options.TargetFps);
+        }
+
+        CanvasScale = Math.Clamp(options.CanvasScale, 0.1f, 2f);
+        CanvasWidth = (int)MathF.Round(Letterbox.CanvasWidth * CanvasScale);
+        CanvasHeight = (int)MathF.Round(Letterbox.CanvasHeight * CanvasScale);
+        canvas = LoadRenderTexture(CanvasWidth, CanvasHeight);
+        SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        CanvasTarget.Scale = CanvasScale;
+        serverClicks = X11ClickCounter.TryOpen();
+        scene = new SceneRenderer();
+        render = Render;
+    }
+
+    /// <summary>True when a window can be opened: an X display is named in the environment.</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public EngineContext Context { get; }
+
+    public GameLoop Loop { get; }
+
+    public WindowOptions Options { get; }
+
+    /// <summary>The offscreen canvas relative to 1080x1920 (see <see cref="WindowOptions.CanvasScale"/>).</summary>
+    public float CanvasScale { get; }
+
+    public int CanvasWidth { get; }
+
+    public int CanvasHeight { get; }
+
+    /// <summary>Where the canvas sits in the window this frame.</summary>
+    public Letterbox Letterbox => Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
+
+    /// <summary>Turns a script's <c>touch N</c> into the object to press; set by the game.</summary>
+    public Func<int, GameObject?>? TouchResolver { get; set; }
+
+    /// <summary>The window was closed, a script quit, or the game set <c>Input.Quit</c>.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public int Frames { get; private set; }
+
+    /// <summary>Seconds of host time since the first frame (the sum of the frame times given to the engine).</summary>
+    public float Elapsed { get; private set; }
+
+    /// <summary>Instanced mesh draws of the last frame.</summary>
+    public int LastMeshDrawCalls => scene.LastMeshCalls;
+
+    /// <summary>Adds a layer painted over the scene each frame, in order of adding; the host disposes it.</summary>
+    public void AddOverlay(IOverlayPainter painter) => overlays.Add(painter);
+
+    public void UseScript(Script s) => script = new ScriptPlayer(s);
+
+    /// <summary>The pointer goes down at this canvas point on the next frame and up on the one after, whatever the mouse does.</summary>
+    public void Press(Vector2 canvasPoint) => pendingPress = canvasPoint;
+
+    /// <summary>Presses where the main camera shows the object's position.</summary>
+    public bool PressObject(GameObject target)
+    {
+        if (Context.Rendering.MainCamera is not { } cam)
+        {
+            return false;
+        }
+
+        var p = cam.WorldToScreenPoint(target.Transform.Position);
+        Press(new Vector2(p.X, p.Y));
+        return true;
+    }
+
+    /// <summary>The key (see <see cref="KeyNames"/>) goes down on the next frame.</summary>
+    public void PressKey(string key) => pendingKeys.Add(key);
+
+    /// <summary>
+    /// Saves the next drawn frame as it shows in the window (canvas and bars, window pixels) to a PNG
+    /// at this path, taken from the window's back buffer just before it is shown.
+    /// </summary>
+    public void RequestScreenshot(string path) => screenshotPath = path;
+
+    /// <summary>Runs frames until the window is closed or the game or a script quits.</summary>
+    public void Run()
+    {
+        while (Step())
+        {
+        }
+    }
+
+    /// <summary>Runs up to <paramref name="frames"/> frames; returns how many ran.</summary>
+    public int RunFrames(int frames)
+    {
+        var ran = 0;
+        while (ran < frames && Step())
+        {
+            ran++;
+        }
+
+        return ran;
+    }
+
+    /// <summary>Runs one frame; false (and no frame) once the loop has ended.</summary>
+    public bool Step()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (QuitRequested || WindowShouldClose())
+        {
+            QuitRequested = true;
+            return false;
+        }
+
+        if (script is not null)
+        {
+            foreach (var action in script.Due(Elapsed))
+            {
+                Apply(action);
+            }
+        }
+
+        ReadInput();
+        TrackForeground();
+        var dt = Math.Clamp(GetFrameTime(), 0f, MaxFrameTime);
+        Loop.RunFrame(dt, render);
+        Elapsed += dt;
+        Frames++;
+        if (Context.Input.Quit)
+        {
+            QuitRequested = true;
+        }
+
+        return true;
+    }
+
+    private void ReadInput()
+    {
+        var input = Context.Input;
+        var window = GetMousePosition();
+        var box = Letterbox;
+        var over = IsCursorOnScreen() && window.X >= 0f && window.Y >= 0f && window.X < GetScreenWidth() && window.Y < GetScreenHeight();
+        var (wentDown, held, wentUp) = buttons.Next(
+            IsMouseButtonPressed(MouseButton.Left),
+            IsMouseButtonDown(MouseButton.Left),
+            IsMouseButtonReleased(MouseButton.Left),
+            serverClicks?.Poll(),
+            over);
+        if (pendingPress is { } press)
+        {
+            // A scripted press takes the pointer for its two frames, whatever the mouse does.
+            input.SetFrame(press, box.CanvasToWindow(press), true, true, false, 0f);
+            releasePending = press;
+            pendingPress = null;
+        }
+        else if (releasePending is { } released)
+        {
+            input.SetFrame(released, box.CanvasToWindow(released), false, false, true, 0f);
+            releasePending = null;
+        }
+        else
+        {
+            input.SetFrame(box.WindowToCanvas(window), window, wentDown, held, wentUp, GetMouseWheelMove());
+        }
+
+        for (var code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        {
+            if (code == (int)KeyboardKey.F11)
+            {
+                ToggleBorderlessWindowed();
+            }
+
+            if (KeyNames.NameOf(code) is { } name)
+            {
+                input.PressKey(name);
+            }
+        }
+
+        var keys = KeyNames.All;
+        for (var i = 0; i < keys.Count; i++)
+        {
+            input.SetKeyHeld(keys[i].Name, IsKeyDown(keys[i].Key));
+        }
+
+        foreach (var k in pendingKeys)
+        {
+            input.PressKey(k);
+        }
+
+        pendingKeys.Clear();
+    }
+
+    private void TrackForeground()
+    {
+        var now = (bool)IsWindowMinimized();
+        if (now != minimized)
+        {
+            minimized = now;
+            Context.Application.SetState(now ? AppForegroundState.Background : AppForegroundState.Foreground);
+        }
+    }
+
+    private void Render()
+    {
+        var cam = Context.Rendering.MainCamera;
+        if (!minimized)
+        {
+            BeginTextureMode(canvas);
+            ClearBackground(cam is null ? new RlColor(0, 0, 0, 255) : ToRaylib(cam.BackgroundColor));
+            if (cam is not null && cam.GameObject.ActiveInHierarchy)
+            {
+                scene.Draw(Context, cam);
+            }
+
+            if (overlays.Count > 0)
+            {
+                // Overlays draw in reference canvas pixels whatever the canvas's own size.
+                Rlgl.PushMatrix();
+                Rlgl.Scalef(CanvasScale, CanvasScale, 1f);
+                foreach (var o in overlays)
+                {
+                    o.Paint(Context);
+                }
+
+                Rlgl.PopMatrix();
+            }
+
+            EndTextureMode();
+        }
+
+        BeginDrawing();
+        ClearBackground(new RlColor(0, 0, 0, 255));
+        var box = Letterbox;
+
+        // Render textures are stored bottom-up: a negative source height flips the canvas upright.
+        DrawTexturePro(
+            canvas.Texture,
+            new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
+            new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height),
+            Vector2.Zero,
+            0f,
+            new RlColor(255, 255, 255, 255));
+        if (screenshotPath is { } path)
+        {
+            screenshotPath = null;
+            SaveScreenshot(path);
+        }
+
+        EndDrawing();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        var image = LoadImageFromScreen();
+        var ok = (bool)ExportImage(image, full);
+        UnloadImage(image);
+        if (ok)
+        {
+            Context.Log.Info($"Screenshot saved to {full}.");
+        }
+        else
+        {
+            Context.Log.Error($"Screenshot {full} could not be written.");
+        }
+    }
+
+    private void Apply(ScriptAction action)
+    {
+        switch (action.Verb)
+        {
+            case ScriptVerb.Click:
+                Press(action.Point);
+                break;
+            case ScriptVerb.Touch:
+                var target = TouchResolver?.Invoke(action.Index);
+                if (target is null || !PressObject(target))
+                {
+                    Context.Log.Error($"Script line {action.Line}: there is no set {action.Index} to touch.");
+                }
+
+                break;
+            case ScriptVerb.Key:
+                PressKey(action.Text);
+                break;
+            case ScriptVerb.Screenshot:
+                RequestScreenshot(action.Text);
+                break;
+            case ScriptVerb.Quit:
+                QuitRequested = true;
+                break;
+        }
+    }
+
+    private static RlColor ToRaylib(Rendering.Color c) => new(c.R8, c.G8, c.B8, (byte)255);
+
+    /// <summary>Shuts the context down (saving the preferences), releases the overlays and GPU resources and closes the window.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        try
+        {
+            Context.Dispose();
+        }
+        finally
+        {
+            foreach (var o in overlays)
+            {
+                o.Dispose();
+            }
+
+            overlays.Clear();
+            serverClicks?.Dispose();
+            scene.Dispose();
+            UnloadRenderTexture(canvas);
+            CloseWindow();
+            CanvasTarget.Scale = 1f;
+            openWindows = 0;
+        }
+    }
+}

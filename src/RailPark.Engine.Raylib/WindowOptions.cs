@@ -1,0 +1,67 @@
+using System.Globalization;
+
+namespace RailPark.Engine.Raylib;
+
+/// <summary>How the window host opens its window and draws.</summary>
+public sealed class WindowOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int MinWidth = 180;
+    public const int MinHeight = 320;
+    public const int MaxSide = 16384;
+
+    public string Title { get; init; } = "RailPark";
+
+    /// <summary>Client area width in window pixels.</summary>
+    public int Width { get; init; } = DefaultWidth;
+
+    /// <summary>Client area height in window pixels.</summary>
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>
+    /// Size of the offscreen canvas relative to the 1080x1920 reference: 1 draws at 1080x1920, 0.5 at
+    /// 540x960. Game and UI coordinates are reference pixels whatever the value; only the sharpness and
+    /// the fill cost change.
+    /// </summary>
+    public float CanvasScale { get; init; } = 1f;
+
+    /// <summary>Frame rate cap; 0 leaves the rate to the display's vertical sync alone.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>
+    /// Asks for 4x multisampling of the window. Off by default: the scene is drawn into the canvas
+    /// texture, which the hint does not reach, so it would only smooth the edges of the one upright
+    /// quad that shows the canvas, and costs about 2 ms a frame under software rendering. At the default
+    /// window size the full-size canvas is shown at half scale, which smooths edges instead.
+    /// </summary>
+    public bool Msaa { get; init; }
+
+    /// <summary>Raylib's own console lines (window and GL set-up); off unless asked for.</summary>
+    public bool NativeLog { get; init; }
+
+    /// <summary>Parses "WIDTHxHEIGHT" (e.g. "540x960"); the error names the value and the expected form.</summary>
+    public static bool TryParseSize(string? text, out int width, out int height, out string error)
+    {
+        width = height = 0;
+        error = "";
+        var parts = (text ?? "").Trim().Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height))
+        {
+            error = $"'{text}' is not a window size: expected WIDTHxHEIGHT in pixels, e.g. {DefaultWidth}x{DefaultHeight}.";
+            return false;
+        }
+
+        if (width < MinWidth || height < MinHeight || width > MaxSide || height > MaxSide)
+        {
+            error = $"'{text}' is not a usable window size: the width must be {MinWidth} to {MaxSide} and the height {MinHeight} to {MaxSide} pixels.";
+            return false;
+        }
+
+        return true;
+    }
+}

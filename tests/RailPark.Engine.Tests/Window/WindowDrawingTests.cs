@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Numerics;
+using RailPark.Engine.Raylib;
+using RailPark.WindowProbe;
+
+namespace RailPark.Engine.Tests.Window;
+
+/// <summary>
+/// Draws the probe scene through the real window host and checks the screenshot against the engine's
+/// own projection: where <c>Camera.WorldToScreenPoint</c> puts an object, mapped through the letterbox
+/// into the window, the window must show that object's colour. A wrong projection, matrix layout, canvas
+/// flip or letterbox puts the colours elsewhere.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class WindowDrawingTests
+{
+    private const float Tolerance = 12f;
+
+    [DisplayTheory]
+    [InlineData(ProbeView.Perspective, 540, 960, 1f, false)] // the default window: the canvas fills it
+    [InlineData(ProbeView.Orthographic, 900, 900, 1f, false)] // wide window: bars left and right
+    [InlineData(ProbeView.Perspective, 600, 1400, 0.5f, false)] // tall window: bars above and below; half-size canvas
+    [InlineData(ProbeView.Orthographic, 540, 960, 0.5f, false)]
+    [InlineData(ProbeView.Perspective, 540, 960, 1f, true)] // lit: tops in full colour, upright faces in the ambient part
+    public void Every_object_shows_its_colour_where_the_camera_projects_it(ProbeView view, int width, int height, float canvasScale, bool lit)
+    {
+        var name = string.Create(CultureInfo.InvariantCulture, $"{view}-{width}x{height}-{canvasScale}-{(lit ? "lit" : "unlit")}");
+        var png = WindowProbe.TempPng(name);
+        WindowProbe.Run("shot", view.ToString(), $"{width}x{height}", canvasScale.ToString(CultureInfo.InvariantCulture), lit ? "lit" : "unlit", png);
+        using var picture = Picture.Load(png);
+        Assert.Equal((width, height), (picture.Width, picture.Height));
+
+        using var context = new EngineContext();
+        context.Scenes.Register(ProbeScene.Definition(view, lit));
+        context.Scenes.LoadSceneNow(0);
+        var camera = context.Rendering.MainCamera!;
+        var box = Letterbox.Fit(width, height);
+        var failures = new List<string>();
+
+        void Expect(string label, Vector2 windowPoint, Rendering.Color expected)
+        {
+            var (r, g, b) = picture.Around(windowPoint.X, windowPoint.Y);
+            var (er, eg, eb) = (expected.R * 255f, expected.G * 255f, expected.B * 255f);
+            if (MathF.Abs(r - er) > Tolerance || MathF.Abs(g - eg) > Tolerance || MathF.Abs(b - eb) > Tolerance)
+            {
+                failures.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{label} at window ({windowPoint.X:0}, {windowPoint.Y:0}): expected ({er:0}, {eg:0}, {eb:0}), got ({r:0}, {g:0}, {b:0})"));
+            }
+        }
+
+        foreach (var sample in ProbeScene.Samples(lit))
+        {
+            var p = camera.WorldToScreenPoint(sample.World);
+            Assert.InRange(p.X, 20f, 1060f);
+            Assert.InRange(p.Y, 20f, 1900f);
+            Expect(sample.Label, box.CanvasToWindow(new Vector2(p.X, p.Y)), sample.Expected);
+        }
+
+        Expect("canvas corner (background)", box.CanvasToWindow(new Vector2(12f, 12f)), ProbeScene.Background);
+        var black = new Rendering.Color(0f, 0f, 0f);
+        if (box.OffsetX >= 4f)
+        {
+            Expect("left bar", new Vector2(box.OffsetX / 2f, height / 2f), black);
+            Expect("right bar", new Vector2(width - (box.OffsetX / 2f), height / 2f), black);
+        }
+
+        if (box.OffsetY >= 4f)
+        {
+            Expect("top bar", new Vector2(width / 2f, box.OffsetY / 2f), black);
+            Expect("bottom bar", new Vector2(width / 2f, height - (box.OffsetY / 2f)), black);
+        }
+
+        Assert.True(failures.Count == 0, $"{png}:\n" + string.Join('\n', failures));
+        File.Delete(png);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using RailPark.WindowProbe;
+
+namespace RailPark.Engine.Tests.Window;
+
+/// <summary>
+/// Runs the window probe (tests/RailPark.WindowProbe) in a child process: Raylib allows one window per
+/// process, and a child also keeps a crash in native code out of the test runner.
+/// </summary>
+internal static class WindowProbe
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    public static string Run(params string[] args)
+    {
+        using var p = Start(args);
+        return Finish(p, args);
+    }
+
+    /// <summary>Starts the probe; <see cref="Finish"/> waits for it and returns what it printed.</summary>
+    public static Process Start(params string[] args)
+    {
+        var dll = typeof(ProbeScene).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        return Process.Start(psi) ?? throw new InvalidOperationException("The window probe did not start.");
+    }
+
+    public static string Finish(Process p, string[] args)
+    {
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The window probe ({string.Join(' ', args)}) did not finish within {Timeout.TotalSeconds} s.");
+        }
+
+        var output = stdout.Result + stderr.Result;
+        Assert.True(p.ExitCode == 0, $"The window probe ({string.Join(' ', args)}) exited with {p.ExitCode}:\n{output}");
+        return output;
+    }
+
+    /// <summary>Runs a program (xdotool) to its end and returns its output; fails the test if it fails.</summary>
+    public static string Tool(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException(program + " did not start.");
+        var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0 ? output : throw new InvalidOperationException($"{program} {string.Join(' ', args)} exited with {p.ExitCode}: {output}");
+    }
+
+    public static string TempPng(string name) =>
+        Path.Combine(Path.GetTempPath(), "railpark-window-tests", string.Create(CultureInfo.InvariantCulture, $"{name}-{Environment.ProcessId}.png"));
+}
+
+/// <summary>A PNG's pixels, read through Raylib's image loader (no window needed).</summary>
+internal sealed class Picture : IDisposable
+{
+    private readonly Image image;
+
+    private Picture(Image image) => this.image = image;
+
+    public int Width => image.Width;
+
+    public int Height => image.Height;
+
+    public static Picture Load(string path)
+    {
+        Assert.True(File.Exists(path), $"No screenshot at {path}.");
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        Assert.True(image.Width > 0 && image.Height > 0, $"{path} could not be read as an image.");
+        return new Picture(image);
+    }
+
+    /// <summary>The mean colour (0..255 per channel) of the 3x3 pixels around a point.</summary>
+    public (float R, float G, float B) Around(float x, float y)
+    {
+        var cx = (int)MathF.Floor(x);
+        var cy = (int)MathF.Floor(y);
+        float r = 0, g = 0, b = 0;
+        for (var dy = -1; dy <= 1; dy++)
+        {
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(image, Math.Clamp(cx + dx, 0, Width - 1), Math.Clamp(cy + dy, 0, Height - 1));
+                r += c.R;
+                g += c.G;
+                b += c.B;
+            }
+        }
+
+        return (r / 9f, g / 9f, b / 9f);
+    }
+
+    public void Dispose() => Raylib_cs.Raylib.UnloadImage(image);
+}

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using RailPark.Engine;
+using RailPark.Engine.Core;
+using RailPark.Engine.Raylib;
+using RailPark.Engine.Rendering;
+using RailPark.Engine.Scenes;
+
+namespace RailPark.WindowProbe;
+
+/// <summary>
+/// Runs the window host in its own process, because Raylib allows one window per process and the tests
+/// open several. <c>shot VIEW WxH CANVAS-SCALE lit|unlit OUT.png</c> draws the probe scene for a few
+/// frames and saves the window; <c>input WxH TITLE</c> prints the pointer presses and keys the engine
+/// receives, one line each, until the key Q; <c>bench WxH CANVAS-SCALE BOXES MATERIALS</c> prints frame costs.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        try
+        {
+            return args.Length > 0 && args[0] == "shot" && args.Length == 6 ? Shot(args)
+                : args.Length > 0 && args[0] == "input" && args.Length == 3 ? Input(args)
+                : args.Length > 0 && args[0] == "bench" && args.Length == 5 ? Bench(args)
+                : Usage();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: shot perspective|orthographic WxH CANVAS-SCALE lit|unlit OUT.png | input WxH TITLE | bench WxH CANVAS-SCALE BOXES MATERIALS");
+        return 2;
+    }
+
+    private static (int, int) Size(string text) =>
+        WindowOptions.TryParseSize(text, out var w, out var h, out var error) ? (w, h) : throw new InvalidOperationException(error);
+
+    private static int Shot(string[] args)
+    {
+        var view = Enum.Parse<ProbeView>(args[1], ignoreCase: true);
+        var (w, h) = Size(args[2]);
+        var scale = float.Parse(args[3], CultureInfo.InvariantCulture);
+        var lit = args[4] == "lit";
+        var output = args[5];
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
+        File.Delete(output);
+
+        using var context = new EngineContext();
+        context.Scenes.Register(ProbeScene.Definition(view, lit));
+        context.Scenes.LoadSceneNow(0);
+        using var host = new WindowHost(context, new WindowOptions { Width = w, Height = h, CanvasScale = scale, Title = "RailPark probe" });
+        host.RunFrames(4);
+        host.RequestScreenshot(output);
+        host.RunFrames(2);
+        return File.Exists(output) ? 0 : 3;
+    }
+
+    private static int Input(string[] args)
+    {
+        var (w, h) = Size(args[1]);
+        using var context = new EngineContext();
+        context.Scenes.Register(ProbeScene.Definition(ProbeView.Perspective, lit: false));
+        context.Scenes.LoadSceneNow(0);
+        using var host = new WindowHost(context, new WindowOptions { Width = w, Height = h, Title = args[2] });
+        var input = context.Input;
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromSeconds(60) && host.Step())
+        {
+            var f = host.Frames;
+            if (input.PointerWentDown)
+            {
+                Say($"frame {f} down canvas {input.PointerPosition.X:0.0} {input.PointerPosition.Y:0.0} window {input.WindowPointerPosition.X:0.0} {input.WindowPointerPosition.Y:0.0}");
+            }
+
+            if (input.PointerWentUp)
+            {
+                Say($"frame {f} up");
+            }
+
+            foreach (var key in new[] { "Space", "Escape", "Enter", "Q" })
+            {
+                if (input.KeyWentDown(key))
+                {
+                    Say($"frame {f} key {key}");
+                }
+            }
+
+            if (input.KeyWentDown("Q"))
+            {
+                return 0;
+            }
+        }
+
+        return 4;
+    }
+
+    private static void Say(FormattableString line) => Console.WriteLine(FormattableString.Invariant(line));
+
+    private static int Bench(string[] args)
+    {
+        var (w, h) = Size(args[1]);
+        var scale = float.Parse(args[2], CultureInfo.InvariantCulture);
+        var boxes = int.Parse(args[3], CultureInfo.InvariantCulture);
+        var materials = int.Parse(args[4], CultureInfo.InvariantCulture);
+
+        using var context = new EngineContext();
+        context.Scenes.Register(new SceneDefinition("Bench", scene => BenchScene(scene, boxes, materials)));
+        context.Scenes.LoadSceneNow(0);
+        using var host = new WindowHost(context, new WindowOptions { Width = w, Height = h, CanvasScale = scale, TargetFps = 0, VSync = false, Title = "RailPark bench" });
+        host.RunFrames(60);
+        const int frames = 300;
+        var samples = new double[5];
+        long bytes = 0;
+        var sw = new Stopwatch();
+        for (var round = 0; round < samples.Length; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.RunFrames(frames);
+            sw.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            samples[round] = sw.Elapsed.TotalMilliseconds / frames;
+        }
+
+        Array.Sort(samples);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"window {w}x{h} canvas x{scale} boxes {boxes} materials {materials}: {samples[2]:0.00} ms/frame (median of 5x{frames}), {host.LastMeshDrawCalls} mesh calls, {bytes / (5.0 * frames):0.0} bytes/frame"));
+        return 0;
+    }
+
+    private static void BenchScene(Scene scene, int boxes, int materials)
+    {
+        var cam = scene.CreateRoot("Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.AddComponent<Camera>().FieldOfView = 55f;
+        cam.Transform.Position = new Vector3(0f, 14f, -10f);
+        cam.Transform.LookAt(Vector3.Zero);
+        scene.CreateRoot("Light").AddComponent<DirectionalLight>().Transform.Rotation = MathUtil.Euler(50f, 30f, 0f);
+        var table = scene.CreateRoot("Table").AddComponent<MeshRenderer>();
+        table.Mesh = Mesh.Plane(12f, 16f);
+        table.Material = new Material("Table", new Color(0.5f, 0.35f, 0.2f)) { Pattern = TexturePattern.WoodGrain };
+        var mats = new Material[Math.Max(1, materials)];
+        for (var i = 0; i < mats.Length; i++)
+        {
+            mats[i] = new Material("M" + i, new Color((i * 37 % 255) / 255f, (i * 91 % 255) / 255f, (i * 53 % 255) / 255f));
+        }
+
+        var box = Mesh.Box(0.4f, 0.4f, 0.6f);
+        var side = (int)MathF.Ceiling(MathF.Sqrt(boxes));
+        for (var i = 0; i < boxes; i++)
+        {
+            var o = scene.CreateRoot("Box");
+            o.Transform.Position = new Vector3(-5f + (10f * (i % side) / side), 0.2f, -6f + (12f * (i / side) / side));
+            o.Transform.Rotation = MathUtil.Euler(0f, i * 17f, 0f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = box;
+            r.Material = mats[i % mats.Length];
+        }
+    }
+}
