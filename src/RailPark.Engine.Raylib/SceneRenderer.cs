@@ -234,10 +234,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var c = b.Color;
             var life = MathF.Max(b.Lifetime, 1e-4f);
             var size = b.Size;
+            var colour = ToRaylib(c);
             foreach (var p in b.Particles)
             {
-                var fade = Math.Clamp(1f - (p.Age / life), 0f, 1f);
-                DrawCube(p.Position, size, size, size, ToRaylib(c.WithAlpha(c.A * fade)));
+                // Sparks shrink away rather than fade: blended cubes turn muddy over a coloured table.
+                var s = size * Math.Clamp(1f - (p.Age / life), 0f, 1f);
+                DrawCube(p.Position, s, s, s, colour);
             }
         }
     }

@@ -231,12 +231,24 @@ public static class BoardBuilder
     public static GameObject HitEffectTemplate()
     {
         var effect = new GameObject("Hit Effect");
-        var burst = effect.AddComponent<ParticleBurst>();
-        burst.Count = 28;
-        burst.Color = new Color(1f, 0.75f, 0.2f);
-        burst.Speed = 3.5f;
-        burst.Lifetime = 0.45f;
-        burst.Size = 0.1f;
+        var sparks = new GameObject("Sparks", effect.Transform);
+        sparks.Transform.LocalPosition = new Vector3(0, 0.35f, 0);
+        var burst = sparks.AddComponent<ParticleBurst>();
+        burst.Count = 36;
+        burst.Color = new Color(1f, 0.85f, 0.25f);
+        burst.Speed = 2.6f;
+        burst.Lifetime = 0.5f;
+        burst.Size = 0.3f;
+        burst.Gravity = 6f;
+        var flash = new GameObject("Flash", effect.Transform);
+        flash.Transform.LocalPosition = new Vector3(0, 0.35f, 0);
+        var core = flash.AddComponent<ParticleBurst>();
+        core.Count = 12;
+        core.Color = new Color(1f, 1f, 0.9f);
+        core.Speed = 1.2f;
+        core.Lifetime = 0.3f;
+        core.Size = 0.45f;
+        core.Gravity = 0f;
         return effect;
     }
 }

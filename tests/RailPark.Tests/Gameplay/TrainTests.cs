@@ -110,7 +110,7 @@ public class TrainTests
         for (var i = 0; i < 600 && (game.Ball(0).IsMoving || game.Ball(1).IsMoving); i++)
         {
             game.Step();
-            sawEffects = Math.Max(sawEffects, game.Context.Rendering.ParticleBursts.Count);
+            sawEffects = Math.Max(sawEffects, game.Context.Scenes.ActiveScene!.Roots.Count(r => r.Name == "Hit Effect"));
         }
 
         Assert.Equal(2, sawEffects);
