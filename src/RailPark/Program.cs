@@ -16,11 +16,10 @@ public static class Program
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, the device log and the ad and analytics files.", Recursive = true };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random generator.", Recursive = true };
-        var size = new Option<(int Width, int Height)>("--size")
+        var size = new Option<(int Width, int Height)?>("--size")
         {
             Description = $"Window size in pixels, WIDTHxHEIGHT (default {WindowOptions.DefaultWidth}x{WindowOptions.DefaultHeight}).",
             HelpName = "WxH",
-            DefaultValueFactory = _ => (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight),
             CustomParser = result =>
             {
                 var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
@@ -30,7 +29,7 @@ public static class Program
                 }
 
                 result.AddError("--size: " + error);
-                return default;
+                return null;
             },
         };
         var script = new Option<FileInfo?>("--script") { Description = "Script file of timed clicks, keys, screenshots and quit." };
@@ -42,7 +41,7 @@ public static class Program
         root.Options.Add(script);
         root.SetAction(parse =>
         {
-            var (w, h) = parse.GetValue(size);
+            var (w, h) = parse.GetValue(size) ?? (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight);
             return RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), w, h, parse.GetValue(script));
         });
 
