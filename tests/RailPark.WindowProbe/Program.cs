@@ -175,6 +175,20 @@ public static class Program
             mats[i] = new Material("M" + i, new Color((i * 37 % 255) / 255f, (i * 91 % 255) / 255f, (i * 53 % 255) / 255f));
         }
 
+        // A few world sprites and a spark burst that keeps replaying, so the steady frame covers every drawable.
+        var flag = new Sprite("flag", new ImageData(16, 16));
+        for (var i = 0; i < 10; i++)
+        {
+            var s = scene.CreateRoot("Sprite").AddComponent<SpriteRenderer>();
+            s.Sprite = flag;
+            s.Transform.Position = new Vector3(-4.5f + i, 1.5f, 6f);
+        }
+
+        var sparks = scene.CreateRoot("Sparks").AddComponent<ParticleBurst>();
+        sparks.Count = 60;
+        sparks.Lifetime = 0.6f;
+        sparks.GameObject.AddComponent<Replay>();
+
         var box = Mesh.Box(0.4f, 0.4f, 0.6f);
         var side = (int)MathF.Ceiling(MathF.Sqrt(boxes));
         for (var i = 0; i < boxes; i++)
@@ -185,6 +199,17 @@ public static class Program
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = box;
             r.Material = mats[i % mats.Length];
+        }
+    }
+
+    private sealed class Replay : Behaviour
+    {
+        protected override void Update()
+        {
+            if (GetComponent<ParticleBurst>() is { IsPlaying: false } burst)
+            {
+                burst.Play();
+            }
         }
     }
 }
