@@ -86,28 +86,38 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3).");
         }
 
-        SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
-        SetExitKey(KeyboardKey.Null);
-        if (options.TargetFps > 0)
+        try
         {
-            SetTargetFPS(options.TargetFps);
+            SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
+            SetExitKey(KeyboardKey.Null);
+            if (options.TargetFps > 0)
+            {
+                SetTargetFPS(options.TargetFps);
+            }
+
+            CanvasScale = Math.Clamp(options.CanvasScale, 0.1f, 2f);
+            CanvasWidth = (int)MathF.Round(Letterbox.CanvasWidth * CanvasScale);
+            CanvasHeight = (int)MathF.Round(Letterbox.CanvasHeight * CanvasScale);
+            scene = new SceneRenderer();
+            canvas = LoadRenderTexture(CanvasWidth, CanvasHeight);
+            SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        }
+        catch
+        {
+            CloseWindow();
+            openWindows = 0;
+            throw;
         }
 
-        CanvasScale = Math.Clamp(options.CanvasScale, 0.1f, 2f);
-        CanvasWidth = (int)MathF.Round(Letterbox.CanvasWidth * CanvasScale);
-        CanvasHeight = (int)MathF.Round(Letterbox.CanvasHeight * CanvasScale);
-        canvas = LoadRenderTexture(CanvasWidth, CanvasHeight);
-        SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         CanvasTarget.Scale = CanvasScale;
         serverClicks = X11ClickCounter.TryOpen();
+        render = Render;
 
         // Ctrl+C and a polite kill end the loop like closing the window, so the context shuts down and
         // saves; a second signal while the first is pending ends the process at once.
         signals = OperatingSystem.IsWindows()
             ? []
             : [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
-        scene = new SceneRenderer();
-        render = Render;
     }
 
     /// <summary>True when a window can be opened: an X display is named in the environment.</summary>
