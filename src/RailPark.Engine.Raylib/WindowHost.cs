@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RailPark.Engine.Core;
 using RailPark.Engine.Hosting;
@@ -16,8 +17,9 @@ namespace RailPark.Engine.Raylib;
 /// into the window: scaled to fit, centred, black bars on the free sides.
 /// <para>
 /// F11 switches between the window and borderless full screen (the desktop's resolution is kept).
-/// Escape is a game key ("Escape", the back key) and does not close the window. Closing the window ends
-/// <see cref="Run"/>; <see cref="Dispose"/> then shuts the context down, which saves the preferences.
+/// Escape is a game key ("Escape", the back key) and does not close the window. Closing the window (or
+/// SIGINT / SIGTERM) ends <see cref="Run"/>; <see cref="Dispose"/> then shuts the context down, which
+/// saves the preferences.
 /// A minimised window is reported to <see cref="EngineContext.Application"/> as background and its
 /// restoring as foreground; losing the focus alone changes nothing. While minimised the frames go on but
 /// nothing is drawn.
@@ -42,6 +44,8 @@ public sealed class WindowHost : IDisposable
     private Vector2? pendingPress;
     private Vector2? releasePending;
     private string? screenshotPath;
+    private readonly PosixSignalRegistration[] signals;
+    private volatile bool quitSignalled;
     private bool minimized;
     private bool disposed;
 
@@ -82,22 +86,38 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3).");
         }
 
-        SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
-        SetExitKey(KeyboardKey.Null);
-        if (options.TargetFps > 0)
+        try
         {
-            SetTargetFPS(options.TargetFps);
+            SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
+            SetExitKey(KeyboardKey.Null);
+            if (options.TargetFps > 0)
+            {
+                SetTargetFPS(options.TargetFps);
+            }
+
+            CanvasScale = Math.Clamp(options.CanvasScale, 0.1f, 2f);
+            CanvasWidth = (int)MathF.Round(Letterbox.CanvasWidth * CanvasScale);
+            CanvasHeight = (int)MathF.Round(Letterbox.CanvasHeight * CanvasScale);
+            scene = new SceneRenderer();
+            canvas = LoadRenderTexture(CanvasWidth, CanvasHeight);
+            SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        }
+        catch
+        {
+            CloseWindow();
+            openWindows = 0;
+            throw;
         }
 
-        CanvasScale = Math.Clamp(options.CanvasScale, 0.1f, 2f);
-        CanvasWidth = (int)MathF.Round(Letterbox.CanvasWidth * CanvasScale);
-        CanvasHeight = (int)MathF.Round(Letterbox.CanvasHeight * CanvasScale);
-        canvas = LoadRenderTexture(CanvasWidth, CanvasHeight);
-        SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         CanvasTarget.Scale = CanvasScale;
         serverClicks = X11ClickCounter.TryOpen();
-        scene = new SceneRenderer();
         render = Render;
+
+        // Ctrl+C and a polite kill end the loop like closing the window, so the context shuts down and
+        // saves; a second signal while the first is pending ends the process at once.
+        signals = OperatingSystem.IsWindows()
+            ? []
+            : [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
     }
 
     /// <summary>True when a window can be opened: an X display is named in the environment.</summary>
@@ -123,7 +143,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Turns a script's <c>touch N</c> into the object to press; set by the game.</summary>
     public Func<int, GameObject?>? TouchResolver { get; set; }
 
-    /// <summary>The window was closed, a script quit, or the game set <c>Input.Quit</c>.</summary>
+    /// <summary>The window was closed, the process was asked to stop, a script quit, or the game set <c>Input.Quit</c>.</summary>
     public bool QuitRequested { get; private set; }
 
     public int Frames { get; private set; }
@@ -188,7 +208,7 @@ public sealed class WindowHost : IDisposable
     public bool Step()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (QuitRequested || WindowShouldClose())
+        if (QuitRequested || quitSignalled || WindowShouldClose())
         {
             QuitRequested = true;
             return false;
@@ -214,6 +234,12 @@ public sealed class WindowHost : IDisposable
         }
 
         return true;
+    }
+
+    private void OnSignal(PosixSignalContext signal)
+    {
+        signal.Cancel = !quitSignalled;
+        quitSignalled = true;
     }
 
     private void ReadInput()
@@ -404,6 +430,11 @@ public sealed class WindowHost : IDisposable
             }
 
             overlays.Clear();
+            foreach (var r in signals)
+            {
+                r.Dispose();
+            }
+
             serverClicks?.Dispose();
             scene.Dispose();
             UnloadRenderTexture(canvas);

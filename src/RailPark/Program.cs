@@ -17,12 +17,11 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random generator.", Recursive = true };
         var level = new Option<int?>("--level") { Description = "Play this level (counted from 0) after every load, without advancing the stored progress.", Recursive = true };
 
-        var size = new Option<(int Width, int Height)>("--size")
+        var size = new Option<(int Width, int Height)?>("--size")
         {
             Description = $"Window size in pixels, WIDTHxHEIGHT (default {WindowOptions.DefaultWidth}x{WindowOptions.DefaultHeight}).",
             HelpName = "WxH",
             Recursive = true,
-            DefaultValueFactory = _ => (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight),
             CustomParser = result =>
             {
                 var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
@@ -32,7 +31,7 @@ public static class Program
                 }
 
                 result.AddError("--size: " + error);
-                return default;
+                return null;
             },
         };
         var script = new Option<string?>("--script") { Description = "A script file of timed clicks, touches, keys, screenshots and quit.", Recursive = true };
@@ -43,7 +42,7 @@ public static class Program
         root.Options.Add(level);
         root.Options.Add(size);
         root.Options.Add(script);
-        root.SetAction(parse => RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size), parse.GetValue(script), frames: null));
+        root.SetAction(parse => RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size) ?? (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight), parse.GetValue(script), frames: null));
 
         var headless = new Option<bool>("--headless") { Description = "Run with no window on a fixed 1/60 s clock." };
         var frames = new Option<int>("--frames") { Description = "Frames to run.", DefaultValueFactory = _ => 600 };
@@ -61,7 +60,7 @@ public static class Program
 
             if (!parse.GetValue(headless))
             {
-                return RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size), parse.GetValue(script), count);
+                return RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size) ?? (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight), parse.GetValue(script), count);
             }
 
             if (!TryLoadScript(parse.GetValue(script), out var loaded))

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using RailPark.Engine;
 using RailPark.Engine.Core;
+using RailPark.Engine.Prefs;
 using RailPark.Engine.Raylib;
 using RailPark.Engine.Rendering;
 using RailPark.Engine.Scenes;
@@ -13,7 +14,8 @@ namespace RailPark.WindowProbe;
 /// Runs the window host in its own process, because Raylib allows one window per process and the tests
 /// open several. <c>shot VIEW WxH CANVAS-SCALE lit|unlit OUT.png</c> draws the probe scene for a few
 /// frames and saves the window; <c>input WxH TITLE</c> prints the pointer presses and keys the engine
-/// receives, one line each, until the key Q; <c>bench WxH CANVAS-SCALE BOXES MATERIALS</c> prints frame costs.
+/// receives, one line each, until the key Q; <c>prefs FILE</c> stores the frame count in a preferences file
+/// every frame until the window closes or the process is told to stop, then prints it; <c>bench WxH CANVAS-SCALE BOXES MATERIALS</c> prints frame costs.
 /// </summary>
 public static class Program
 {
@@ -23,6 +25,7 @@ public static class Program
         {
             return args.Length > 0 && args[0] == "shot" && args.Length == 6 ? Shot(args)
                 : args.Length > 0 && args[0] == "input" && args.Length == 3 ? Input(args)
+                : args.Length > 0 && args[0] == "prefs" && args.Length == 2 ? Prefs(args)
                 : args.Length > 0 && args[0] == "bench" && args.Length == 5 ? Bench(args)
                 : Usage();
         }
@@ -35,7 +38,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: shot perspective|orthographic WxH CANVAS-SCALE lit|unlit OUT.png | input WxH TITLE | bench WxH CANVAS-SCALE BOXES MATERIALS");
+        Console.Error.WriteLine("usage: shot perspective|orthographic WxH CANVAS-SCALE lit|unlit OUT.png | input WxH TITLE | prefs FILE | bench WxH CANVAS-SCALE BOXES MATERIALS");
         return 2;
     }
 
@@ -56,6 +59,7 @@ public static class Program
         context.Scenes.Register(ProbeScene.Definition(view, lit));
         context.Scenes.LoadSceneNow(0);
         using var host = new WindowHost(context, new WindowOptions { Width = w, Height = h, CanvasScale = scale, Title = "RailPark probe" });
+        host.AddOverlay(new ProbeOverlay());
         host.RunFrames(4);
         host.RequestScreenshot(output);
         host.RunFrames(2);
@@ -99,6 +103,25 @@ public static class Program
         }
 
         return 4;
+    }
+
+    private static int Prefs(string[] args)
+    {
+        using var context = new EngineContext(new EngineOptions { Prefs = new PrefsStore(args[1], null) });
+        context.Scenes.Register(ProbeScene.Definition(ProbeView.Perspective, lit: false));
+        context.Scenes.LoadSceneNow(0);
+        var frames = 0;
+        using (var host = new WindowHost(context, new WindowOptions { Title = "RailPark prefs probe" }))
+        {
+            while (host.Step())
+            {
+                frames = host.Frames;
+                context.Prefs.SetInt("frames", frames);
+            }
+        }
+
+        Say($"frames {frames}");
+        return 0;
     }
 
     private static void Say(FormattableString line) => Console.WriteLine(FormattableString.Invariant(line));
@@ -152,6 +175,20 @@ public static class Program
             mats[i] = new Material("M" + i, new Color((i * 37 % 255) / 255f, (i * 91 % 255) / 255f, (i * 53 % 255) / 255f));
         }
 
+        // A few world sprites and a spark burst that keeps replaying, so the steady frame covers every drawable.
+        var flag = new Sprite("flag", new ImageData(16, 16));
+        for (var i = 0; i < 10; i++)
+        {
+            var s = scene.CreateRoot("Sprite").AddComponent<SpriteRenderer>();
+            s.Sprite = flag;
+            s.Transform.Position = new Vector3(-4.5f + i, 1.5f, 6f);
+        }
+
+        var sparks = scene.CreateRoot("Sparks").AddComponent<ParticleBurst>();
+        sparks.Count = 60;
+        sparks.Lifetime = 0.6f;
+        sparks.GameObject.AddComponent<Replay>();
+
         var box = Mesh.Box(0.4f, 0.4f, 0.6f);
         var side = (int)MathF.Ceiling(MathF.Sqrt(boxes));
         for (var i = 0; i < boxes; i++)
@@ -162,6 +199,17 @@ public static class Program
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = box;
             r.Material = mats[i % mats.Length];
+        }
+    }
+
+    private sealed class Replay : Behaviour
+    {
+        protected override void Update()
+        {
+            if (GetComponent<ParticleBurst>() is { IsPlaying: false } burst)
+            {
+                burst.Play();
+            }
         }
     }
 }

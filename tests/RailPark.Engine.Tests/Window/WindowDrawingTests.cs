@@ -8,8 +8,9 @@ namespace RailPark.Engine.Tests.Window;
 /// <summary>
 /// Draws the probe scene through the real window host and checks the screenshot against the engine's
 /// own projection: where <c>Camera.WorldToScreenPoint</c> puts an object, mapped through the letterbox
-/// into the window, the window must show that object's colour. A wrong projection, matrix layout, canvas
-/// flip or letterbox puts the colours elsewhere.
+/// into the window, the window must show that object's colour; an overlay rectangle given in canvas
+/// pixels must show where the letterbox puts those pixels, whatever the canvas texture's size. A wrong
+/// projection, matrix layout, canvas flip, overlay scale or letterbox puts the colours elsewhere.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class WindowDrawingTests
@@ -57,6 +58,10 @@ public class WindowDrawingTests
         }
 
         Expect("canvas corner (background)", box.CanvasToWindow(new Vector2(12f, 12f)), ProbeScene.Background);
+        Expect("overlay rectangle", box.CanvasToWindow(ProbeOverlay.Centre), ProbeOverlay.Color);
+        var (rx, ry, rw, rh) = ProbeOverlay.Rect;
+        Expect("beside the overlay rectangle", box.CanvasToWindow(new Vector2(rx + rw + 12f, ry + (rh / 2f))), ProbeScene.Background);
+        Expect("inside the overlay's far corner", box.CanvasToWindow(new Vector2(rx + rw - 6f, ry + rh - 6f)), ProbeOverlay.Color);
         var black = new Rendering.Color(0f, 0f, 0f);
         if (box.OffsetX >= 4f)
         {
