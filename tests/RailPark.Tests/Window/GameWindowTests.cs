@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using RailPark.Engine;
+using RailPark.Engine.Raylib;
+using RailPark.Engine.Rendering;
+using RailPark.Engine.Scenes;
+using RailPark.Game;
+
+namespace RailPark.Tests.Window;
+
+/// <summary>A fact that needs a display and ImageMagick; without them it is reported as skipped, with the reason.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class GameWindowFactAttribute : FactAttribute
+{
+    public GameWindowFactAttribute()
+    {
+        if (!WindowHost.DisplayAvailable)
+        {
+            Skip = "No display (DISPLAY is not set): window tests run under a desktop session or xvfb-run, as .ci/run does.";
+        }
+        else if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "convert"))))
+        {
+            Skip = "ImageMagick's convert is not installed (apt-get install imagemagick; .ci/run installs it).";
+        }
+    }
+}
+
+/// <summary>The real game in a real window: a scripted run is played, screenshot and looked at pixel by pixel.</summary>
+public class GameWindowTests
+{
+    [GameWindowFact]
+    public void The_board_draws_the_train_the_table_and_the_hud_and_a_touch_through_the_window_passes_the_level()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "railpark-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var board = Path.Combine(dir, "board.png");
+            var passed = Path.Combine(dir, "passed.png");
+            var script = Path.Combine(dir, "script.txt");
+            File.WriteAllText(script, $"at 0.4 screenshot {board}\nat 0.6 touch 0\nat 10.5 screenshot {passed}\nat 11 quit\n");
+            var (code, output) = RunGame(dir, script);
+            Assert.True(code == 0, output);
+            Assert.Contains("Hit ball Call", output, StringComparison.Ordinal);
+            Assert.Contains("Balls In Holes: 1", output, StringComparison.Ordinal);
+
+            // The window is 540x960: half the 1080x1920 canvas, no bars.
+            var car = Project(new Vector3(0f, 0.2f, 4.6f));
+            var (r, g, b) = Pixel(board, car / 2f);
+            Assert.True(r > 150 && g < 110 && b < 110, $"the red train should show at {car / 2f}, got {r},{g},{b}");
+            var table = Pixel(board, new Vector2(450, 500));
+            Assert.True(table.G > table.R && table.G > table.B, $"the green table should show, got {table}");
+            var pill = Pixel(board, new Vector2(40, 40));
+            Assert.True(pill.R < 90 && pill.G < 90 && pill.B < 90, $"the tries pill should show, got {pill}");
+
+            var card = Pixel(passed, new Vector2(270, 330));
+            Assert.True(card.R > 200 && card.G > 200 && card.B > 200, $"the pass panel should show, got {card}");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Where the game's camera shows a world point on the 1080x1920 canvas.</summary>
+    private static Vector2 Project(Vector3 world)
+    {
+        using var context = new EngineContext();
+        context.Scenes.Register(new SceneDefinition("Camera", scene =>
+        {
+            var o = scene.CreateRoot("Camera");
+            o.Transform.Position = GamePlayScene.CameraPosition;
+            o.Transform.LookAt(GamePlayScene.CameraTarget, Vector3.UnitY);
+            var cam = o.AddComponent<Camera>();
+            cam.Orthographic = true;
+            cam.OrthographicSize = GameHarness.ShippedContent.Levels[0].CameraOrthoSize;
+        }));
+        context.Scenes.LoadSceneNow(0);
+        var p = Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static (int Code, string Output) RunGame(string dataDir, string script)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "RailPark.dll");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { exe, "play", "--level", "0", "--frames", "900", "--seed", "3", "--script", script, "--data-dir", Path.Combine(dataDir, "data") })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "the game did not finish in 90 s\n" + stdout.Result + stderr.Result);
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static (int R, int G, int B) Pixel(string png, Vector2 at)
+    {
+        Assert.True(File.Exists(png), png + " was not written");
+        var x = (int)MathF.Round(at.X);
+        var y = (int)MathF.Round(at.Y);
+        var info = new ProcessStartInfo("convert") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { png, "-format", $"%[fx:int(255*p{{{x},{y}}}.r)],%[fx:int(255*p{{{x},{y}}}.g)],%[fx:int(255*p{{{x},{y}}}.b)]", "info:" })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        var text = p.StandardOutput.ReadToEnd().Trim();
+        p.WaitForExit();
+        var parts = text.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        return (parts[0], parts[1], parts[2]);
+    }
+}
