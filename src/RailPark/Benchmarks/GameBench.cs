@@ -55,7 +55,31 @@ public sealed class GameBench : IBenchmark
         host.Step(frames);
         sw.Stop();
         report.Add("game.busiest_level_fps", frames / sw.Elapsed.TotalSeconds, "frames/s");
-        var bytes = BenchReport.BytesAllocated(() => host.Step(60));
-        report.Add("game.moving_frame_alloc", bytes / 60.0, "bytes/frame");
+        report.Add("game.moving_frame_alloc", MovingFrameBytes(content), "bytes/frame");
+    }
+
+    /// <summary>
+    /// Managed bytes per frame while every train of a two-train level runs, without meeting: the steady
+    /// state of motion (a collision makes a hit effect, which is a new object and allocates by nature).
+    /// </summary>
+    private static double MovingFrameBytes(GameContent content)
+    {
+        var prefs = new PrefsStore();
+        prefs.SetInt("CurrentLevel", 1);
+        using var context = new EngineContext(new EngineOptions { Prefs = prefs });
+        GameSetup.RegisterScenes(context, content, new GameOptions());
+        context.Scenes.LoadSceneNow(0);
+        using var host = new HeadlessHost(context);
+        host.Step(10);
+        var manager = ReferenceManager.instance!.Level_Manager!;
+        var hub = ReferenceManager.instance.GlobalEventSystem!;
+        foreach (var set in manager.Levels[manager.activeLevel].Set)
+        {
+            hub.HitBall(set.ball!);
+        }
+
+        host.Step(30);
+        const int frames = 90;
+        return BenchReport.BytesAllocated(() => host.Step(frames)) / (double)frames;
     }
 }
