@@ -36,16 +36,12 @@ public static class HudBuilder
         hud.GalleryPanel_CashText = galleryCash;
         hud.Panel_Settings = MenuPanel(root, "Settings Panel", "SETTINGS", "Music, sound and vibration\nswitches arrive soon.", out _);
         hud.Panel_LeaderBoard = MenuPanel(root, "Leaderboard Panel", "LEADERBOARD", "The ranking arrives soon.", out _);
-        var board = canvasObject.AddComponent<Leaderboard>();
-        board.LeaderBoardUI = hud.Panel_LeaderBoard;
 
         hud.Button_Gallery = MenuButton(root, "Gallery Button", -210, GameSprites.BallIcon, () => Open(hud.Panel_Gallery));
         hud.Button_Settings = MenuButton(root, "Settings Button", 0, GameSprites.Gear, () => Open(hud.Panel_Settings));
-        hud.Button_LeaderBoard = MenuButton(root, "Leaderboard Button", 210, GameSprites.Trophy, () =>
-        {
-            Sound_Manager.instance?.PlayButtonClickSound();
-            hud.LeaderBoardAcitve();
-        });
+        // Until the ranking is built the button shows its panel; no leaderboard controller is in the
+        // scene, so the automatic showing after a pass finds none and shows nothing.
+        hud.Button_LeaderBoard = MenuButton(root, "Leaderboard Button", 210, GameSprites.Trophy, () => Open(hud.Panel_LeaderBoard));
 
         // Result panels, built last so that they draw over everything else.
         var (pass, passCard) = UiKit.Panel(root, "Level Pass Panel", new Vector2(860, 980), UiKit.Paper);

@@ -175,4 +175,33 @@ public class LevelFlowTests
         Assert.Same(game.Registry, ReferenceManager.instance);
         Assert.True(game.Registry.IsAlive);
     }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(5, false)]
+    [InlineData(6, true)]
+    public void The_automatic_leaderboard_opens_on_every_third_stored_level_a_moment_later(int stored, bool opens)
+    {
+        using var game = new GameHarness(storedLevel: stored % 4);
+        game.Step();
+        var panel = new GameObject("Board Panel");
+        panel.SetActive(false);
+        var controller = new GameObject("Board");
+        var board = controller.AddComponent<Leaderboard>();
+        board.LeaderBoardUI = panel;
+        game.Context.Scenes.ActiveScene!.AddRoot(panel);
+        game.Context.Scenes.ActiveScene!.AddRoot(controller);
+        PP.CurrentLevelNumber = stored;
+
+        game.Hud.ShowLeaderBoardAutomaticallyAfterLevels();
+        game.RunFor(1.4f);
+        Assert.False(panel.ActiveSelf);
+        game.RunFor(0.2f);
+        Assert.Equal(opens, panel.ActiveSelf);
+        Assert.Equal(!opens, game.Input.Enabled);
+        Assert.Equal(opens ? 1 : 0, game.CountLines("Activeboard"));
+    }
 }
