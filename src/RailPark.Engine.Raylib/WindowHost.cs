@@ -26,7 +26,7 @@ namespace RailPark.Engine.Raylib;
 /// </para>
 /// Raylib allows one window per process; a second host while one is open is refused.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IScriptedHost, IDisposable
 {
     /// <summary>The longest frame the engine is told about, in seconds (a stall does not become a jump).</summary>
     public const float MaxFrameTime = 0.1f;
@@ -214,13 +214,7 @@ public sealed class WindowHost : IDisposable
             return false;
         }
 
-        if (script is not null)
-        {
-            foreach (var action in script.Due(Elapsed))
-            {
-                Apply(action);
-            }
-        }
+        script?.Run(this, Elapsed);
 
         ReadInput();
         TrackForeground();
@@ -380,32 +374,9 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private void Apply(ScriptAction action)
-    {
-        switch (action.Verb)
-        {
-            case ScriptVerb.Click:
-                Press(action.Point);
-                break;
-            case ScriptVerb.Touch:
-                var target = TouchResolver?.Invoke(action.Index);
-                if (target is null || !PressObject(target))
-                {
-                    Context.Log.Error($"Script line {action.Line}: there is no set {action.Index} to touch.");
-                }
+    void IScriptedHost.Screenshot(string path) => RequestScreenshot(path);
 
-                break;
-            case ScriptVerb.Key:
-                PressKey(action.Text);
-                break;
-            case ScriptVerb.Screenshot:
-                RequestScreenshot(action.Text);
-                break;
-            case ScriptVerb.Quit:
-                QuitRequested = true;
-                break;
-        }
-    }
+    void IScriptedHost.Quit() => QuitRequested = true;
 
     private static RlColor ToRaylib(Rendering.Color c) => new(c.R8, c.G8, c.B8, (byte)255);
 

@@ -8,7 +8,7 @@ namespace RailPark.Engine.Hosting;
 /// Runs the engine with no window on a fixed clock of 1/60 s a frame. Presses are given at canvas points
 /// or on objects (projected through the main camera, so the real ray-cast path runs).
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : IScriptedHost, IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
@@ -70,13 +70,7 @@ public sealed class HeadlessHost : IDisposable
 
     private void StepOne()
     {
-        if (script is not null)
-        {
-            foreach (var action in script.Due(Elapsed))
-            {
-                Apply(action);
-            }
-        }
+        script?.Run(this, Elapsed);
 
         var input = Context.Input;
         var down = pendingPress.HasValue;
@@ -98,32 +92,10 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    private void Apply(ScriptAction action)
-    {
-        switch (action.Verb)
-        {
-            case ScriptVerb.Click:
-                Press(action.Point);
-                break;
-            case ScriptVerb.Touch:
-                var target = TouchResolver?.Invoke(action.Index);
-                if (target is null || !PressObject(target))
-                {
-                    Context.Log.Error($"Script line {action.Line}: there is no set {action.Index} to touch.");
-                }
+    /// <summary>There is no window to take a picture of; the log says so.</summary>
+    public void Screenshot(string path) => Context.Log.Info($"Screenshot {path} skipped: no window.");
 
-                break;
-            case ScriptVerb.Key:
-                PressKey(action.Text);
-                break;
-            case ScriptVerb.Screenshot:
-                Context.Log.Info($"Screenshot {action.Text} skipped: no window.");
-                break;
-            case ScriptVerb.Quit:
-                QuitRequested = true;
-                break;
-        }
-    }
+    public void Quit() => QuitRequested = true;
 
     public void Dispose() => Context.Dispose();
 }

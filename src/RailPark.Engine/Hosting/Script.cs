@@ -93,12 +93,68 @@ public sealed class Script
 
 public sealed class ScriptException(string message) : Exception(message);
 
+/// <summary>What a host offers a script: presses, keys, screenshots and quitting.</summary>
+public interface IScriptedHost
+{
+    EngineContext Context { get; }
+
+    /// <summary>Turns a script's <c>touch N</c> into the object to press; set by the game.</summary>
+    Func<int, Core.GameObject?>? TouchResolver { get; }
+
+    void Press(Vector2 canvasPoint);
+
+    bool PressObject(Core.GameObject target);
+
+    void PressKey(string key);
+
+    /// <summary>Saves a picture of the screen, or says why it cannot.</summary>
+    void Screenshot(string path);
+
+    void Quit();
+}
+
 /// <summary>Feeds a script's actions to a host as their times come.</summary>
 public sealed class ScriptPlayer(Script script)
 {
     private int next;
 
     public bool Finished => next >= script.Actions.Count;
+
+    /// <summary>Carries out every action due by this time since launch on the host.</summary>
+    public void Run(IScriptedHost host, float secondsSinceLaunch)
+    {
+        foreach (var action in Due(secondsSinceLaunch))
+        {
+            Apply(action, host);
+        }
+    }
+
+    public static void Apply(ScriptAction action, IScriptedHost host)
+    {
+        switch (action.Verb)
+        {
+            case ScriptVerb.Click:
+                host.Press(action.Point);
+                break;
+            case ScriptVerb.Touch:
+                var target = host.TouchResolver?.Invoke(action.Index);
+                if (target is null || !host.PressObject(target))
+                {
+                    host.Context.Log.Error($"Script line {action.Line}: there is no set {action.Index} to touch.");
+                }
+
+                break;
+            case ScriptVerb.Key:
+                host.PressKey(action.Text);
+                break;
+            case ScriptVerb.Screenshot:
+                host.Screenshot(action.Text);
+                break;
+            case ScriptVerb.Quit:
+                host.Quit();
+                break;
+        }
+    }
 
     /// <summary>The actions due at or before this time since launch, each once.</summary>
     public IEnumerable<ScriptAction> Due(float secondsSinceLaunch)
