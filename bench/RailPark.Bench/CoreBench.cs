@@ -25,6 +25,14 @@ public sealed class CoreBench : IBenchmark
         }));
         context.Scenes.LoadSceneNow(0);
         var loop = new GameLoop(context);
+
+        // Let the tiered JIT settle on optimised code before timing.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 500)
+        {
+            loop.RunFrame(HeadlessHost.FrameTime);
+        }
+
         const int frames = 200;
         var ns = BenchReport.NanosPerOp(() =>
         {

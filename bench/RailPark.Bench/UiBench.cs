@@ -40,7 +40,7 @@ public sealed class UiBench : IBenchmark
                 ui.BuildDrawList();
             }
         }, builds);
-        report.Add("ui.drawlist_200_widgets", ns / 1000.0, "us");
+        report.Add("ui.drawlist_200_widgets", ns / 1000.0, "µs");
         if (commands < 200)
         {
             throw new InvalidOperationException($"The shop screen drew {commands} commands, not its 200 widgets.");

@@ -40,22 +40,34 @@ public sealed class GameBench : IBenchmark
         var build = BenchReport.NanosPerOp(() => context.Scenes.LoadSceneNow(0), 1, rounds: 9);
         report.Add("game.scene_build", build / 1e6, "ms");
 
-        host.Step(5);
-        var manager = ReferenceManager.instance!.Level_Manager!;
-        var hub = ReferenceManager.instance.GlobalEventSystem!;
-        var level = manager.Levels[manager.activeLevel];
-        foreach (var set in level.Set)
+        // Warm the JIT on moving boards first, then time a fresh one with every train under way.
+        for (var round = 0; round < 5; round++)
         {
-            hub.HitBall(set.ball!);
+            StartAllTrains(context, host);
+            host.Step(150);
         }
 
-        host.Step(30);
+        StartAllTrains(context, host);
+        host.Step(10);
         const int frames = 120;
         var sw = Stopwatch.StartNew();
         host.Step(frames);
         sw.Stop();
         report.Add("game.busiest_level_fps", frames / sw.Elapsed.TotalSeconds, "frames/s");
         report.Add("game.moving_frame_alloc", MovingFrameBytes(content), "bytes/frame");
+    }
+
+    /// <summary>Reloads the scene and sends every train of the level off at once.</summary>
+    private static void StartAllTrains(EngineContext context, HeadlessHost host)
+    {
+        context.Scenes.LoadSceneNow(0);
+        host.Step(2);
+        var manager = ReferenceManager.instance!.Level_Manager!;
+        var hub = ReferenceManager.instance.GlobalEventSystem!;
+        foreach (var set in manager.Levels[manager.activeLevel].Set)
+        {
+            hub.HitBall(set.ball!);
+        }
     }
 
     /// <summary>
