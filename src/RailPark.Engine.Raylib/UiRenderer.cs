@@ -269,7 +269,9 @@ public sealed unsafe class UiRenderer : IOverlayPainter
 
     private void BeginScissor(UiRect clip)
     {
-        var s = Scale;
+        // The host's drawing matrix scales the shapes onto a smaller canvas texture, but not the scissor
+        // rectangle, which is in the texture's own pixels.
+        var s = Scale * CanvasTarget.Scale;
         var x0 = (int)MathF.Floor(clip.X * s);
         var y0 = (int)MathF.Floor(clip.Y * s);
         var x1 = (int)MathF.Ceiling(clip.Right * s);

@@ -15,7 +15,9 @@ namespace RailPark.WindowProbe;
 /// open several. <c>shot VIEW WxH CANVAS-SCALE lit|unlit OUT.png</c> draws the probe scene for a few
 /// frames and saves the window; <c>input WxH TITLE</c> prints the pointer presses and keys the engine
 /// receives, one line each, until the key Q; <c>prefs FILE</c> stores the frame count in a preferences file
-/// every frame until the window closes or the process is told to stop, then prints it; <c>bench WxH CANVAS-SCALE BOXES MATERIALS</c> prints frame costs.
+/// every frame until the window closes or the process is told to stop, then prints it; <c>bench WxH CANVAS-SCALE BOXES MATERIALS</c> prints frame costs;
+/// <c>ui WxH CANVAS-SCALE TITLE</c> shows the UI panel scenario (<see cref="UiPanelScenario"/>), prints "ready" once it is drawn, then what
+/// its presses do and each press and release, until the key Q.
 /// </summary>
 public static class Program
 {
@@ -27,6 +29,7 @@ public static class Program
                 : args.Length > 0 && args[0] == "input" && args.Length == 3 ? Input(args)
                 : args.Length > 0 && args[0] == "prefs" && args.Length == 2 ? Prefs(args)
                 : args.Length > 0 && args[0] == "bench" && args.Length == 5 ? Bench(args)
+                : args.Length > 0 && args[0] == "ui" && args.Length == 4 ? UiPanel(args)
                 : Usage();
         }
         catch (InvalidOperationException e)
@@ -38,7 +41,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: shot perspective|orthographic WxH CANVAS-SCALE lit|unlit OUT.png | input WxH TITLE | prefs FILE | bench WxH CANVAS-SCALE BOXES MATERIALS");
+        Console.Error.WriteLine("usage: shot perspective|orthographic WxH CANVAS-SCALE lit|unlit OUT.png | input WxH TITLE | prefs FILE | bench WxH CANVAS-SCALE BOXES MATERIALS | ui WxH CANVAS-SCALE TITLE");
         return 2;
     }
 
@@ -94,6 +97,44 @@ public static class Program
                 {
                     Say($"frame {f} key {key}");
                 }
+            }
+
+            if (input.KeyWentDown("Q"))
+            {
+                return 0;
+            }
+        }
+
+        return 4;
+    }
+
+    private static int UiPanel(string[] args)
+    {
+        var (w, h) = Size(args[1]);
+        var scale = float.Parse(args[2], CultureInfo.InvariantCulture);
+        using var context = new EngineContext();
+        context.Scenes.Register(UiPanelScenario.Definition());
+        context.Scenes.LoadSceneNow(0);
+        using var host = new WindowHost(context, new WindowOptions { Width = w, Height = h, CanvasScale = scale, Title = args[3] });
+        host.AddOverlay(new UiRenderer());
+        var input = context.Input;
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromSeconds(60) && host.Step())
+        {
+            var f = host.Frames;
+            if (f == 5)
+            {
+                Say($"ready");
+            }
+
+            if (input.PointerWentDown)
+            {
+                Say($"frame {f} down canvas {input.PointerPosition.X:0.0} {input.PointerPosition.Y:0.0}");
+            }
+
+            if (input.PointerWentUp)
+            {
+                Say($"frame {f} up");
             }
 
             if (input.KeyWentDown("Q"))
