@@ -27,7 +27,7 @@ internal sealed class GameHarness : IDisposable
         Content = content ?? Shipped.Value;
         Context = new EngineContext(new EngineOptions { Log = log, Prefs = Prefs, Seed = seed });
         GameSetup.RegisterScenes(Context, Content, new GameOptions { TestingLevel = testingLevel });
-        Host = new HeadlessHost(Context) { TouchResolver = TrainToTouch };
+        Host = new HeadlessHost(Context) { TouchResolver = PlayRunner.TrainOfSet };
         Context.Scenes.LoadSceneNow(0);
     }
 
@@ -68,7 +68,7 @@ internal sealed class GameHarness : IDisposable
     /// <summary>Presses on the set's train where the camera shows it, and runs the frame of the press.</summary>
     public void Touch(int set)
     {
-        Assert.True(Host.PressObject(TrainToTouch(set)!), "no camera to press through");
+        Assert.True(Host.PressObject(PlayRunner.TrainOfSet(set)!), "no camera to press through");
         Step();
     }
 
@@ -101,18 +101,6 @@ internal sealed class GameHarness : IDisposable
     }
 
     public int CountLines(string text) => Lines.Count(l => l == text);
-
-    private GameObject? TrainToTouch(int set)
-    {
-        var level = ReferenceManager.instance?.Level_Manager?.Levels[ReferenceManager.instance.Level_Manager.activeLevel];
-        if (level is null || set < 0 || set >= level.Set.Count)
-        {
-            return null;
-        }
-
-        // The first car sits in the middle of the train.
-        return level.Set[set].ball!.GameObject.Find("Car 1");
-    }
 
     public void Dispose() => Context.Dispose();
 }

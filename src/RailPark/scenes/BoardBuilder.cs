@@ -95,10 +95,8 @@ public static class BoardBuilder
         DressCar(car1, look, body, trim);
         DressCar(car2, look, body, trim);
 
-        var frontEngine = MakeEngine(front, forward: true, target: car1, data.ReversedPointIndex);
-        var rearEngine = MakeEngine(rear, forward: false, target: car2, data.ReversedPointIndex);
-        _ = frontEngine;
-        _ = rearEngine;
+        MakeEngine(front, forward: true, target: car1, data.ReversedPointIndex);
+        MakeEngine(rear, forward: false, target: car2, data.ReversedPointIndex);
         MakeCar(car1, forwardTarget: front, reverseTarget: car2);
         MakeCar(car2, forwardTarget: car1, reverseTarget: rear);
 
@@ -119,7 +117,7 @@ public static class BoardBuilder
         return piece;
     }
 
-    private static Engine MakeEngine(GameObject piece, bool forward, GameObject target, int reversedIndex)
+    private static void MakeEngine(GameObject piece, bool forward, GameObject target, int reversedIndex)
     {
         var follower = piece.AddComponent<PathFollower>();
         follower.Reverse = !forward;
@@ -139,7 +137,6 @@ public static class BoardBuilder
         zone.IsTrigger = true;
         zone.Radius = TrainGeometry.EngineRadius;
         zone.Center = new Vector3(0, PieceHeight, 0);
-        return engine;
     }
 
     private static void MakeCar(GameObject piece, GameObject forwardTarget, GameObject reverseTarget)

@@ -63,7 +63,7 @@ public static class GamePlayScene
             input.numberOfTries.Add(new SO_numberOfTries { numberOfTries = level.Tries, CameraOrthoSize = level.CameraOrthoSize, CameraFOV = level.CameraFov });
         }
 
-        var sound = BuildSound(scene);
+        BuildSound(scene);
 
         var managerObject = scene.CreateRoot("Level Manager");
         var manager = managerObject.AddComponent<Level_Manager>();
@@ -92,10 +92,9 @@ public static class GamePlayScene
         registry.Input_Manager = input;
         registry.Level_Manager = manager;
         registry.UI_Manager = hud;
-        _ = sound;
     }
 
-    private static Sound_Manager BuildSound(Scene scene)
+    private static void BuildSound(Scene scene)
     {
         var sounds = ClipSynth.GameSounds;
         var root = scene.CreateRoot("Sound Manager");
@@ -117,7 +116,6 @@ public static class GamePlayScene
         manager.LeaderBoard = sounds.LeaderBoard;
         manager.HitObstacle = sounds.HitObstacle;
         manager.ButtonPressed = sounds.ButtonPressed;
-        return manager;
     }
 
     private static void BuildFrame(Transform table, BoardLook look)

@@ -73,8 +73,7 @@ public static class UiKit
 
         if (caption.Length > 0)
         {
-            var text = Label(o.Transform, "Caption", caption, fontSize, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, size, bold: true);
-            _ = text;
+            Label(o.Transform, "Caption", caption, fontSize, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, size, bold: true);
         }
 
         if (onClick is not null)
