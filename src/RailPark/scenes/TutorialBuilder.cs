@@ -1,0 +1,69 @@
+using System.Numerics;
+using RailPark.Engine.Core;
+using RailPark.Engine.Rendering;
+using RailPark.Engine.Scenes;
+using RailPark.Engine.UI;
+
+namespace RailPark.Game;
+
+/// <summary>
+/// Builds the tutorial hint: a canvas over the HUD with a tap marker above the first train and a line of
+/// text. Its two pictures are a hovering ring and a pressed dot; both start hidden, so on later levels
+/// nothing shows.
+/// </summary>
+public static class TutorialBuilder
+{
+    public static ForTutorial Build(Scene scene)
+    {
+        var canvasObject = scene.CreateRoot("Tutorial");
+        RectTransform.Of(canvasObject).SizeDelta = Canvas.ReferenceSize;
+        canvasObject.AddComponent<Canvas>().SortingOrder = 5;
+
+        var hint = UiKit.Node(canvasObject.Transform, "Hint", Vector2.Zero, Vector2.Zero, new Vector2(420, 320), new Vector2(0.5f, 1f));
+        hint.AddComponent<HintPlacement>();
+        var tutorial = hint.AddComponent<ForTutorial>();
+
+        var up = UiKit.Node(hint.Transform, "Tap Up", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(150, 150));
+        UiKit.Image(up, new Color(1, 1, 1, 0.9f), sprite: SpriteFactory.Ring(0.1f));
+        var down = UiKit.Node(hint.Transform, "Tap Down", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(150, 150));
+        UiKit.Image(down, new Color(1, 1, 1, 0.95f), sprite: SpriteFactory.Circle()).Transform.LocalScale = new Vector3(0.55f, 0.55f, 1f);
+        up.SetActive(false);
+        down.SetActive(false);
+        tutorial.image1 = up;
+        tutorial.image2 = down;
+
+        var label = UiKit.Node(hint.Transform, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(420, 80));
+        UiKit.Image(label, new Color(0.08f, 0.09f, 0.14f, 0.8f), 36f);
+        UiKit.Label(label.Transform, "Text", "TAP THE TRAIN", 44, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 70), bold: true);
+        label.SetActive(false);
+        hint.GetComponent<HintPlacement>()!.Caption = label;
+        return tutorial;
+    }
+}
+
+/// <summary>Puts the hint above the first train of the level being played, on the hint's first frame.</summary>
+public sealed class HintPlacement : Behaviour
+{
+    public GameObject? Caption { get; set; }
+
+    protected override void Start()
+    {
+        var manager = ReferenceManager.instance?.Level_Manager;
+        var camera = Camera.Main;
+        if (manager is null || camera is null || manager.activeLevel >= manager.Levels.Count)
+        {
+            return;
+        }
+
+        var level = manager.Levels[manager.activeLevel];
+        var train = level.Set.Count > 0 ? level.Set[0].ball?.GameObject.Find("Car 1") : null;
+        if (train is null)
+        {
+            return;
+        }
+
+        var p = camera.WorldToScreenPoint(train.Transform.Position);
+        RectTransform.Of(GameObject).AnchoredPosition = new Vector2(p.X, p.Y - 40f);
+        Caption?.SetActive(PP.CurrentLevelNumber == 0);
+    }
+}
