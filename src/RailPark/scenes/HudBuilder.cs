@@ -35,13 +35,16 @@ public static class HudBuilder
         hud.Panel_Gallery = MenuPanel(root, "Gallery Panel", "BALL SKINS", "New ball skins arrive soon.\nKeep passing levels to save up cash.", out var galleryCash);
         hud.GalleryPanel_CashText = galleryCash;
         hud.Panel_Settings = MenuPanel(root, "Settings Panel", "SETTINGS", "Music, sound and vibration\nswitches arrive soon.", out _);
-        hud.Panel_LeaderBoard = MenuPanel(root, "Leaderboard Panel", "LEADERBOARD", "The ranking arrives soon.", out _);
+        var board = LeaderboardBuilder.Build(scene);
+        hud.Panel_LeaderBoard = board.LeaderBoardUI;
 
         hud.Button_Gallery = MenuButton(root, "Gallery Button", -210, GameSprites.BallIcon, () => Open(hud.Panel_Gallery));
         hud.Button_Settings = MenuButton(root, "Settings Button", 0, GameSprites.Gear, () => Open(hud.Panel_Settings));
-        // Until the ranking is built the button shows its panel; no leaderboard controller is in the
-        // scene, so the automatic showing after a pass finds none and shows nothing.
-        hud.Button_LeaderBoard = MenuButton(root, "Leaderboard Button", 210, GameSprites.Trophy, () => Open(hud.Panel_LeaderBoard));
+        hud.Button_LeaderBoard = MenuButton(root, "Leaderboard Button", 210, GameSprites.Trophy, () =>
+        {
+            Sound_Manager.instance?.PlayButtonClickSound();
+            hud.LeaderBoardAcitve();
+        });
 
         // Result panels, built last so that they draw over everything else.
         var (pass, passCard) = UiKit.Panel(root, "Level Pass Panel", new Vector2(860, 980), UiKit.Paper);

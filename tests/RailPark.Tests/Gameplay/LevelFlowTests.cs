@@ -187,13 +187,7 @@ public class LevelFlowTests
     {
         using var game = new GameHarness(storedLevel: stored % 4);
         game.Step();
-        var panel = new GameObject("Board Panel");
-        panel.SetActive(false);
-        var controller = new GameObject("Board");
-        var board = controller.AddComponent<Leaderboard>();
-        board.LeaderBoardUI = panel;
-        game.Context.Scenes.ActiveScene!.AddRoot(panel);
-        game.Context.Scenes.ActiveScene!.AddRoot(controller);
+        var panel = Leaderboard.Instance!.LeaderBoardUI!;
         PP.CurrentLevelNumber = stored;
 
         game.Hud.ShowLeaderBoardAutomaticallyAfterLevels();
