@@ -22,7 +22,7 @@ public class PropsOnBoardTests
     private const string StraightUp = """{ "color": "#E53935", "track": [[0, -6], [0, -4], [0, 4]] }""";
     private const string StraightUpLeft = """{ "color": "#1E88E5", "track": [[-3, -6], [-3, -4], [-3, 4]] }""";
 
-    private static float DistanceToEuler(Quaternion q, float x, float y, float z) =>
+    private static float Alignment(Quaternion q, float x, float y, float z) =>
         MathF.Abs(Quaternion.Dot(Quaternion.Normalize(q), MathUtil.Euler(x, y, z)));
 
     [Theory]
@@ -113,18 +113,18 @@ public class PropsOnBoardTests
         game.Step();
         var wall = game.Level.GetComponentInChildren<Obstacle_Wall>()!;
         var stick = wall.Stick!.Transform;
-        Assert.Equal(1f, DistanceToEuler(stick.LocalRotation, -90, 0, 0), 3);
+        Assert.Equal(1f, Alignment(stick.LocalRotation, -90, 0, 0), 3);
         game.Play([0]);
         game.RunFor(1.1f);
-        Assert.Equal(1f, DistanceToEuler(stick.LocalRotation, 0, 0, 0), 3);
+        Assert.Equal(1f, Alignment(stick.LocalRotation, 0, 0, 0), 3);
         Assert.False(wall.isOn);
         // The same train leaving its hole swings it down, another train parking swings it up again.
         game.Play([0]);
         game.RunFor(1.1f);
-        Assert.Equal(1f, DistanceToEuler(stick.LocalRotation, -90, 0, 0), 3);
+        Assert.Equal(1f, Alignment(stick.LocalRotation, -90, 0, 0), 3);
         game.Play([1]);
         game.RunFor(1.1f);
-        Assert.Equal(1f, DistanceToEuler(stick.LocalRotation, 0, 0, 0), 3);
+        Assert.Equal(1f, Alignment(stick.LocalRotation, 0, 0, 0), 3);
     }
 
     [Fact]
@@ -150,12 +150,12 @@ public class PropsOnBoardTests
 
             if (frame == 90)
             {
-                Assert.Equal(1f, DistanceToEuler(boom.LocalRotation, 0, 0, 0), 3);
+                Assert.Equal(1f, Alignment(boom.LocalRotation, 0, 0, 0), 3);
             }
 
             if (frame == 60 * 5 + 90)
             {
-                Assert.Equal(1f, DistanceToEuler(boom.LocalRotation, 0, 0, 90), 3);
+                Assert.Equal(1f, Alignment(boom.LocalRotation, 0, 0, 90), 3);
             }
 
             game.Step();
