@@ -193,7 +193,8 @@ public static class PropBuilder
         Mesh(o, "Stand", look.Post, look.Dark, new Vector3(0, 0.2f, 0));
         Mesh(o, "Base", look.PropBox, look.Dark, new Vector3(0, 0.02f, 0), new Vector3(0.36f, 0.04f, 0.36f));
         var coin = Mesh(o, "Coin", look.Coin, look.Gold, new Vector3(0, 0.62f, 0));
-        coin.Transform.LocalRotation = MathUtil.Euler(90, 0, 0);
+        // Tipped toward the player, so its face shows from above and from the side.
+        coin.Transform.LocalRotation = MathUtil.Euler(35, 0, 0);
         o.AddComponent<CashGiver>().CashToAdd = prop.Cash;
     }
 
@@ -217,7 +218,8 @@ public static class PropBuilder
         var ahead = SetData.ToWorld(new Vector2(-MathF.Sin(r), MathF.Cos(r)));
         var arrow = new GameObject(name, parent);
         arrow.Transform.Position = world + new Vector3(0, 0.02f, 0);
-        arrow.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, ahead);
+        // The quad's face (its local z) looks up at the camera, so its right is the table's right.
+        arrow.Transform.Rotation = MathUtil.LookRotation(Vector3.UnitY, ahead);
         var sprite = arrow.AddComponent<SpriteRenderer>();
         sprite.Size = prop.Area.Size;
         sprite.Color = new Color(1f, 1f, 1f, 0.9f);
