@@ -70,7 +70,7 @@ public static class PropBuilder
         return o;
     }
 
-    private static GameObject Mesh(GameObject parent, string name, Mesh mesh, Material material, Vector3 localPosition, Vector3? scale = null)
+    private static GameObject AddMesh(GameObject parent, string name, Mesh mesh, Material material, Vector3 localPosition, Vector3? scale = null)
     {
         var o = new GameObject(name, parent.Transform);
         o.Transform.LocalPosition = localPosition;
@@ -100,7 +100,7 @@ public static class PropBuilder
     {
         var o = Placed(name, parent, prop.Area);
         var size = prop.Area.Size;
-        Mesh(o, "Block", look.PropBox, look.HurdleStripes, new Vector3(0, 0.16f, 0), new Vector3(size.X, 0.32f, size.Y));
+        AddMesh(o, "Block", look.PropBox, look.HurdleStripes, new Vector3(0, 0.16f, 0), new Vector3(size.X, 0.32f, size.Y));
         Shape(o, size, trigger: true);
         o.AddComponent<Hurdle>();
     }
@@ -110,7 +110,7 @@ public static class PropBuilder
         var o = Placed(name, parent, prop.Area);
         var length = prop.Area.Size.X;
         var foot = new Vector3(-length / 2f, 0, 0);
-        Mesh(o, "Post", look.PropBox, look.Metal, foot + new Vector3(0, 0.3f, 0), new Vector3(0.16f, 0.6f, 0.16f));
+        AddMesh(o, "Post", look.PropBox, look.Metal, foot + new Vector3(0, 0.3f, 0), new Vector3(0.16f, 0.6f, 0.16f));
 
         // The arm hangs from the post's top. Its frame is turned so that the arm, lying at (-90, 0, 0),
         // points along the wall's width; at (0, 0, 0) it stands upright.
@@ -119,7 +119,7 @@ public static class PropBuilder
         frame.Transform.LocalRotation = MathUtil.Euler(0, -90, 0);
         var stick = new GameObject("Stick", frame.Transform);
         stick.Transform.LocalRotation = MathUtil.Euler(-90, 0, 0);
-        Mesh(stick, "Arm", look.PropBox, look.BoomStripes, new Vector3(0, length / 2f, 0), new Vector3(0.1f, length, 0.1f));
+        AddMesh(stick, "Arm", look.PropBox, look.BoomStripes, new Vector3(0, length / 2f, 0), new Vector3(0.1f, length, 0.1f));
         var wall = o.AddComponent<Obstacle_Wall>();
         wall.Stick = stick;
     }
@@ -129,15 +129,15 @@ public static class PropBuilder
         var o = Placed(name, parent, prop.Area);
         var width = prop.Area.Size.X;
         var pivot = new Vector3(-width / 2f, 0.45f, 0);
-        Mesh(o, "Post", look.PropBox, look.Metal, new Vector3(-width / 2f, 0.25f, 0), new Vector3(0.18f, 0.5f, 0.18f));
-        Mesh(o, "Rest", look.PropBox, look.Metal, new Vector3(width / 2f, 0.2f, 0), new Vector3(0.1f, 0.4f, 0.1f));
+        AddMesh(o, "Post", look.PropBox, look.Metal, new Vector3(-width / 2f, 0.25f, 0), new Vector3(0.18f, 0.5f, 0.18f));
+        AddMesh(o, "Rest", look.PropBox, look.Metal, new Vector3(width / 2f, 0.2f, 0), new Vector3(0.1f, 0.4f, 0.1f));
 
         // The boom lies across the track when closed (0, 0, 0) and stands up when open (0, 0, 90);
         // a new gate is open and closes on its first frame.
         var boom = new GameObject("Boom", o.Transform);
         boom.Transform.LocalPosition = pivot;
         boom.Transform.LocalRotation = MathUtil.Euler(0, 0, 90);
-        Mesh(boom, "Arm", look.PropBox, look.BoomStripes, new Vector3(width / 2f, 0, 0), new Vector3(width, 0.12f, 0.12f));
+        AddMesh(boom, "Arm", look.PropBox, look.BoomStripes, new Vector3(width / 2f, 0, 0), new Vector3(width, 0.12f, 0.12f));
 
         var block = new GameObject("Gate Block", o.Transform) { Tag = Engine.PlayerTag };
         var shape = Shape(block, prop.Area.Size, trigger: false);
@@ -148,7 +148,7 @@ public static class PropBuilder
         var label = UiKit.Label(tag.Transform, "Seconds", "5", 60f, StateChanger.ClosedColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 80), bold: true);
         var follow = tag.AddComponent<BoardLabel>();
         follow.Target = o.Transform;
-        follow.Offset = SetData.ToWorld(Vector2.Zero) + Vector3.Transform(new Vector3(-width / 2f, 1.0f, 0), prop.Area.WorldRotation);
+        follow.Offset = Vector3.Transform(new Vector3(-width / 2f, 1.0f, 0), prop.Area.WorldRotation);
 
         var gate = o.AddComponent<StateChanger>();
         gate.ColliderToDisable = shape;
@@ -160,13 +160,13 @@ public static class PropBuilder
     {
         var pad = Placed(name, parent, prop.Area);
         var size = prop.Area.Size;
-        Mesh(pad, "Plate", look.PropBox, look.PadPlate, new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y));
+        AddMesh(pad, "Plate", look.PropBox, look.PadPlate, new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y));
         Shape(pad, size, trigger: true);
 
         var block = Placed(name + " Block", parent, prop.Block);
         block.Tag = Engine.PlayerTag;
         var blockSize = prop.Block.Size;
-        Mesh(block, "Slot", look.PropBox, look.BlockSlot, new Vector3(0, 0.005f, 0), new Vector3(blockSize.X, 0.01f, blockSize.Y));
+        AddMesh(block, "Slot", look.PropBox, look.BlockSlot, new Vector3(0, 0.005f, 0), new Vector3(blockSize.X, 0.01f, blockSize.Y));
         var shape = Shape(block, blockSize, trigger: false);
 
         var holder = new GameObject("Posts", block.Transform);
@@ -178,7 +178,7 @@ public static class PropBuilder
             var x = count == 1 ? 0f : (-blockSize.X / 2f) + 0.1f + ((blockSize.X - 0.2f) * k / (count - 1));
             var post = new GameObject($"Post {k}", holder.Transform);
             post.Transform.LocalPosition = new Vector3(x, 0, 0);
-            Mesh(post, "Body", look.Post, look.HurdleStripes, new Vector3(0, PostHeight / 2f / PostTravelScale, 0), new Vector3(1f, 1f / PostTravelScale, 1f));
+            AddMesh(post, "Body", look.Post, look.HurdleStripes, new Vector3(0, PostHeight / 2f / PostTravelScale, 0), new Vector3(1f, 1f / PostTravelScale, 1f));
             posts.Add(post);
         }
 
@@ -190,9 +190,9 @@ public static class PropBuilder
     private static void Cash(PropData prop, string name, Transform parent, BoardLook look)
     {
         var o = Placed(name, parent, prop.Area);
-        Mesh(o, "Stand", look.Post, look.Dark, new Vector3(0, 0.2f, 0));
-        Mesh(o, "Base", look.PropBox, look.Dark, new Vector3(0, 0.02f, 0), new Vector3(0.36f, 0.04f, 0.36f));
-        var coin = Mesh(o, "Coin", look.Coin, look.Gold, new Vector3(0, 0.62f, 0));
+        AddMesh(o, "Stand", look.Post, look.Dark, new Vector3(0, 0.2f, 0));
+        AddMesh(o, "Base", look.PropBox, look.Dark, new Vector3(0, 0.02f, 0), new Vector3(0.36f, 0.04f, 0.36f));
+        var coin = AddMesh(o, "Coin", look.Coin, look.Gold, new Vector3(0, 0.62f, 0));
         // Tipped toward the player, so its face shows from above and from the side.
         coin.Transform.LocalRotation = MathUtil.Euler(35, 0, 0);
         o.AddComponent<CashGiver>().CashToAdd = prop.Cash;

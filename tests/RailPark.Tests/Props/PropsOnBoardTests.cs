@@ -239,6 +239,18 @@ public class PropsOnBoardTests
         Assert.Equal(220, PP.PlayerCash);
     }
 
+    [Fact]
+    public void A_cash_giver_on_a_level_that_is_not_played_credits_nothing()
+    {
+        LevelData Level(string props) => LevelLoader.Parse($$"""
+            { "format": 1, "name": "L", "tries": 3, "camera": { "orthoSize": 8 }, "sets": [ {{StraightUp}} ], "props": [ {{props}} ] }
+            """, "l.json");
+        var content = new GameContent([Level(""), Level("""{ "type": "cash", "at": [2, 0], "cash": 100 }""")]);
+        using var game = new GameHarness(storedLevel: 0, content: content);
+        game.Step(3);
+        Assert.Equal(0, PP.PlayerCash);
+    }
+
     [Theory]
     [InlineData(4.0f, false)]
     [InlineData(6.0f, true)]
