@@ -69,7 +69,7 @@ public static class LevelLoader
         {
             const string at = "$";
             RequireObject(root, at);
-            Known(root, at, "format", "name", "tries", "camera", "sets");
+            Known(root, at, "format", "name", "tries", "camera", "sets", "props");
             var format = Int(Required(root, at, "format"), at + ".format");
             if (format != FormatVersion)
             {
@@ -112,7 +112,25 @@ public static class LevelLoader
                 i++;
             }
 
-            return new LevelData(source, name, tries, ortho, fov, sets);
+            var props = new List<PropData>();
+            if (root.TryGetProperty("props", out var propsEl))
+            {
+                if (propsEl.ValueKind != JsonValueKind.Array)
+                {
+                    Fail(at + ".props", "must be a list of props");
+                }
+
+                var p = 0;
+                foreach (var prop in propsEl.EnumerateArray())
+                {
+                    props.Add(Prop(prop, $"{at}.props[{p}]", sets));
+                    p++;
+                }
+
+                CheckPropsApart(props, $"{at}.props");
+            }
+
+            return new LevelData(source, name, tries, ortho, fov, sets) { Props = props };
         }
 
         private SetData Set(JsonElement s, string at)
@@ -215,6 +233,169 @@ public static class LevelLoader
             return new SetData(color, track, reversed, startWidth, holeRadius);
         }
 
+        private PropData Prop(JsonElement e, string at, IReadOnlyList<SetData> sets)
+        {
+            RequireObject(e, at);
+            var typeText = String(Required(e, at, "type"), at + ".type");
+            if (!PropTypes.TryGetValue(typeText, out var kind))
+            {
+                Fail(at + ".type", $"'{typeText}' is not a prop type (known: {string.Join(", ", PropTypes.Keys)})");
+            }
+
+            switch (kind)
+            {
+                case PropKind.Cash:
+                    Known(e, at, "type", "at", "size", "angle", "cash");
+                    break;
+                case PropKind.Arrow:
+                    Known(e, at, "type", "at", "size", "angle", "arrow", "detect");
+                    break;
+                case PropKind.Pad:
+                    Known(e, at, "type", "at", "size", "angle", "block");
+                    break;
+                default:
+                    Known(e, at, "type", "at", "size", "angle");
+                    break;
+            }
+
+            var maxSize = kind == PropKind.Pad ? MaxPadSize : 6f;
+            var area = Rect(e, at, DefaultSize(kind), maxSize);
+            var prop = new PropData(kind, area);
+            switch (kind)
+            {
+                case PropKind.Hurdle:
+                case PropKind.Gate:
+                    CheckOffStarts(area, at, sets, kind == PropKind.Hurdle
+                        ? "the level would fail before the first touch"
+                        : "a train standing inside a gate would drive through it closed");
+                    break;
+                case PropKind.Cash:
+                    var cash = Int(Required(e, at, "cash"), at + ".cash");
+                    if (cash < 1 || cash > MaxCash)
+                    {
+                        Fail(at + ".cash", $"must be from 1 to {MaxCash} (is {cash})");
+                    }
+
+                    prop = prop with { Cash = cash };
+                    break;
+                case PropKind.Arrow:
+                    var arrowText = String(Required(e, at, "arrow"), at + ".arrow");
+                    if (!ArrowNames.TryGetValue(arrowText, out var arrow))
+                    {
+                        Fail(at + ".arrow", $"'{arrowText}' is not an arrow (known: {string.Join(", ", ArrowNames.Keys)})");
+                    }
+
+                    prop = prop with { Arrow = arrow };
+                    if (e.TryGetProperty("detect", out var detect))
+                    {
+                        var distance = Number(detect, at + ".detect");
+                        if (distance <= 0f || distance > 20f)
+                        {
+                            Fail(at + ".detect", $"the look-ahead must be more than 0 and at most 20 (is {F(distance)})");
+                        }
+
+                        prop = prop with { DetectDistance = distance };
+                    }
+
+                    break;
+                case PropKind.Pad:
+                    var blockEl = Required(e, at, "block");
+                    RequireObject(blockEl, at + ".block");
+                    Known(blockEl, at + ".block", "at", "size", "angle");
+                    var block = Rect(blockEl, at + ".block", new Vector2(1.2f, 0.4f), 6f);
+                    CheckOffStarts(block, at + ".block", sets, "a train standing inside the block would drive through it");
+                    if (Vector2.Distance(area.At, block.At) < area.Reach + block.Reach + 0.05f)
+                    {
+                        Fail(at + ".block", "touches its own pad: the block would press the pad itself");
+                    }
+
+                    prop = prop with { Block = block };
+                    break;
+            }
+
+            return prop;
+        }
+
+        private TableRect Rect(JsonElement e, string at, Vector2 defaultSize, float maxSize)
+        {
+            var position = Point(Required(e, at, "at"), at + ".at");
+            var size = defaultSize;
+            if (e.TryGetProperty("size", out var sizeEl))
+            {
+                if (sizeEl.ValueKind != JsonValueKind.Array || sizeEl.GetArrayLength() != 2)
+                {
+                    Fail(at + ".size", "must be a pair [width, depth]");
+                }
+
+                size = new Vector2(Number(sizeEl[0], at + ".size[0]"), Number(sizeEl[1], at + ".size[1]"));
+                if (size.X < 0.2f || size.Y < 0.2f || size.X > maxSize || size.Y > maxSize)
+                {
+                    Fail(at + ".size", $"width and depth must be between 0.2 and {F(maxSize)} (are {F(size.X)} and {F(size.Y)})");
+                }
+            }
+
+            var angle = 0f;
+            if (e.TryGetProperty("angle", out var angleEl))
+            {
+                angle = Number(angleEl, at + ".angle");
+                if (MathF.Abs(angle) > 360f)
+                {
+                    Fail(at + ".angle", $"must be between -360 and 360 degrees (is {F(angle)})");
+                }
+            }
+
+            return new TableRect(position, size, angle);
+        }
+
+        private void CheckOffStarts(TableRect area, string at, IReadOnlyList<SetData> sets, string why)
+        {
+            for (var i = 0; i < sets.Count; i++)
+            {
+                var start = LevelSolver.StartFootprint(sets[i].Track);
+                if (start.Any(p => area.DistanceTo(p) <= TrainGeometry.CarRadius))
+                {
+                    Fail(at, $"covers the start of set {i}: {why}");
+                }
+            }
+        }
+
+        /// <summary>
+        /// Blocking shapes (gates and pad blocks) stand on "Player" objects: one that touched a hurdle
+        /// would fail the level, one that touched a pad would press it.
+        /// </summary>
+        private void CheckPropsApart(List<PropData> props, string at)
+        {
+            var blocking = new List<(TableRect Rect, int Index, string What)>();
+            var sensing = new List<(TableRect Rect, int Index, string What)>();
+            for (var i = 0; i < props.Count; i++)
+            {
+                switch (props[i].Kind)
+                {
+                    case PropKind.Gate:
+                        blocking.Add((props[i].Area, i, "gate"));
+                        break;
+                    case PropKind.Pad:
+                        blocking.Add((props[i].Block, i, "pad's block"));
+                        sensing.Add((props[i].Area, i, "pad"));
+                        break;
+                    case PropKind.Hurdle:
+                        sensing.Add((props[i].Area, i, "hurdle"));
+                        break;
+                }
+            }
+
+            foreach (var b in blocking)
+            {
+                foreach (var s in sensing)
+                {
+                    if (b.Index != s.Index && Vector2.Distance(b.Rect.At, s.Rect.At) < b.Rect.Reach + s.Rect.Reach + 0.05f)
+                    {
+                        Fail($"{at}[{b.Index}]", $"the {b.What} comes too close to the {s.What} of props[{s.Index}]; keep them apart");
+                    }
+                }
+            }
+        }
+
         private Vector2 Point(JsonElement p, string at)
         {
             if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 2)
@@ -298,6 +479,44 @@ public static class LevelLoader
 
         private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
     }
+
+    /// <summary>Largest width or depth of a pad, so that a parked train rests on it with its front only.</summary>
+    public const float MaxPadSize = 0.8f;
+
+    public const int MaxCash = 1_000_000;
+
+    private static readonly Dictionary<string, PropKind> PropTypes = new(StringComparer.Ordinal)
+    {
+        ["hurdle"] = PropKind.Hurdle,
+        ["wall"] = PropKind.Wall,
+        ["gate"] = PropKind.Gate,
+        ["pad"] = PropKind.Pad,
+        ["cash"] = PropKind.Cash,
+        ["arrow"] = PropKind.Arrow,
+    };
+
+    /// <summary>The arrow names a level file uses, by picture.</summary>
+    public static readonly IReadOnlyDictionary<string, Arrow_Changer.ArrowType> ArrowNames = new Dictionary<string, Arrow_Changer.ArrowType>(StringComparer.Ordinal)
+    {
+        ["none"] = Arrow_Changer.ArrowType._None,
+        ["up"] = Arrow_Changer.ArrowType._Up_Arrow,
+        ["down"] = Arrow_Changer.ArrowType._Down_Arrow,
+        ["right"] = Arrow_Changer.ArrowType._Right_Arrow,
+        ["left"] = Arrow_Changer.ArrowType._Left_Arrow,
+        ["right_u_turn"] = Arrow_Changer.ArrowType._Right_U_Turn,
+        ["left_u_turn"] = Arrow_Changer.ArrowType._Left_U_Turn,
+    };
+
+    /// <summary>The size a prop takes when its file gives none.</summary>
+    public static Vector2 DefaultSize(PropKind kind) => kind switch
+    {
+        PropKind.Hurdle => new Vector2(1.0f, 0.4f),
+        PropKind.Wall => new Vector2(1.6f, 0.3f),
+        PropKind.Gate => new Vector2(1.4f, 0.3f),
+        PropKind.Pad => new Vector2(0.6f, 0.6f),
+        PropKind.Cash => new Vector2(0.5f, 0.5f),
+        _ => new Vector2(0.9f, 0.9f),
+    };
 
     /// <summary>
     /// The reverse index a parked train starts from before any hit: the last waypoint that lies behind

@@ -15,6 +15,14 @@ public sealed record LevelSolution(IReadOnlyList<int> Touches)
 /// a run that is not clear bounces back and only costs a try, so the search never takes it. The state
 /// is which trains are parked, so a breadth-first search over at most 2^n states gives the shortest
 /// solution. The answer is conservative: a level it solves can be solved on the board this way.
+/// <para>
+/// Props: a run whose track comes near a hurdle is never taken (it fails the level), and a level
+/// whose hurdle touches a waiting train cannot be solved. Gates are open half the time, so a run
+/// through a gate counts as clear: the player waits for the gate to open. A pad's block stops every
+/// run through it unless a parked train rests on the pad (its front engine on the pad, the only way
+/// the checker trusts a pad to stay pressed), and no run may cross a pressed pad, since a train leaving
+/// the pad raises the block again. Walls, cash givers and arrows are scenery.
+/// </para>
 /// </summary>
 public static class LevelSolver
 {
@@ -52,6 +60,35 @@ public static class LevelSolver
             }
         }
 
+        // Hurdles: runs that would touch one are never taken.
+        var reach = TrainGeometry.CarRadius + TrainGeometry.ClearanceMargin;
+        var hurdles = level.Props.Where(p => p.Kind == PropKind.Hurdle).Select(p => p.Area).ToArray();
+        if (atStart.Any(f => hurdles.Any(h => f.Any(q => h.DistanceTo(q) <= reach))))
+        {
+            return null;
+        }
+
+        var mayRun = tracks.Select(t => !hurdles.Any(h => t.Any(q => h.DistanceTo(q) <= reach))).ToArray();
+
+        // Pads: blocked[i, k] when train i's track meets the block of pad k; offPad[i, k] when it
+        // keeps off the pad; pressedBy[k] the trains whose parked front engine rests on the pad.
+        var pads = level.Props.Where(p => p.Kind == PropKind.Pad).ToArray();
+        var blocked = new bool[n, pads.Length];
+        var offPad = new bool[n, pads.Length];
+        var pressedBy = new int[pads.Length];
+        for (var k = 0; k < pads.Length; k++)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                blocked[i, k] = tracks[i].Any(q => pads[k].Block.DistanceTo(q) <= reach);
+                offPad[i, k] = tracks[i].All(q => pads[k].Area.DistanceTo(q) > reach);
+                if (pads[k].Area.Contains(level.Sets[i].Track[^1]))
+                {
+                    pressedBy[k] |= 1 << i;
+                }
+            }
+        }
+
         var goal = (1 << n) - 1;
         var previous = new int[1 << n];
         var touched = new int[1 << n];
@@ -85,7 +122,7 @@ public static class LevelSolver
                     }
                 }
 
-                if (!free)
+                if (!free || !mayRun[i] || !PadsLetThrough(i, state))
                 {
                     continue;
                 }
@@ -101,6 +138,21 @@ public static class LevelSolver
         }
 
         return null;
+
+        bool PadsLetThrough(int i, int state)
+        {
+            for (var k = 0; k < pads.Length; k++)
+            {
+                var pressed = (pressedBy[k] & state & ~(1 << i)) != 0;
+                // A run over a pressed pad would raise the block behind it; a run into a raised block bounces.
+                if ((pressed && !offPad[i, k]) || (blocked[i, k] && !pressed))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
     }
 
     /// <summary>Points every 0.1 along the whole track, waypoint 0 to the last.</summary>

@@ -27,6 +27,8 @@ public static class BoardBuilder
             BuildSet(data.Sets[i], levelIndex, i, levelObject.Transform, look, arrow);
         }
 
+        PropBuilder.BuildProps(data, levelObject, look);
+
         return levelObject;
     }
 

@@ -17,6 +17,18 @@ public sealed class BoardLook
     public Mesh HoleRim { get; } = Mesh.Torus(0.42f, 0.05f, 32, "HoleRim");
     public Mesh MarkerDisc { get; } = Mesh.Disc(0.3f, 16, "HoleMarker");
 
+    public Mesh PropBox { get; } = Mesh.Box(1f, 1f, 1f, "PropBox");
+    public Mesh Post { get; } = Mesh.Cylinder(0.07f, 0.4f, 12, "Post");
+    public Mesh Coin { get; } = Mesh.Cylinder(0.22f, 0.05f, 24, "Coin");
+    public Mesh PropPlane { get; } = Mesh.Plane(1f, 1f, "PropPlane");
+
+    public Material HurdleStripes { get; } = new("Hurdle", Color.FromBytes(220, 38, 38)) { Pattern = TexturePattern.Stripes, PatternColor = Color.FromBytes(250, 250, 250), PatternScale = 6 };
+    public Material BoomStripes { get; } = new("Boom", Color.FromBytes(250, 250, 250)) { Pattern = TexturePattern.Stripes, PatternColor = Color.FromBytes(220, 38, 38), PatternScale = 4 };
+    public Material Metal { get; } = new("Metal", Color.FromBytes(150, 156, 168));
+    public Material PadPlate { get; } = new("Pad", Color.FromBytes(250, 196, 40));
+    public Material Gold { get; } = new("Gold", Color.FromBytes(255, 200, 40));
+    public Material BlockSlot { get; } = new("BlockSlot", Color.FromBytes(60, 60, 70));
+
     public Material Frame { get; } = new("Frame", Color.FromBytes(92, 58, 36)) { Pattern = TexturePattern.WoodGrain, PatternColor = Color.FromBytes(70, 42, 26), PatternScale = 6 };
     public Material TrackBed { get; } = new("TrackBed", Color.FromBytes(70, 72, 80));
     public Material Dark { get; } = new("Dark", Color.FromBytes(38, 38, 44));

@@ -25,10 +25,25 @@ public class LevelSolutionTests
         game.Hub.OnMissionPass += () => passes++;
         game.Step();
         var solution = LevelSolver.Solve(game.Content.Levels[level])!;
-        game.Play(solution.Touches);
+        foreach (var touch in solution.Touches)
+        {
+            // As a player would, wait for the gates to open before sending a train through them.
+            WaitForOpenGates(game);
+            game.Play([touch]);
+        }
+
         Assert.Equal(1, passes);
         Assert.Equal(game.Content.Levels[level].Tries - solution.Length, game.Input.NumberOfTries);
         Assert.DoesNotContain("Hurdle", game.Lines);
+    }
+
+    private static void WaitForOpenGates(GameHarness game)
+    {
+        var gates = game.Level.GetComponentsInChildren<StateChanger>();
+        for (var i = 0; i < 20 * 60 && !gates.All(g => g.currentState == StateChanger.Open && g.timer > StateChanger.Phase - 0.3f); i++)
+        {
+            game.Step();
+        }
     }
 
     [Theory]
