@@ -63,7 +63,22 @@ public sealed class HintPlacement : Behaviour
         }
 
         var p = camera.WorldToScreenPoint(train.Transform.Position);
-        RectTransform.Of(GameObject).AnchoredPosition = new Vector2(p.X, p.Y - 40f);
+        // The marker sits on the train; the caption must stay on the screen for trains near an edge.
+        var half = RectTransform.Of(GameObject).SizeDelta.X / 2f;
+        RectTransform.Of(GameObject).AnchoredPosition = new Vector2(Math.Clamp(p.X, half + 20f, Canvas.ReferenceWidth - half - 20f), p.Y - 40f);
+        if (Caption is not null && Math.Abs(RectTransform.Of(GameObject).AnchoredPosition.X - p.X) > 0.5f)
+        {
+            // Keep the tap marker itself over the train when the group had to move.
+            var shift = p.X - RectTransform.Of(GameObject).AnchoredPosition.X;
+            foreach (var picture in new[] { GetComponent<ForTutorial>()?.image1, GetComponent<ForTutorial>()?.image2 })
+            {
+                if (picture is not null)
+                {
+                    var rect = RectTransform.Of(picture);
+                    rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X + shift, rect.AnchoredPosition.Y);
+                }
+            }
+        }
         Caption?.SetActive(PP.CurrentLevelNumber == 0);
     }
 }
