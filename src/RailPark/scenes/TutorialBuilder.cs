@@ -17,7 +17,8 @@ public static class TutorialBuilder
     {
         var canvasObject = scene.CreateRoot("Tutorial");
         RectTransform.Of(canvasObject).SizeDelta = Canvas.ReferenceSize;
-        canvasObject.AddComponent<Canvas>().SortingOrder = 5;
+        // Under the HUD canvas, so the menu and result panels cover the hint.
+        canvasObject.AddComponent<Canvas>().SortingOrder = -1;
 
         var hint = UiKit.Node(canvasObject.Transform, "Hint", Vector2.Zero, Vector2.Zero, new Vector2(420, 320), new Vector2(0.5f, 1f));
         hint.AddComponent<HintPlacement>();
