@@ -34,7 +34,7 @@ public static class HudBuilder
         // Menu buttons along the bottom.
         hud.Panel_Gallery = MenuPanel(root, "Gallery Panel", "BALL SKINS", "New ball skins arrive soon.\nKeep passing levels to save up cash.", out var galleryCash);
         hud.GalleryPanel_CashText = galleryCash;
-        hud.Panel_Settings = MenuPanel(root, "Settings Panel", "SETTINGS", "Music, sound and vibration\nswitches arrive soon.", out _);
+        hud.Panel_Settings = SettingsBuilder.Build(root);
         var board = LeaderboardBuilder.Build(scene);
         hud.Panel_LeaderBoard = board.LeaderBoardUI;
 
