@@ -23,9 +23,9 @@ public sealed class ReferenceManager : Behaviour
 
     public Level_Manager? Level_Manager { get; set; }
 
-    public Behaviour? Skin_Manager { get; set; }
+    public Skin_Manager? Skin_Manager { get; set; }
 
-    public Behaviour? Gallery_Manager { get; set; }
+    public Gallery_Manager? Gallery_Manager { get; set; }
 
     public Ball? _Ball { get; set; }
 

@@ -86,6 +86,8 @@ public static class GamePlayScene
             BoardBuilder.BuildLevel(content.Levels[i], i, managerObject.Transform, look, arrow);
         }
 
+        // The skin manager stands before the HUD, so it is listening when the gallery makes its first selection.
+        var skins = GalleryBuilder.BuildModel(scene, look);
         var hud = HudBuilder.Build(scene, manager);
         TutorialBuilder.Build(scene);
 
@@ -93,6 +95,8 @@ public static class GamePlayScene
         registry.Input_Manager = input;
         registry.Level_Manager = manager;
         registry.UI_Manager = hud;
+        registry.Skin_Manager = skins;
+        registry.Gallery_Manager = hud.Panel_Gallery?.GetComponent<Gallery_Manager>();
     }
 
     private static void BuildSound(Scene scene)

@@ -32,9 +32,9 @@ public static class HudBuilder
         hud.GameplayPanel_CashText = Pill(root, "Cash", "CASH", TopRight, new Vector2(-36, 44), new Vector2(1, 0), GameSprites.Coin);
 
         // Menu buttons along the bottom.
-        hud.Panel_Gallery = MenuPanel(root, "Gallery Panel", "BALL SKINS", "New ball skins arrive soon.\nKeep passing levels to save up cash.", out var galleryCash);
+        hud.Panel_Gallery = GalleryBuilder.Build(root, out var galleryCash);
         hud.GalleryPanel_CashText = galleryCash;
-        hud.Panel_Settings = MenuPanel(root, "Settings Panel", "SETTINGS", "Music, sound and vibration\nswitches arrive soon.", out _);
+        hud.Panel_Settings = SettingsBuilder.Build(root);
         var board = LeaderboardBuilder.Build(scene);
         hud.Panel_LeaderBoard = board.LeaderBoardUI;
 
