@@ -31,13 +31,8 @@ public static class HudBuilder
         hud.LevelsNumberText = Pill(root, "Level", "LEVEL", TopCentre, new Vector2(0, 44), new Vector2(0.5f, 0), null);
         hud.GameplayPanel_CashText = Pill(root, "Cash", "CASH", TopRight, new Vector2(-36, 44), new Vector2(1, 0), GameSprites.Coin);
 
-        // Menu buttons along the bottom.
-        hud.Panel_Gallery = GalleryBuilder.Build(root, out var galleryCash);
-        hud.GalleryPanel_CashText = galleryCash;
-        hud.Panel_Settings = SettingsBuilder.Build(root);
-        var board = LeaderboardBuilder.Build(scene);
-        hud.Panel_LeaderBoard = board.LeaderBoardUI;
-
+        // Menu buttons along the bottom, then their panels: a panel comes later in the tree, so it
+        // draws over the buttons and its shade takes the presses meant for them.
         hud.Button_Gallery = MenuButton(root, "Gallery Button", -210, GameSprites.BallIcon, () => Open(hud.Panel_Gallery));
         hud.Button_Settings = MenuButton(root, "Settings Button", 0, GameSprites.Gear, () => Open(hud.Panel_Settings));
         hud.Button_LeaderBoard = MenuButton(root, "Leaderboard Button", 210, GameSprites.Trophy, () =>
@@ -45,6 +40,12 @@ public static class HudBuilder
             Sound_Manager.instance?.PlayButtonClickSound();
             hud.LeaderBoardAcitve();
         });
+
+        hud.Panel_Gallery = GalleryBuilder.Build(root, out var galleryCash);
+        hud.GalleryPanel_CashText = galleryCash;
+        hud.Panel_Settings = SettingsBuilder.Build(root);
+        var board = LeaderboardBuilder.Build(scene);
+        hud.Panel_LeaderBoard = board.LeaderBoardUI;
 
         // Result panels, built last so that they draw over everything else.
         var (pass, passCard) = UiKit.Panel(root, "Level Pass Panel", new Vector2(860, 980), UiKit.Paper);
@@ -94,22 +95,6 @@ public static class HudBuilder
     {
         Sound_Manager.instance?.PlayButtonClickSound();
         panel?.SetActive(true);
-    }
-
-    private static GameObject MenuPanel(Transform root, string name, string title, string message, out Text cash)
-    {
-        var (panel, card) = UiKit.Panel(root, name, new Vector2(860, 760), UiKit.Paper);
-        UiKit.Label(card, "Title", title, 80, UiKit.Ink, TopCentre, new Vector2(0, 90), new Vector2(800, 110), bold: true);
-        var coin = UiKit.Node(card, "Coin", TopCentre, new Vector2(-90, 220), new Vector2(64, 64));
-        UiKit.Image(coin, Color.White, sprite: GameSprites.Coin);
-        cash = UiKit.Label(card, "Cash", "0", 56, UiKit.Ink, TopCentre, new Vector2(50, 220), new Vector2(220, 70), TextAnchor.MiddleLeft, bold: true);
-        UiKit.Label(card, "Message", message, 44, UiKit.Ink, Centre, new Vector2(0, 40), new Vector2(780, 200));
-        UiKit.Button(card, "Close Button", "CLOSE", BottomCentre, new Vector2(0, -110), new Vector2(420, 130), UiKit.Ink, () =>
-        {
-            Sound_Manager.instance?.PlayButtonClickSound();
-            panel.SetActive(false);
-        }, 56);
-        return panel;
     }
 
     private static GameObject FailPanel(Transform root, string name, string title, string message, Level_Manager manager)

@@ -198,4 +198,23 @@ public class LevelFlowTests
         Assert.Equal(!opens, game.Input.Enabled);
         Assert.Equal(opens ? 1 : 0, game.CountLines("Activeboard"));
     }
+
+    [Fact]
+    public void An_open_panel_covers_the_menu_buttons_so_a_press_on_one_does_nothing()
+    {
+        using var game = new GameHarness();
+        game.Step();
+        game.Hud.Panel_Settings!.SetActive(true);
+        game.Step();
+        var gallery = game.Hud.Button_Gallery!.GetComponent<RailPark.Engine.UI.RectTransform>()!.CanvasCenter;
+        game.Host.Press(gallery);
+        game.Step(3);
+        Assert.False(game.Hud.Panel_Gallery!.ActiveSelf);
+
+        game.Hud.Panel_Settings.SetActive(false);
+        game.Step();
+        game.Host.Press(gallery);
+        game.Step(3);
+        Assert.True(game.Hud.Panel_Gallery.ActiveSelf);
+    }
 }
