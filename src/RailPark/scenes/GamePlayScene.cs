@@ -88,6 +88,7 @@ public static class GamePlayScene
 
         var hud = HudBuilder.Build(scene, manager);
         TutorialBuilder.Build(scene);
+        AchievementBuilder.Build(scene);
 
         registry.GlobalEventSystem = hub;
         registry.Input_Manager = input;
