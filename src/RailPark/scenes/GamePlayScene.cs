@@ -90,6 +90,7 @@ public static class GamePlayScene
         var skins = GalleryBuilder.BuildModel(scene, look);
         var hud = HudBuilder.Build(scene, manager);
         TutorialBuilder.Build(scene);
+        AchievementBuilder.Build(scene);
 
         registry.GlobalEventSystem = hub;
         registry.Input_Manager = input;

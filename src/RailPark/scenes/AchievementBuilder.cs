@@ -1,0 +1,184 @@
+using System.Numerics;
+using RailPark.Engine.Core;
+using RailPark.Engine.Rendering;
+using RailPark.Engine.Scenes;
+using RailPark.Engine.Tweening;
+using RailPark.Engine.UI;
+
+namespace RailPark.Game;
+
+/// <summary>
+/// Builds the achievements: the manager's own canvas (it outlives the scene; the copy a later load
+/// builds removes itself) with the achievement button and its marker under the HUD's cash, the hidden
+/// panel with the scrolling task rows and a close button; and, per scene, the flying-coin pool that
+/// aims at the cash pill, and the wiring that counts passed levels.
+/// </summary>
+public static class AchievementBuilder
+{
+    /// <summary>Sorting order of the panel's canvas: over the HUD, the leaderboard and the tutorial hint.</summary>
+    public const int PanelOrder = 6;
+
+    /// <summary>Sorting order of the button area: under the HUD, so the HUD's panels cover it.</summary>
+    public const int ButtonOrder = -1;
+
+    /// <summary>Sorting order of the flying coins: over everything.</summary>
+    public const int CoinOrder = 10;
+
+    /// <summary>Where the HUD's cash pill shows its coin, on the canvas.</summary>
+    public static readonly Vector2 CashCoin = new(794, 110);
+
+    /// <summary>Centre of the achievement button, under the HUD's cash pill.</summary>
+    public static readonly Vector2 ButtonCentre = new(889, 276);
+
+    private static readonly Vector2 TopLeft = new(0, 0);
+    private static readonly Vector2 TopCentre = new(0.5f, 0);
+    private static readonly Vector2 TopRight = new(1, 0);
+    private static readonly Vector2 BottomCentre = new(0.5f, 1);
+    private static readonly Vector2 LeftMiddle = new(0, 0.5f);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 RowSize = new(800, 250);
+    private static readonly Color Dark = new(0.08f, 0.09f, 0.14f, 0.78f);
+    private static readonly Color Track = Color.FromBytes(222, 218, 210);
+
+    public static AchievementUiManager Build(Scene scene)
+    {
+        var manager = BuildPanel(scene);
+        BuildCoins(scene);
+        scene.CreateRoot("Achievement Wiring").AddComponent<AchievementWiring>();
+        return manager;
+    }
+
+    private static AchievementUiManager BuildPanel(Scene scene)
+    {
+        var root = UiFactory.CreateCanvas(scene, "Achievements", PanelOrder).GameObject;
+
+        // The button area draws under the HUD: a result panel's shade covers it and takes its presses.
+        var area = UiKit.Fill(root.Transform, "Achievement Button Area");
+        area.AddComponent<Canvas>().SortingOrder = ButtonOrder;
+        var manager = root.AddComponent<AchievementUiManager>();
+        var button = UiKit.Button(area.Transform, "Achievement Button", "", TopLeft, ButtonCentre, new Vector2(150, 150), Dark, () =>
+        {
+            Sound_Manager.instance?.PlayButtonClickSound();
+            manager.TogglePanel(true);
+            manager.AnimateUi();
+        }, icon: SpriteFactory.Trophy(96));
+        var marker = UiKit.Node(button.Transform, "Reward Available", TopRight, new Vector2(-10, 10), new Vector2(56, 56));
+        UiKit.Image(marker, UiKit.Bad, sprite: SpriteFactory.Circle(64));
+        UiKit.Label(marker.Transform, "Mark", "!", 40, Color.White, Centre, Vector2.Zero, new Vector2(56, 56), bold: true);
+        marker.SetActive(false);
+
+        var (panel, card) = UiKit.Panel(root.Transform, "Achievement Panel", new Vector2(900, 1560), UiKit.Paper);
+        UiKit.Label(card, "Title", "ACHIEVEMENTS", 80, UiKit.Ink, TopCentre, new Vector2(0, 80), new Vector2(840, 110), bold: true);
+        var trophy = UiKit.Node(card, "Trophy", TopCentre, new Vector2(0, 190), new Vector2(96, 96));
+        UiKit.Image(trophy, Color.White, sprite: SpriteFactory.Trophy(96));
+
+        var scroll = UiFactory.CreateScrollView(card, "List", Vector2.Zero, new Vector2(840, 1090), RowSize, 22f, out var grid);
+        var listRect = scroll.GetComponent<RectTransform>()!;
+        listRect.SetAnchors(TopCentre, TopCentre);
+        listRect.Pivot = new Vector2(0.5f, 0f);
+        listRect.AnchoredPosition = new Vector2(0, 260);
+        scroll.GameObject.AddComponent<RectMask2D>();
+        UiKit.Image(scroll.GameObject, new Color(0.9f, 0.88f, 0.84f), 24f, pressTarget: true);
+        grid.Padding = new UiPadding(0, 16, 0, 16);
+
+        UiKit.Button(card, "Close Button", "CLOSE", BottomCentre, new Vector2(0, -110), new Vector2(420, 130), UiKit.Ink, () =>
+        {
+            Sound_Manager.instance?.PlayButtonClickSound();
+            manager.TogglePanel(false);
+        }, 56);
+
+        manager.taskObject = RowTemplate();
+        manager.achievementData = AchievementData.Authored();
+        manager.taskParent = scroll.Content!.GameObject;
+        manager.achievementButton = button.GameObject;
+        manager.achievementParent = area;
+        manager.achievementPanel = panel;
+        manager.rewardAvailable = marker;
+        manager.panelSlider = scroll;
+        manager.grid = grid;
+        manager.activeInScene = 0;
+        return manager;
+    }
+
+    /// <summary>One task row: icon badge, title, goal, progress bar with its count, reward and claim button.</summary>
+    private static GameObject RowTemplate()
+    {
+        var row = new GameObject("Task");
+        RectTransform.Of(row).SizeDelta = RowSize;
+        var view = row.AddComponent<TaskUi>();
+
+        var outline = UiKit.Fill(row.Transform, "Claim Outline", -7f);
+        UiKit.Image(outline, UiKit.Good, 40f);
+        outline.SetActive(false);
+        view.claimOutline = outline;
+        UiKit.Image(UiKit.Fill(row.Transform, "Background"), Color.White, 34f);
+
+        var badge = UiKit.Node(row.Transform, "Icon Badge", LeftMiddle, new Vector2(100, 0), new Vector2(150, 150));
+        UiKit.Image(badge, UiKit.Ink, sprite: SpriteFactory.Circle(160));
+        var icon = UiKit.Node(badge.Transform, "Icon", Centre, Vector2.Zero, new Vector2(88, 88));
+        view.icon = UiKit.Image(icon, Color.White);
+
+        view.nameText = UiKit.Label(row.Transform, "Name", "", 46, UiKit.Ink, TopLeft, new Vector2(405, 52), new Vector2(390, 60), TextAnchor.MiddleLeft, bold: true);
+        view.descriptionText = UiKit.Label(row.Transform, "Description", "", 34, new Color(0.33f, 0.35f, 0.42f), TopLeft, new Vector2(405, 108), new Vector2(390, 48), TextAnchor.MiddleLeft);
+
+        var bar = UiKit.Node(row.Transform, "Progress", TopLeft, new Vector2(380, 182), new Vector2(340, 46));
+        UiKit.Image(bar, Track, 23f);
+        var fill = UiKit.Fill(bar.Transform, "Fill");
+        var fillImage = UiKit.Image(fill, UiKit.Accent, 23f);
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = 0f;
+        view.fillBar = fillImage;
+        view.progressionText = UiKit.Label(bar.Transform, "Count", "0/0", 30, UiKit.Ink, Centre, Vector2.Zero, new Vector2(330, 46), bold: true);
+
+        var rewardIcon = UiKit.Node(row.Transform, "Reward Icon", TopRight, new Vector2(-170, 62), new Vector2(56, 56));
+        view.rewardIcon = UiKit.Image(rewardIcon, Color.White);
+        view.rewardText = UiKit.Label(row.Transform, "Reward", "0", 46, UiKit.Ink, TopRight, new Vector2(-80, 62), new Vector2(120, 60), TextAnchor.MiddleLeft, bold: true);
+        view.claimButton = UiKit.Button(row.Transform, "Claim Button", "CLAIM", TopRight, new Vector2(-115, 172), new Vector2(190, 100), UiKit.Good, fontSize: 42);
+        view.claimButton.Interactable = false;
+        return row;
+    }
+
+    /// <summary>The coin pool on its own canvas over everything, aimed at the coin of the HUD's cash pill.</summary>
+    private static void BuildCoins(Scene scene)
+    {
+        var canvas = UiFactory.CreateCanvas(scene, "Flying Coins", CoinOrder);
+        var cashParent = UiKit.Fill(canvas.Transform, "Cash Parent");
+        var target = UiKit.Node(canvas.Transform, "Coin Target", TopLeft, CashCoin, new Vector2(76, 76));
+
+        var coin = new GameObject("Coin");
+        RectTransform.Of(coin).SizeDelta = new Vector2(72, 72);
+        UiKit.Image(coin, Color.White, sprite: SpriteFactory.Coin(96));
+
+        var coins = canvas.GameObject.AddComponent<AnimatedThings>();
+        coins.animatedCoinPrefab = coin;
+        coins.target = target;
+        coins.cashParent = cashParent;
+        coins.canvasRect = canvas.Rect;
+        coins.mainCam = null;
+        coins.maxCoins = 30;
+        coins.spread = 70f;
+        coins.easeType = Ease.InBack;
+    }
+}
+
+/// <summary>
+/// Scene wiring of the achievements: each passed level counts towards the "Complete {0} Levels!" task
+/// and refreshes its row.
+/// </summary>
+public sealed class AchievementWiring : Behaviour
+{
+    protected override void Start()
+    {
+        if (ReferenceManager.instance?.GlobalEventSystem is { } hub)
+        {
+            hub.OnMissionPass += CountPassedLevel;
+        }
+    }
+
+    private static void CountPassedLevel()
+    {
+        AchievementDataManager.LevelReached += 1;
+        AchievementUiManager.instance?.CheckCompletion(TaskType.ReachLevels, AchievementDataManager.LevelReached);
+    }
+}
