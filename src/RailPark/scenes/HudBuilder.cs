@@ -48,20 +48,34 @@ public static class HudBuilder
         hud.Panel_LeaderBoard = board.LeaderBoardUI;
 
         // Result panels, built last so that they draw over everything else.
-        var (pass, passCard) = UiKit.Panel(root, "Level Pass Panel", new Vector2(860, 980), UiKit.Paper);
-        UiKit.Label(passCard, "Title", "LEVEL PASSED!", 96, UiKit.Good, TopCentre, new Vector2(0, 90), new Vector2(800, 130), bold: true);
-        var star = UiKit.Node(passCard, "Star", TopCentre, new Vector2(0, 300), new Vector2(220, 220));
-        UiKit.Image(star, UiKit.Accent, sprite: GameSprites.Star);
-        UiKit.Label(passCard, "Reward Caption", "REWARD", 44, UiKit.Ink, TopCentre, new Vector2(0, 460), new Vector2(600, 60));
-        hud.LevelPassPanel_CashText = UiKit.Label(passCard, "Reward", "+0", 120, UiKit.Accent, TopCentre, new Vector2(0, 560), new Vector2(600, 140), bold: true);
-        var balanceIcon = UiKit.Node(passCard, "Balance Coin", TopCentre, new Vector2(-110, 670), new Vector2(64, 64));
+        var (pass, passCard) = UiKit.Panel(root, "Level Pass Panel", new Vector2(880, 1240), UiKit.Paper);
+        UiKit.Label(passCard, "Title", "LEVEL PASSED!", 96, UiKit.Good, TopCentre, new Vector2(0, 80), new Vector2(820, 130), bold: true);
+        var wheel = WheelBuilder.Build(passCard, new Vector2(0, 390));
+        UiKit.Label(passCard, "Reward Caption", "REWARD", 40, UiKit.Ink, TopCentre, new Vector2(0, 720), new Vector2(600, 56));
+        hud.LevelPassPanel_CashText = UiKit.Label(passCard, "Reward", "+0", 110, UiKit.Accent, TopCentre, new Vector2(0, 805), new Vector2(600, 130), bold: true);
+        var balanceIcon = UiKit.Node(passCard, "Balance Coin", TopCentre, new Vector2(-110, 905), new Vector2(64, 64));
         UiKit.Image(balanceIcon, Color.White, sprite: GameSprites.Coin);
-        hud.MissionPass_CashText = UiKit.Label(passCard, "Balance", "0", 56, UiKit.Ink, TopCentre, new Vector2(40, 670), new Vector2(220, 70), TextAnchor.MiddleLeft);
-        UiKit.Button(passCard, "Next Button", "NEXT", BottomCentre, new Vector2(0, -130), new Vector2(520, 150), UiKit.Good, () =>
+        hud.MissionPass_CashText = UiKit.Label(passCard, "Balance", "0", 56, UiKit.Ink, TopCentre, new Vector2(40, 905), new Vector2(220, 70), TextAnchor.MiddleLeft);
+        Button? spin = null;
+        Button? next = null;
+        void Lock()
+        {
+            spin!.Interactable = false;
+            next!.Interactable = false;
+        }
+
+        spin = UiKit.Button(passCard, "Spin Button", "SPIN", BottomCentre, new Vector2(-200, -120), new Vector2(360, 140), UiKit.Accent, () =>
         {
             Sound_Manager.instance?.PlayButtonClickSound();
+            Lock();
+            wheel.SpinWheel();
+        }, 60);
+        next = UiKit.Button(passCard, "Next Button", "NEXT", BottomCentre, new Vector2(200, -120), new Vector2(360, 140), UiKit.Good, () =>
+        {
+            Sound_Manager.instance?.PlayButtonClickSound();
+            Lock();
             manager.LoadScene();
-        }, 64);
+        }, 60);
         hud.LevelPassPanel = pass;
 
         hud.LevelFailPanel = FailPanel(root, "Level Fail Panel", "CRASHED!", "A train ran into trouble.", manager);
