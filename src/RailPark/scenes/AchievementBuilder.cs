@@ -61,7 +61,7 @@ public static class AchievementBuilder
             Sound_Manager.instance?.PlayButtonClickSound();
             manager.TogglePanel(true);
             manager.AnimateUi();
-        }, icon: SpriteFactory.Trophy(96));
+        }, icon: SpriteFactory.Star(96));
         var marker = UiKit.Node(button.Transform, "Reward Available", TopRight, new Vector2(-10, 10), new Vector2(56, 56));
         UiKit.Image(marker, UiKit.Bad, sprite: SpriteFactory.Circle(64));
         UiKit.Label(marker.Transform, "Mark", "!", 40, Color.White, Centre, Vector2.Zero, new Vector2(56, 56), bold: true);
@@ -70,7 +70,7 @@ public static class AchievementBuilder
         var (panel, card) = UiKit.Panel(root.Transform, "Achievement Panel", new Vector2(900, 1560), UiKit.Paper);
         UiKit.Label(card, "Title", "ACHIEVEMENTS", 80, UiKit.Ink, TopCentre, new Vector2(0, 80), new Vector2(840, 110), bold: true);
         var trophy = UiKit.Node(card, "Trophy", TopCentre, new Vector2(0, 190), new Vector2(96, 96));
-        UiKit.Image(trophy, Color.White, sprite: SpriteFactory.Trophy(96));
+        UiKit.Image(trophy, UiKit.Accent, sprite: SpriteFactory.Star(96));
 
         var scroll = UiFactory.CreateScrollView(card, "List", Vector2.Zero, new Vector2(840, 1090), RowSize, 22f, out var grid);
         var listRect = scroll.GetComponent<RectTransform>()!;
