@@ -1,0 +1,80 @@
+namespace RailPark.Sdk;
+
+/// <summary>When and on which thread a stand-in delivers its callbacks.</summary>
+public interface ICallbackScheduler
+{
+    /// <summary>Runs <paramref name="callback"/> after <paramref name="delay"/>, on the scheduler's own thread.</summary>
+    void Schedule(TimeSpan delay, Action callback);
+}
+
+/// <summary>
+/// A scheduler with its own clock that moves only when <see cref="Advance"/> is called (the game advances
+/// it once per frame by the frame's unscaled time). The callbacks that have come due run in due order on a
+/// worker thread, never on the caller's, and <see cref="Advance"/> returns once they have all run, so a run
+/// with the same frames delivers the same callbacks at the same frames.
+/// </summary>
+public sealed class SteppedScheduler : ICallbackScheduler
+{
+    private readonly Lock gate = new();
+    private readonly List<(TimeSpan Due, long Order, Action Callback)> pending = [];
+    private long order;
+
+    /// <summary>The scheduler's clock: the sum of every advance so far.</summary>
+    public TimeSpan Now { get; private set; }
+
+    /// <summary>Callbacks waiting for their time.</summary>
+    public int PendingCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                return pending.Count;
+            }
+        }
+    }
+
+    /// <summary>The id of the thread the last callbacks ran on (for diagnostics and tests).</summary>
+    public int LastCallbackThreadId { get; private set; }
+
+    public void Schedule(TimeSpan delay, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        lock (gate)
+        {
+            pending.Add((Now + (delay < TimeSpan.Zero ? TimeSpan.Zero : delay), order++, callback));
+        }
+    }
+
+    /// <summary>Moves the clock on and runs, on a worker thread, every callback due by then (also those they schedule that are due).</summary>
+    public void Advance(TimeSpan by)
+    {
+        lock (gate)
+        {
+            Now += by < TimeSpan.Zero ? TimeSpan.Zero : by;
+        }
+
+        while (TakeDue() is { Count: > 0 } due)
+        {
+            Task.Run(() =>
+            {
+                LastCallbackThreadId = Environment.CurrentManagedThreadId;
+                foreach (var callback in due)
+                {
+                    callback();
+                }
+            }).GetAwaiter().GetResult();
+        }
+    }
+
+    private List<Action> TakeDue()
+    {
+        lock (gate)
+        {
+            var now = Now;
+            var due = pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Order).ToList();
+            pending.RemoveAll(p => p.Due <= now);
+            return due.ConvertAll(p => p.Callback);
+        }
+    }
+}
