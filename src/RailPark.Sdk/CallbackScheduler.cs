@@ -11,12 +11,19 @@ public interface ICallbackScheduler
 /// A scheduler with its own clock that moves only when <see cref="Advance"/> is called (the game advances
 /// it once per frame by the frame's unscaled time). The callbacks that have come due run in due order on a
 /// worker thread, never on the caller's, and <see cref="Advance"/> returns once they have all run, so a run
-/// with the same frames delivers the same callbacks at the same frames.
+/// with the same frames delivers the same callbacks at the same frames. The worker is one background
+/// thread of the scheduler's own, started at the first due callback and ended by <see cref="Dispose"/>.
 /// </summary>
-public sealed class SteppedScheduler : ICallbackScheduler
+public sealed class SteppedScheduler : ICallbackScheduler, IDisposable
 {
     private readonly Lock gate = new();
     private readonly List<(TimeSpan Due, long Order, Action Callback)> pending = [];
+    private readonly SemaphoreSlim go = new(0);
+    private readonly SemaphoreSlim done = new(0);
+    private Thread? worker;
+    private List<Action>? batch;
+    private Exception? fault;
+    private bool disposed;
     private long order;
 
     /// <summary>The scheduler's clock: the sum of every advance so far.</summary>
@@ -56,14 +63,71 @@ public sealed class SteppedScheduler : ICallbackScheduler
 
         while (TakeDue() is { Count: > 0 } due)
         {
-            Task.Run(() =>
+            RunOnWorker(due);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        if (worker is not null)
+        {
+            batch = null;
+            go.Release();
+            worker.Join();
+        }
+
+        go.Dispose();
+        done.Dispose();
+    }
+
+    private void RunOnWorker(List<Action> due)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (worker is null)
+        {
+            worker = new Thread(WorkerLoop) { IsBackground = true, Name = "Stand-in SDK callbacks" };
+            worker.Start();
+        }
+
+        batch = due;
+        go.Release();
+        done.Wait();
+        if (Interlocked.Exchange(ref fault, null) is { } e)
+        {
+            throw new InvalidOperationException("A stand-in SDK callback failed: " + e.Message, e);
+        }
+    }
+
+    private void WorkerLoop()
+    {
+        while (true)
+        {
+            go.Wait();
+            if (batch is not { } work)
             {
-                LastCallbackThreadId = Environment.CurrentManagedThreadId;
-                foreach (var callback in due)
+                return;
+            }
+
+            LastCallbackThreadId = Environment.CurrentManagedThreadId;
+            try
+            {
+                foreach (var callback in work)
                 {
                     callback();
                 }
-            }).GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                fault = e;
+            }
+
+            done.Release();
         }
     }
 
