@@ -67,7 +67,12 @@ public sealed class AdOverlay : Behaviour, IAdPresenter
 
         if (CountdownText is not null)
         {
-            CountdownText.Value = s.Format == AdFormat.Rewarded ? "Reward earned" : "";
+            CountdownText.Value = "";
+        }
+
+        if (s.Format == AdFormat.Rewarded && FormatText is not null)
+        {
+            FormatText.Value = "Reward earned: +5 tries";
         }
 
         CloseButton.SetActive(true);

@@ -61,6 +61,7 @@ public static class MonetisationBuilder
         UiKit.Label(full.Transform, "Title", "Advertisement", 96, Color.White, new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(1000, 140), bold: true);
         overlay.FormatText = UiKit.Label(full.Transform, "Format", "", 48, new Color(1, 1, 1, 0.7f), new Vector2(0.5f, 0.4f), new Vector2(0, 120), new Vector2(1000, 70));
         overlay.CountdownText = UiKit.Label(full.Transform, "Countdown", "", 44, UiKit.Accent, new Vector2(1f, 0f), new Vector2(-60, 90), new Vector2(400, 70), TextAnchor.MiddleRight);
+        RectTransform.Of(overlay.CountdownText.GameObject).Pivot = new Vector2(1f, 0.5f);
         var close = UiKit.Button(full.Transform, "Close Button", "X", new Vector2(1f, 0f), new Vector2(-110, 90), new Vector2(120, 120), new Color(1, 1, 1, 0.18f), overlay.Close, 60);
         close.GameObject.SetActive(false);
         overlay.CloseButton = close.GameObject;
