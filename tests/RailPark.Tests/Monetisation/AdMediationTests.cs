@@ -88,6 +88,22 @@ public class AdMediationTests
     }
 
     [Fact]
+    public void The_re_enable_after_a_close_survives_the_scene_reload_that_follows_a_level()
+    {
+        using var game = new MonetisedGame();
+        game.RunFor(6f);
+        game.Ads.ShowInteresAd();
+        game.Step(2);
+        game.CloseFullScreenAd();
+        SceneManager.LoadScene(0);
+        game.Step(3);
+        Assert.False(game.Ads.isAppOpenShow);
+        game.RunFor(5.5f);
+        Assert.True(game.Ads.isAppOpenShow);
+        Assert.Contains("Showing app open ad.", game.LinesDuring(game.BackAndForeground));
+    }
+
+    [Fact]
     public void Unit_1_is_shown_first_and_while_it_reloads_unit_2_is_shown()
     {
         using var game = new MonetisedGame();

@@ -44,7 +44,7 @@ public class AnalyticsReportingTests
         var lines = game.LinesDuring(game.Hub.MissionFailed);
         Assert.Equal(["Interstitial ad is not ready yet.", "Loading interstitial ad.", "Level Failed9"], lines);
         Assert.Equal(("Fail", "VOR_Level_10"), Progression(game.GameEvents[^1]));
-        Assert.Equal(("KW_LevelFailed_V1", "9"), MobileLevel(game.MobileEvents[^1]));
+        Assert.Equal([("KW_LevelFailed_V1", "9")], game.MobileEvents.Select(MobileLevel).Where(e => e.Event == "KW_LevelFailed_V1"));
         Assert.Equal(["event"], journal);
     }
 
@@ -57,7 +57,7 @@ public class AnalyticsReportingTests
         Assert.Equal("Showing interstitial ad.", lines[0]);
         Assert.Contains("Level Clear2", lines);
         Assert.Equal(("Complete", "VOR_Level_3"), Progression(game.GameEvents[^1]));
-        Assert.Equal(("KW_LevelCleared_V1", "2"), MobileLevel(game.MobileEvents[^1]));
+        Assert.Equal([("KW_LevelCleared_V1", "2")], game.MobileEvents.Select(MobileLevel).Where(e => e.Event == "KW_LevelCleared_V1"));
         Assert.Equal(3, PP.CurrentLevelNumber);
     }
 
@@ -83,7 +83,7 @@ public class AnalyticsReportingTests
         Assert.DoesNotContain(("login", null), game.MobileEvents.Select(MobileLevel));
 
         game.Hub.MissionFailed();
-        Assert.Equal(("KW_LevelFailed_V1", "4"), MobileLevel(game.MobileEvents[^1]));
+        Assert.Equal([("KW_LevelFailed_V1", "4")], game.MobileEvents.Select(MobileLevel).Where(e => e.Event == "KW_LevelFailed_V1"));
     }
 
     [Fact]
