@@ -25,6 +25,7 @@ public sealed class SteppedScheduler : ICallbackScheduler, IDisposable
     private Exception? fault;
     private bool disposed;
     private long order;
+    private TimeSpan nextDue = TimeSpan.MaxValue;
 
     /// <summary>The scheduler's clock: the sum of every advance so far.</summary>
     public TimeSpan Now { get; private set; }
@@ -49,7 +50,12 @@ public sealed class SteppedScheduler : ICallbackScheduler, IDisposable
         ArgumentNullException.ThrowIfNull(callback);
         lock (gate)
         {
-            pending.Add((Now + (delay < TimeSpan.Zero ? TimeSpan.Zero : delay), order++, callback));
+            var due = Now + (delay < TimeSpan.Zero ? TimeSpan.Zero : delay);
+            pending.Add((due, order++, callback));
+            if (due < nextDue)
+            {
+                nextDue = due;
+            }
         }
     }
 
@@ -131,14 +137,26 @@ public sealed class SteppedScheduler : ICallbackScheduler, IDisposable
         }
     }
 
-    private List<Action> TakeDue()
+    // Nothing is allocated on a frame with nothing due.
+    private List<Action>? TakeDue()
     {
         lock (gate)
         {
             var now = Now;
-            var due = pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Order).ToList();
-            pending.RemoveAll(p => p.Due <= now);
-            return due.ConvertAll(p => p.Callback);
+            if (nextDue > now)
+            {
+                return null;
+            }
+
+            return TakeDueAt(now);
         }
+    }
+
+    private List<Action> TakeDueAt(TimeSpan now)
+    {
+        var due = pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Order).ToList();
+        pending.RemoveAll(p => p.Due <= now);
+        nextDue = pending.Count == 0 ? TimeSpan.MaxValue : pending.Min(p => p.Due);
+        return due.ConvertAll(p => p.Callback);
     }
 }
