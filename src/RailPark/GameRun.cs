@@ -13,12 +13,14 @@ namespace RailPark;
 public sealed class GameRun : IDisposable
 {
     private readonly FileLogSink? fileLog;
+    private readonly MonetisationServices? monetisation;
 
-    private GameRun(EngineContext context, FileLogSink? fileLog, string dataFolder)
+    private GameRun(EngineContext context, FileLogSink? fileLog, string dataFolder, MonetisationServices? monetisation)
     {
         Context = context;
         this.fileLog = fileLog;
         DataFolder = dataFolder;
+        this.monetisation = monetisation;
     }
 
     public EngineContext Context { get; }
@@ -85,13 +87,27 @@ public sealed class GameRun : IDisposable
             Seed = seed ?? Environment.TickCount,
             AudioBackend = audio?.Invoke(log),
         });
-        GameSetup.RegisterScenes(context, content, new GameOptions { TestingLevel = testingLevel });
-        return new GameRun(context, fileLog, folder);
+        MonetisationServices monetisation;
+        try
+        {
+            monetisation = MonetisationServices.ForDataFolder(folder, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The analytics outbox files in {folder} cannot be opened: {e.Message}");
+            context.Dispose();
+            fileLog.Dispose();
+            return null;
+        }
+
+        GameSetup.RegisterScenes(context, content, new GameOptions { TestingLevel = testingLevel, Monetisation = monetisation });
+        return new GameRun(context, fileLog, folder, monetisation);
     }
 
     public void Dispose()
     {
         Context.Dispose();
+        monetisation?.Dispose();
         fileLog?.Dispose();
     }
 }

@@ -11,6 +11,9 @@ public sealed record GameOptions
 {
     /// <summary>The level manager's testing mode: play this level after every load and never advance the stored progress.</summary>
     public int? TestingLevel { get; init; }
+
+    /// <summary>The ad and analytics stand-ins of the run; null runs the game without ads and analytics.</summary>
+    public MonetisationServices? Monetisation { get; init; }
 }
 
 /// <summary>
@@ -64,6 +67,7 @@ public static class GamePlayScene
         }
 
         BuildSound(scene);
+        MonetisationBuilder.Build(scene, options);
 
         var managerObject = scene.CreateRoot("Level Manager");
         var manager = managerObject.AddComponent<Level_Manager>();

@@ -80,6 +80,7 @@ public static class HudBuilder
 
         hud.LevelFailPanel = FailPanel(root, "Level Fail Panel", "CRASHED!", "A train ran into trouble.", manager);
         hud.LevelFailPanel_OutOfMoves = FailPanel(root, "Level Fail Panel Out Of Moves", "OUT OF MOVES", "No tries left for this board.", manager);
+        MonetisationBuilder.AddWatchAdButton(hud.LevelFailPanel_OutOfMoves, manager);
 
         canvasObject.AddComponent<HudWiring>().Hud = hud;
         return hud;

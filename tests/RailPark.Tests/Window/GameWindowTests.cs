@@ -39,7 +39,8 @@ public class GameWindowTests
             var board = Path.Combine(dir, "board.png");
             var passed = Path.Combine(dir, "passed.png");
             var script = Path.Combine(dir, "script.txt");
-            File.WriteAllText(script, $"at 0.4 screenshot {board}\nat 0.6 touch 0\nat 10.5 screenshot {passed}\nat 11 quit\n");
+            // The pass brings up the stand-in interstitial; its close button (top right) is pressed once it shows.
+            File.WriteAllText(script, $"at 0.4 screenshot {board}\nat 0.6 touch 0\nat 9.5 click 970 90\nat 10.5 screenshot {passed}\nat 11 quit\n");
             var (code, output) = RunGame(dir, script);
             Assert.True(code == 0, output);
             Assert.Contains("Hit ball Call", output, StringComparison.Ordinal);
