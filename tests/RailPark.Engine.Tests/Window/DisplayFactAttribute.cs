@@ -34,7 +34,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 
 /// <summary>The window tests run one at a time: their windows open at the same place on the display.</summary>
 [CollectionDefinition(Name)]
-public sealed class WindowCollection
+public sealed class WindowCollection : ICollectionFixture<DisplayLockFixture>
 {
     public const string Name = "Window";
 }

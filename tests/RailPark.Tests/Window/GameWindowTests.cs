@@ -41,7 +41,13 @@ public class GameWindowTests
             var script = Path.Combine(dir, "script.txt");
             // The pass brings up the stand-in interstitial; its close button (top right) is pressed once it shows.
             File.WriteAllText(script, $"at 0.4 screenshot {board}\nat 0.6 touch 0\nat 9.5 click 970 90\nat 10.5 screenshot {passed}\nat 11 quit\n");
-            var (code, output) = RunGame(dir, script);
+            (int Code, string Output) run;
+            using (DisplayLock.Acquire())
+            {
+                run = RunGame(dir, script);
+            }
+
+            var (code, output) = run;
             Assert.True(code == 0, output);
             Assert.Contains("Hit ball Call", output, StringComparison.Ordinal);
             Assert.Contains("Balls In Holes: 1", output, StringComparison.Ordinal);
