@@ -100,7 +100,7 @@ public sealed class GameRun : IDisposable
             return null;
         }
 
-        GameSetup.RegisterScenes(context, content, new GameOptions { TestingLevel = testingLevel, Monetisation = monetisation });
+        GameSetup.RegisterScenes(context, content, new GameOptions { TestingLevel = testingLevel, Monetisation = monetisation, StartupScreens = true });
         return new GameRun(context, fileLog, folder, monetisation);
     }
 

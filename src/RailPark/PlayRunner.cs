@@ -15,7 +15,7 @@ public static class PlayRunner
             host.UseScript(script);
         }
 
-        context.Scenes.LoadSceneNow(0);
+        context.Scenes.LoadSceneNow(GameSetup.GamePlayIndex(context));
         host.Step(frames);
     }
 

@@ -149,7 +149,8 @@ public static class Program
             host.UseScript(script);
         }
 
-        run.Context.Scenes.LoadSceneNow(0);
+        // The game opens on its splash; scripted plays start on the board itself.
+        run.Context.Scenes.LoadSceneNow(frames is null ? GameSetup.FirstScene(run.Context) : GameSetup.GamePlayIndex(run.Context));
         if (frames is int n)
         {
             host.RunFrames(n);

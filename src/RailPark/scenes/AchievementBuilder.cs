@@ -96,7 +96,7 @@ public static class AchievementBuilder
         manager.rewardAvailable = marker;
         manager.panelSlider = scroll;
         manager.grid = grid;
-        manager.activeInScene = 0;
+        manager.activeInScene = Math.Max(0, RailPark.Engine.EngineContext.Current.Scenes.IndexOf(GamePlayScene.Name));
         return manager;
     }
 

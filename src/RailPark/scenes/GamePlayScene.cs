@@ -12,6 +12,9 @@ public sealed record GameOptions
     /// <summary>The level manager's testing mode: play this level after every load and never advance the stored progress.</summary>
     public int? TestingLevel { get; init; }
 
+    /// <summary>Open with the splash and pass between attempts through the loading screen.</summary>
+    public bool StartupScreens { get; init; }
+
     /// <summary>The ad and analytics stand-ins of the run; null runs the game without ads and analytics.</summary>
     public MonetisationServices? Monetisation { get; init; }
 }

@@ -202,7 +202,7 @@ public class StandInTests
             File.WriteAllText(Path.Combine(folder.FullName, AdStandInSettings.FileName), "{\"fillRate\": 2}");
             using (var run = GameRun.Create(folder.FullName, seed: 1, testingLevel: null, echoLog: false)!)
             {
-                run.Context.Scenes.LoadSceneNow(0);
+                run.Context.Scenes.LoadSceneNow(GameSetup.GamePlayIndex(run.Context));
                 using var host = new RailPark.Engine.Hosting.HeadlessHost(run.Context);
                 host.Step(3);
             }
