@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using RailPark.Tests.Shared;
 using System.Globalization;
 using System.Numerics;
 using RailPark.Engine;

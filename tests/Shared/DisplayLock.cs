@@ -1,10 +1,12 @@
-namespace RailPark.Tests.Window;
+namespace RailPark.Tests.Shared;
 
 /// <summary>
-/// Holds the virtual display while a game window test runs: the engine's window tests run in another
-/// test process at the same time and take the same lock (a file locked for exclusive use).
+/// Holds the virtual display for one test run at a time. The engine's and the game's window tests run
+/// in different test processes, which `dotnet test` starts side by side; their windows would open on top
+/// of each other and spoil each other's screenshots and clicks. The lock is a file locked for exclusive
+/// use, so it is released even when a test process dies.
 /// </summary>
-internal sealed class DisplayLock : IDisposable
+public sealed class DisplayLock : IDisposable
 {
     private readonly FileStream stream;
 
