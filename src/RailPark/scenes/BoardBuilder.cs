@@ -226,28 +226,25 @@ public static class BoardBuilder
         return hole;
     }
 
-    /// <summary>The template of the hit effect: a burst of sparks.</summary>
+    private static void Burst(GameObject parent, string name, int count, Color color, float speed, float lifetime, float size, float gravity)
+    {
+        var o = new GameObject(name, parent.Transform);
+        o.Transform.LocalPosition = new Vector3(0, 0.35f, 0);
+        var burst = o.AddComponent<ParticleBurst>();
+        burst.Count = count;
+        burst.Color = color;
+        burst.Speed = speed;
+        burst.Lifetime = lifetime;
+        burst.Size = size;
+        burst.Gravity = gravity;
+    }
+
+    /// <summary>The template of the hit effect: a burst of sparks round a bright flash, a little above the table.</summary>
     public static GameObject HitEffectTemplate()
     {
         var effect = new GameObject("Hit Effect");
-        var sparks = new GameObject("Sparks", effect.Transform);
-        sparks.Transform.LocalPosition = new Vector3(0, 0.35f, 0);
-        var burst = sparks.AddComponent<ParticleBurst>();
-        burst.Count = 36;
-        burst.Color = new Color(1f, 0.85f, 0.25f);
-        burst.Speed = 2.6f;
-        burst.Lifetime = 0.5f;
-        burst.Size = 0.3f;
-        burst.Gravity = 6f;
-        var flash = new GameObject("Flash", effect.Transform);
-        flash.Transform.LocalPosition = new Vector3(0, 0.35f, 0);
-        var core = flash.AddComponent<ParticleBurst>();
-        core.Count = 12;
-        core.Color = new Color(1f, 1f, 0.9f);
-        core.Speed = 1.2f;
-        core.Lifetime = 0.3f;
-        core.Size = 0.45f;
-        core.Gravity = 0f;
+        Burst(effect, "Sparks", count: 36, new Color(1f, 0.85f, 0.25f), speed: 2.6f, lifetime: 0.5f, size: 0.3f, gravity: 6f);
+        Burst(effect, "Flash", count: 12, new Color(1f, 1f, 0.9f), speed: 1.2f, lifetime: 0.3f, size: 0.45f, gravity: 0f);
         return effect;
     }
 }
