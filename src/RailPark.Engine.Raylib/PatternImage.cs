@@ -54,11 +54,21 @@ public static class PatternImage
 
             case TexturePattern.WoodGrain:
                 {
-                    // Rings across v bent by a slow wave along u, with fine streaks; both wrap at the tile edge.
-                    var bend = 0.08f * MathF.Sin(MathF.Tau * u) + (0.04f * MathF.Sin(MathF.Tau * 2f * (u + 0.3f)));
-                    var rings = 0.5f + (0.5f * MathF.Sin(MathF.Tau * 6f * (v + bend)));
-                    var streak = Noise(x, y / 4, 3);
-                    return (MathF.Pow(rings, 3f) * 0.75f) + (streak * 0.2f);
+                    // Four planks across u with dark seams; in each, grain lines run along v, waving gently,
+                    // with a phase of the plank's own so neighbours differ. Everything wraps at the tile edge.
+                    var across = u * 4f;
+                    var plank = (int)MathF.Floor(across);
+                    var inPlank = across - plank;
+                    if (inPlank < 0.025f || inPlank > 0.975f)
+                    {
+                        return 1f;
+                    }
+
+                    var phase = Noise(plank, 0, 5);
+                    var wave = 0.35f * MathF.Sin(MathF.Tau * (v + phase));
+                    var grain = 0.5f + (0.5f * MathF.Sin(MathF.Tau * ((inPlank * 4f) + wave + (phase * 3f))));
+                    var streak = Noise(x / 3, y, 3);
+                    return (MathF.Pow(grain, 4f) * 0.55f) + (streak * 0.15f) + (phase * 0.12f);
                 }
 
             case TexturePattern.Felt:
