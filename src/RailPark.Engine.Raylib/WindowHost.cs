@@ -163,17 +163,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     public void Press(Vector2 canvasPoint) => pendingPress = canvasPoint;
 
     /// <summary>Presses where the main camera shows the object's position.</summary>
-    public bool PressObject(GameObject target)
-    {
-        if (Context.Rendering.MainCamera is not { } cam)
-        {
-            return false;
-        }
-
-        var p = cam.WorldToScreenPoint(target.Transform.Position);
-        Press(new Vector2(p.X, p.Y));
-        return true;
-    }
+    public bool PressObject(GameObject target) => ScriptedHost.PressWhereShown(this, target);
 
     /// <summary>The key (see <see cref="KeyNames"/>) goes down on the next frame.</summary>
     public void PressKey(string key) => pendingKeys.Add(key);

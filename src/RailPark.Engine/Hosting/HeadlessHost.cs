@@ -42,18 +42,7 @@ public sealed class HeadlessHost : IScriptedHost, IDisposable
     public void Press(Vector2 canvasPoint) => pendingPress = canvasPoint;
 
     /// <summary>Presses where the main camera shows the object's position.</summary>
-    public bool PressObject(GameObject target)
-    {
-        var cam = Context.Rendering.MainCamera;
-        if (cam is null)
-        {
-            return false;
-        }
-
-        var p = cam.WorldToScreenPoint(target.Transform.Position);
-        Press(new Vector2(p.X, p.Y));
-        return true;
-    }
+    public bool PressObject(GameObject target) => ScriptedHost.PressWhereShown(this, target);
 
     public void PressKey(string key) => pendingKeys.Add(key);
 

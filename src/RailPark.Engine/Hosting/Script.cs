@@ -113,6 +113,23 @@ public interface IScriptedHost
     void Quit();
 }
 
+/// <summary>What both hosts do the same way.</summary>
+public static class ScriptedHost
+{
+    /// <summary>Presses where the main camera shows the object's position; false when there is no camera.</summary>
+    public static bool PressWhereShown(IScriptedHost host, Core.GameObject target)
+    {
+        if (host.Context.Rendering.MainCamera is not { } cam)
+        {
+            return false;
+        }
+
+        var p = cam.WorldToScreenPoint(target.Transform.Position);
+        host.Press(new Vector2(p.X, p.Y));
+        return true;
+    }
+}
+
 /// <summary>Feeds a script's actions to a host as their times come.</summary>
 public sealed class ScriptPlayer(Script script)
 {
