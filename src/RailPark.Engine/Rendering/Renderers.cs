@@ -15,6 +15,15 @@ public sealed class MeshRenderer : Behaviour
 
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>
+    /// Marks a renderer whose object stays where it is while it is shown (the table, the tracks, the
+    /// rims). The host may merge the static renderers in view into a few meshes, one per material, and
+    /// reuse them frame after frame; the material's colour and pattern are still read every frame.
+    /// Moving, hiding or re-meshing a static renderer is allowed and rebuilds the merged meshes, which
+    /// costs more than drawing it unmerged: leave the flag off on anything that moves.
+    /// </summary>
+    public bool Static { get; set; }
+
     protected override void OnEnable() => EngineContext.Current.Rendering.Add(this);
 
     protected override void OnDisable() => EngineContext.Current.Rendering.Remove(this);
