@@ -1,4 +1,6 @@
 using RailPark.Engine.Raylib;
+using RailPark.Tests.Shared;
+using Xunit.Sdk;
 
 namespace RailPark.Engine.Tests.Window;
 
@@ -27,9 +29,23 @@ internal static class Display
 
 /// <summary>A fact that needs a display (and the named programs); without them it is reported as skipped, with the reason.</summary>
 [AttributeUsage(AttributeTargets.Method)]
+[XunitTestCaseDiscoverer("RailPark.Tests.Shared.SkipReasonFactDiscoverer", "RailPark.Engine.Tests")]
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute(params string[] tools) => Skip = Display.SkipReason(tools)!;
+}
+
+/// <summary>
+/// A fact whose window needs a screen of at least the given size (and the named programs): it runs on the
+/// current screen when that is big enough, else on a private virtual display (<see cref="TestDisplay"/>);
+/// when neither can be had it is reported as skipped, with the reason.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+[XunitTestCaseDiscoverer("RailPark.Tests.Shared.SkipReasonFactDiscoverer", "RailPark.Engine.Tests")]
+public sealed class TallDisplayFactAttribute : FactAttribute
+{
+    public TallDisplayFactAttribute(int width, int height, params string[] tools) =>
+        Skip = (Display.SkipReason(tools) ?? TestDisplay.SkipReason(width, height))!;
 }
 
 /// <summary>The window tests run one at a time: their windows open at the same place on the display.</summary>
@@ -41,6 +57,7 @@ public sealed class WindowCollection : ICollectionFixture<DisplayLockFixture>
 
 /// <summary>A theory that needs a display; without one it is reported as skipped, with the reason.</summary>
 [AttributeUsage(AttributeTargets.Method)]
+[XunitTestCaseDiscoverer("RailPark.Tests.Shared.SkipReasonTheoryDiscoverer", "RailPark.Engine.Tests")]
 public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
     public DisplayTheoryAttribute() => Skip = Display.SkipReason([])!;

@@ -5,6 +5,7 @@ using RailPark.Engine.Hosting;
 using RailPark.Engine.Raylib;
 using RailPark.Engine.Rendering;
 using RailPark.Engine.UI;
+using RailPark.Tests.Shared;
 using RailPark.WindowProbe;
 
 namespace RailPark.Engine.Tests.Window;
@@ -24,36 +25,38 @@ public class UiWindowTests
     private const int Height = 1920;
     private const float Tolerance = 12f;
 
-    [DisplayFact("xdotool", "import")]
+    [TallDisplayFact(Width, Height, "xdotool", "import")]
     public void On_the_full_canvas_the_panel_draws_over_the_scene_and_takes_the_presses_it_covers() => Check(1f);
 
-    [DisplayFact("xdotool", "import")]
+    [TallDisplayFact(Width, Height, "xdotool", "import")]
     public void On_a_half_size_canvas_the_panel_draws_and_clips_at_the_same_places() => Check(0.5f);
 
     private static void Check(float canvasScale)
     {
         var scale = canvasScale.ToString(CultureInfo.InvariantCulture);
         var title = "RailPark UI probe " + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + " " + scale;
-        using var probe = new RunningProbe("ui", $"{Width}x{Height}", scale, title);
+        // The window is the whole 1080x1920 canvas: on a smaller screen it opens on a virtual display of its own.
+        using var display = TestDisplay.Fitting(Width, Height);
+        using var probe = new RunningProbe(display, "ui", $"{Width}x{Height}", scale, title);
         probe.WaitFor(l => l == "ready", "the probe to draw its first frames");
-        var window = WindowProbe.Tool("xdotool", "search", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var window = WindowProbe.Tool(display, "xdotool", "search", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         var box = Letterbox.Fit(Width, Height);
         string Pos(float v) => MathF.Round(v).ToString(CultureInfo.InvariantCulture);
 
         // The pointer out of the way on the plain background, so no control is shown hovered.
         var rest = box.CanvasToWindow(new Vector2(60f, 1880f));
-        WindowProbe.Tool("xdotool", "mousemove", "--window", window, Pos(rest.X), Pos(rest.Y));
+        WindowProbe.Tool(display, "xdotool", "mousemove", "--window", window, Pos(rest.X), Pos(rest.Y));
         Thread.Sleep(300);
         var png = WindowProbe.TempPng("ui-panel-" + scale);
         Directory.CreateDirectory(Path.GetDirectoryName(png)!);
-        WindowProbe.Tool("import", "-window", window, png);
+        WindowProbe.Tool(display, "import", "-window", window, png);
         CheckPicture(png, box);
 
         string[] Press(Vector2 canvasPoint)
         {
             var at = box.CanvasToWindow(canvasPoint);
             var from = probe.Count;
-            WindowProbe.Tool("xdotool", "mousemove", "--window", window, Pos(at.X), Pos(at.Y), "click", "1");
+            WindowProbe.Tool(display, "xdotool", "mousemove", "--window", window, Pos(at.X), Pos(at.Y), "click", "1");
             probe.WaitFor(l => l.EndsWith(" up", StringComparison.Ordinal), $"the release of the press at {canvasPoint}", from);
             return probe.LinesFrom(from);
         }
@@ -71,7 +74,7 @@ public class UiWindowTests
         var onBackground = Press(new Vector2(60f, 1800f));
         Assert.Contains("ray hit nothing", onBackground);
 
-        WindowProbe.Tool("xdotool", "key", "--window", window, "q");
+        WindowProbe.Tool(display, "xdotool", "key", "--window", window, "q");
         probe.Finish();
         File.Delete(png);
     }
@@ -175,10 +178,10 @@ public class UiWindowTests
         private readonly List<string> lines = [];
         private readonly Lock gate = new();
 
-        public RunningProbe(params string[] args)
+        public RunningProbe(TestDisplay display, params string[] args)
         {
             this.args = args;
-            process = WindowProbe.Start(args);
+            process = WindowProbe.Start(display, args);
             process.OutputDataReceived += (_, e) => Add(e.Data);
             process.ErrorDataReceived += (_, e) => Add(e.Data);
             process.BeginOutputReadLine();

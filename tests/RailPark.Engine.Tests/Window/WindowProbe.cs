@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using RailPark.Tests.Shared;
 using RailPark.WindowProbe;
 
 namespace RailPark.Engine.Tests.Window;
@@ -20,10 +21,14 @@ internal static class WindowProbe
     }
 
     /// <summary>Starts the probe; <see cref="Finish"/> waits for it and returns what it printed.</summary>
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(null, args);
+
+    /// <summary>Starts the probe on the given display (the test's own when null).</summary>
+    public static Process Start(TestDisplay? display, params string[] args)
     {
         var dll = typeof(ProbeScene).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        display?.Apply(psi);
         psi.ArgumentList.Add(dll);
         foreach (var a in args)
         {
@@ -49,9 +54,13 @@ internal static class WindowProbe
     }
 
     /// <summary>Runs a program (xdotool) to its end and returns its output; fails the test if it fails.</summary>
-    public static string Tool(string program, params string[] args)
+    public static string Tool(string program, params string[] args) => Tool(null, program, args);
+
+    /// <summary>Runs a program (xdotool, import) on the given display (the test's own when null).</summary>
+    public static string Tool(TestDisplay? display, string program, params string[] args)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        display?.Apply(psi);
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);

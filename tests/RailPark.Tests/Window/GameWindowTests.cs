@@ -12,6 +12,7 @@ namespace RailPark.Tests.Window;
 
 /// <summary>A fact that needs a display and ImageMagick; without them it is reported as skipped, with the reason.</summary>
 [AttributeUsage(AttributeTargets.Method)]
+[Xunit.Sdk.XunitTestCaseDiscoverer("RailPark.Tests.Shared.SkipReasonFactDiscoverer", "RailPark.Tests")]
 public sealed class GameWindowFactAttribute : FactAttribute
 {
     public GameWindowFactAttribute()
