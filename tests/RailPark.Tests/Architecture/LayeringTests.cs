@@ -1,0 +1,94 @@
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+
+namespace RailPark.Tests.Architecture;
+
+/// <summary>
+/// The layers as the compiled assemblies show them: the engine names no game type and references no
+/// native package; the game and the ad and analytics stand-ins use no Raylib type; inside the game only
+/// the program's start-up names the window host.
+/// </summary>
+public class LayeringTests
+{
+    private const string Raylib = "Raylib-cs";
+
+    private static string AssemblyPath(string name) => Path.Combine(AppContext.BaseDirectory, name + ".dll");
+
+    private static MetadataReader Read(string name, out PEReader pe)
+    {
+        pe = new PEReader(File.OpenRead(AssemblyPath(name)));
+        return pe.GetMetadataReader();
+    }
+
+    private static List<string> ReferencedAssemblies(string name)
+    {
+        var md = Read(name, out var pe);
+        using (pe)
+        {
+            return md.AssemblyReferences.Select(h => md.GetString(md.GetAssemblyReference(h).Name)).ToList();
+        }
+    }
+
+    /// <summary>Every type the assembly uses from another assembly, as "Assembly: Namespace.Type".</summary>
+    private static List<string> ForeignTypes(string name)
+    {
+        var md = Read(name, out var pe);
+        using (pe)
+        {
+            var types = new List<string>();
+            foreach (var h in md.TypeReferences)
+            {
+                var t = md.GetTypeReference(h);
+                var scope = t.ResolutionScope;
+                while (scope.Kind == HandleKind.TypeReference)
+                {
+                    scope = md.GetTypeReference((TypeReferenceHandle)scope).ResolutionScope;
+                }
+
+                if (scope.Kind == HandleKind.AssemblyReference)
+                {
+                    var assembly = md.GetString(md.GetAssemblyReference((AssemblyReferenceHandle)scope).Name);
+                    types.Add($"{assembly}: {md.GetString(t.Namespace)}.{md.GetString(t.Name)}");
+                }
+            }
+
+            return types;
+        }
+    }
+
+    [Fact]
+    public void The_engine_references_neither_the_game_nor_any_native_package()
+    {
+        var references = ReferencedAssemblies("RailPark.Engine");
+        Assert.DoesNotContain(references, r => r.StartsWith("RailPark", StringComparison.Ordinal) || r == Raylib);
+    }
+
+    [Theory]
+    [InlineData("RailPark")]
+    [InlineData("RailPark.Sdk")]
+    [InlineData("RailPark.Engine")]
+    public void Only_the_window_host_uses_raylib_types(string assembly)
+    {
+        Assert.DoesNotContain(ForeignTypes(assembly), t => t.StartsWith(Raylib + ":", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Inside_the_game_only_the_program_names_the_window_host()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "RailPark.slnx")))
+        {
+            root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("no RailPark.slnx above " + AppContext.BaseDirectory);
+        }
+
+        var game = Path.Combine(root, "src", "RailPark");
+        var offenders = Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                        && !f.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            .Where(f => Path.GetFileName(f) != "Program.cs")
+            .Where(f => File.ReadAllText(f).Contains("Raylib", StringComparison.Ordinal))
+            .Select(f => Path.GetRelativePath(root, f))
+            .ToList();
+        Assert.Empty(offenders);
+    }
+}
