@@ -52,7 +52,8 @@ public static class LevelCheck
             }
             else
             {
-                output.WriteLine($"{name}: \"{level.Name}\", {sets}, shortest solution {Count(solution.Length, "touch")} ({Touches(solution)}), budget {level.Tries}");
+                var rating = LevelRater.Rate(level)!;
+                output.WriteLine($"{name}: \"{level.Name}\", {sets}, shortest solution {Count(solution.Length, "touch")} ({Touches(solution)}), budget {level.Tries}, {rating.Describe()}");
             }
         }
 

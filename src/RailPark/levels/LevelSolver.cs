@@ -2,6 +2,24 @@ using System.Numerics;
 
 namespace RailPark.Game;
 
+/// <summary>What one touch does: the train runs to its other end, it is turned back (the board stays as it was, the try is spent), or it meets a hurdle and the level fails.</summary>
+public enum TouchOutcome : byte
+{
+    Moves,
+    Bounces,
+    Fails,
+}
+
+/// <summary>The outcome of a touch on each train in each state of the board; a state has bit i set while train i is parked.</summary>
+public sealed class LevelMoves(int trains, TouchOutcome[] table)
+{
+    public int Trains => trains;
+
+    public int Goal => (1 << trains) - 1;
+
+    public TouchOutcome Touch(int state, int train) => table[(state * trains) + train];
+}
+
 /// <summary>The shortest winning order of touches found for a level, or none.</summary>
 public sealed record LevelSolution(IReadOnlyList<int> Touches)
 {
@@ -32,6 +50,61 @@ public static class LevelSolver
     private const float SampleStep = 0.1f;
 
     public static LevelSolution? Solve(LevelData level)
+    {
+        var moves = Moves(level);
+        if (moves is null)
+        {
+            return null;
+        }
+
+        var n = level.Sets.Count;
+        var goal = (1 << n) - 1;
+        var previous = new int[1 << n];
+        var touched = new int[1 << n];
+        Array.Fill(previous, -1);
+        previous[0] = 0;
+        var queue = new Queue<int>();
+        queue.Enqueue(0);
+        while (queue.Count > 0)
+        {
+            var state = queue.Dequeue();
+            if (state == goal)
+            {
+                var touches = new List<int>();
+                for (var s = goal; s != 0; s = previous[s])
+                {
+                    touches.Add(touched[s]);
+                }
+
+                touches.Reverse();
+                return new LevelSolution(touches);
+            }
+
+            for (var i = 0; i < n; i++)
+            {
+                if (moves.Touch(state, i) != TouchOutcome.Moves)
+                {
+                    continue;
+                }
+
+                var next = state ^ (1 << i);
+                if (previous[next] < 0 && next != 0)
+                {
+                    previous[next] = state;
+                    touched[next] = i;
+                    queue.Enqueue(next);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// What a touch on each train does in each state of the board (bit i set: train i parked); null when
+    /// a waiting train already touches a hurdle, so the level cannot be played at all.
+    /// </summary>
+    public static LevelMoves? Moves(LevelData level)
     {
         var n = level.Sets.Count;
         if (n > MaxSets)
@@ -89,28 +162,9 @@ public static class LevelSolver
             }
         }
 
-        var goal = (1 << n) - 1;
-        var previous = new int[1 << n];
-        var touched = new int[1 << n];
-        Array.Fill(previous, -1);
-        previous[0] = 0;
-        var queue = new Queue<int>();
-        queue.Enqueue(0);
-        while (queue.Count > 0)
+        var table = new TouchOutcome[(1 << n) * n];
+        for (var state = 0; state < 1 << n; state++)
         {
-            var state = queue.Dequeue();
-            if (state == goal)
-            {
-                var touches = new List<int>();
-                for (var s = goal; s != 0; s = previous[s])
-                {
-                    touches.Add(touched[s]);
-                }
-
-                touches.Reverse();
-                return new LevelSolution(touches);
-            }
-
             for (var i = 0; i < n; i++)
             {
                 var free = true;
@@ -122,22 +176,13 @@ public static class LevelSolver
                     }
                 }
 
-                if (!free || !mayRun[i] || !PadsLetThrough(i, state))
-                {
-                    continue;
-                }
-
-                var next = state ^ (1 << i);
-                if (previous[next] < 0 && next != 0)
-                {
-                    previous[next] = state;
-                    touched[next] = i;
-                    queue.Enqueue(next);
-                }
+                table[(state * n) + i] = !mayRun[i] ? TouchOutcome.Fails
+                    : free && PadsLetThrough(i, state) ? TouchOutcome.Moves
+                    : TouchOutcome.Bounces;
             }
         }
 
-        return null;
+        return new LevelMoves(n, table);
 
         bool PadsLetThrough(int i, int state)
         {

@@ -49,6 +49,9 @@ public sealed class Level_Manager : Behaviour
 
     public bool useOrthographicView { get; set; } = true;
 
+    /// <summary>Builds the board of a level (by index) under its object when it is activated; none when the levels come built.</summary>
+    public Action<int, GameObject>? BoardBuilder { get; set; }
+
     private static ReferenceManager Registry => ReferenceManager.instance!;
 
     protected override void Awake()
@@ -68,6 +71,12 @@ public sealed class Level_Manager : Behaviour
             // level and leave the stored value as it is.
             Log.Error($"Level number {activeLevel.ToString(CultureInfo.InvariantCulture)} is not a level of this build ({Levels.Count.ToString(CultureInfo.InvariantCulture)} levels); playing level 0.");
             activeLevel = 0;
+        }
+
+        // The level played decides the tries, whatever number was stored.
+        if (Registry.Input_Manager is { } input && activeLevel < input.numberOfTries.Count)
+        {
+            input.NumberOfTries = input.numberOfTries[activeLevel].numberOfTries;
         }
 
         Registry.UI_Manager?.SetLevelText((activeLevel + 1).ToString(CultureInfo.InvariantCulture));
@@ -108,12 +117,9 @@ public sealed class Level_Manager : Behaviour
             return;
         }
 
-        PP.CurrentLevelNumber += 1;
+        // The next level after the one played, whatever number was stored; after the last, the first.
+        PP.CurrentLevelNumber = activeLevel + 1 >= Levels.Count ? 0 : activeLevel + 1;
         PP.PlayerCurrentStars += 1;
-        if (PP.CurrentLevelNumber >= Levels.Count)
-        {
-            PP.CurrentLevelNumber = 0;
-        }
     }
 
     private IEnumerator LoadScene(int waitTime)
@@ -153,7 +159,13 @@ public sealed class Level_Manager : Behaviour
 
         Registry.GlobalEventSystem!.MissionStarted(activeLevel);
         Log.Info("Level Started: " + activeLevel.ToString(CultureInfo.InvariantCulture));
-        Levels[activeLevel].GameObject.SetActive(true);
+        var played = Levels[activeLevel].GameObject;
+        if (BoardBuilder is not null && played.Transform.ChildCount == 0)
+        {
+            BoardBuilder(activeLevel, played);
+        }
+
+        played.SetActive(true);
 
         if (activeLevel != 0 && ChangePlaneSkinAfterLevels > 0 && activeLevel % ChangePlaneSkinAfterLevels == 0)
         {

@@ -19,17 +19,29 @@ public static class BoardBuilder
 
     public static GameObject BuildLevel(LevelData data, int levelIndex, Transform parent, BoardLook look, Sprite arrow)
     {
+        var levelObject = LevelObject(data, levelIndex, parent);
+        BuildBoard(data, levelIndex, levelObject, look, arrow);
+        return levelObject;
+    }
+
+    /// <summary>The level's own object, inactive and still empty: what the level list needs of a level that is not played.</summary>
+    public static GameObject LevelObject(LevelData data, int levelIndex, Transform parent)
+    {
         var levelObject = new GameObject($"Level {levelIndex + 1} {data.Name}", parent);
         levelObject.SetActive(false);
         levelObject.AddComponent<Level>();
+        return levelObject;
+    }
+
+    /// <summary>Puts the sets and props of a level under its object.</summary>
+    public static void BuildBoard(LevelData data, int levelIndex, GameObject levelObject, BoardLook look, Sprite arrow)
+    {
         for (var i = 0; i < data.Sets.Count; i++)
         {
             BuildSet(data.Sets[i], levelIndex, i, levelObject.Transform, look, arrow);
         }
 
         PropBuilder.BuildProps(data, levelObject, look);
-
-        return levelObject;
     }
 
     private static void BuildSet(SetData data, int levelIndex, int setIndex, Transform parent, BoardLook look, Sprite arrow)

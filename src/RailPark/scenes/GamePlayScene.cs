@@ -21,7 +21,8 @@ public sealed record GameOptions
 
 /// <summary>
 /// Builds the "GamePlay" scene: camera, light and table; the registry, hub, controller, input and
-/// sound managers; the level manager with every level below it as an inactive object; and the HUD.
+/// sound managers; the level manager with one inactive object per level below it (the board of the
+/// played level is built when the manager activates it); and the HUD.
 /// </summary>
 public static class GamePlayScene
 {
@@ -88,10 +89,13 @@ public static class GamePlayScene
         }
 
         var arrow = GameSprites.TrainArrow;
+        // One empty object per level for the level list; the board itself is built when the level is activated.
         for (var i = 0; i < content.Levels.Count; i++)
         {
-            BoardBuilder.BuildLevel(content.Levels[i], i, managerObject.Transform, look, arrow);
+            BoardBuilder.LevelObject(content.Levels[i], i, managerObject.Transform);
         }
+
+        manager.BoardBuilder = (index, levelObject) => BoardBuilder.BuildBoard(content.Levels[index], index, levelObject, look, arrow);
 
         // The skin manager stands before the HUD, so it is listening when the gallery makes its first selection.
         var skins = GalleryBuilder.BuildModel(scene, look);

@@ -64,7 +64,7 @@ public class LevelFlowTests
         using var game = new GameHarness(storedLevel: 0, testingLevel: 4);
         game.Step();
         Assert.Equal(4, game.Manager.activeLevel);
-        Assert.Equal(game.Content.Levels[0].Tries, game.Input.NumberOfTries); // tries still follow the stored level
+        Assert.Equal(game.Content.Levels[4].Tries, game.Input.NumberOfTries); // the level played decides the tries
         game.Hub.MissionPassed();
         game.Manager.LoadScene();
         game.RunFor(1.5f);

@@ -48,6 +48,20 @@ public class AnalyticsReportingTests
         Assert.Equal(["event"], journal);
     }
 
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(99)]
+    public void An_out_of_range_stored_level_is_reported_as_the_level_played(int stored)
+    {
+        using var game = new MonetisedGame(storedLevel: stored);
+        game.RunFor(1.5f);
+        game.Hub.MissionPassed();
+        Assert.Contains(("Start", "VOR_Level_1"), game.GameEvents.Select(Progression));
+        Assert.Equal(("Complete", "VOR_Level_1"), Progression(game.GameEvents[^1]));
+        Assert.Contains(("KW_LevelCleared_V1", "0"), game.MobileEvents.Select(MobileLevel));
+        Assert.Equal(1, PP.CurrentLevelNumber);
+    }
+
     [Fact]
     public void A_pass_is_reported_with_the_level_just_played_before_the_stored_level_advances()
     {

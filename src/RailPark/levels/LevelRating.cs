@@ -1,0 +1,199 @@
+using System.Globalization;
+
+namespace RailPark.Game;
+
+/// <summary>
+/// How hard a level is, measured on the checker's model of the board (one train moves at a time; a
+/// run that is not clear costs a try and leaves the board as it was; a run that meets a hurdle fails
+/// the level).
+/// </summary>
+/// <param name="Shortest">Touches of the shortest winning order.</param>
+/// <param name="BackOuts">Touches of that order that send a parked train back out of its hole.</param>
+/// <param name="WinChance">The chance that a player who touches a train at random each time (every train equally likely) passes within the budget: the share of all touch orders of the budget's length that pass.</param>
+/// <param name="DeadEnds">Board states (which trains are parked, and how many tries are left, at least one) that can be reached within the budget and from which no win remains.</param>
+/// <param name="Difficulty">1 to 10, derived from the others by <see cref="LevelRater.DifficultyOf"/>.</param>
+public sealed record LevelRating(int Shortest, int BackOuts, double WinChance, int DeadEnds, int Difficulty)
+{
+    /// <summary>The rating as the checker prints it.</summary>
+    public string Describe() => string.Create(
+        CultureInfo.InvariantCulture,
+        $"difficulty {Difficulty}, back-outs {BackOuts}, win chance {WinChance * 100:0.##} %, dead ends {DeadEnds}");
+}
+
+/// <summary>Rates levels: exact figures by dynamic programming over the checker's state graph.</summary>
+public static class LevelRater
+{
+    /// <summary>The rating of a level with its own tries budget; null when it cannot be won at all.</summary>
+    public static LevelRating? Rate(LevelData level) => Rate(level, level.Tries);
+
+    /// <summary>The rating of a level for a given budget; null when it cannot be won at all.</summary>
+    public static LevelRating? Rate(LevelData level, int budget)
+    {
+        var moves = LevelSolver.Moves(level);
+        return moves is null ? null : Rate(moves, budget);
+    }
+
+    public static LevelRating? Rate(LevelMoves moves, int budget)
+    {
+        var n = moves.Trains;
+        var states = 1 << n;
+        var goal = moves.Goal;
+        var distance = DistanceToGoal(moves);
+        if (distance[0] == int.MaxValue)
+        {
+            return null;
+        }
+
+        var shortest = distance[0];
+        var backOuts = BackOutsOnShortestWay(moves, distance);
+
+        // chance[s]: the chance of passing from state s with t touches left, for t = 0, 1, ... budget.
+        var chance = new double[states];
+        var next = new double[states];
+        chance[goal] = 1;
+        for (var t = 1; t <= budget; t++)
+        {
+            for (var s = 0; s < states; s++)
+            {
+                if (s == goal)
+                {
+                    next[s] = 1;
+                    continue;
+                }
+
+                var sum = 0.0;
+                for (var i = 0; i < n; i++)
+                {
+                    sum += moves.Touch(s, i) switch
+                    {
+                        TouchOutcome.Moves => chance[s ^ (1 << i)],
+                        TouchOutcome.Bounces => chance[s],
+                        _ => 0,
+                    };
+                }
+
+                next[s] = sum / n;
+            }
+
+            (chance, next) = (next, chance);
+        }
+
+        var winChance = budget >= 0 ? chance[0] : 0;
+        var deadEnds = CountDeadEnds(moves, distance, budget);
+        return new LevelRating(shortest, backOuts, winChance, deadEnds, DifficultyOf(winChance, backOuts, n));
+    }
+
+    /// <summary>
+    /// The difficulty rule: the luck a random player needs, in bits (-log2 of the win chance), less the
+    /// luck any board of as many free trains would need (so a wide board is not hard for its size
+    /// alone), plus one point per back-out; 1 plus that, rounded, kept within 1 to 10.
+    /// </summary>
+    public static int DifficultyOf(double winChance, int backOuts, int trains)
+    {
+        if (winChance <= 0)
+        {
+            return 10;
+        }
+
+        var bits = -Math.Log2(winChance);
+        var sizeBits = Math.Log2(trains) * 0.5;
+        var score = 1 + ((bits - sizeBits) * 0.8) + backOuts;
+        return Math.Clamp((int)Math.Round(score, MidpointRounding.AwayFromZero), 1, 10);
+    }
+
+    /// <summary>Touches from each state to the goal along clear runs (int.MaxValue where none leads there).</summary>
+    internal static int[] DistanceToGoal(LevelMoves moves)
+    {
+        var n = moves.Trains;
+        var distance = new int[1 << n];
+        Array.Fill(distance, int.MaxValue);
+        distance[moves.Goal] = 0;
+        var queue = new Queue<int>();
+        queue.Enqueue(moves.Goal);
+        while (queue.Count > 0)
+        {
+            var state = queue.Dequeue();
+            for (var i = 0; i < n; i++)
+            {
+                // The state before a run of train i that ended in this state.
+                var before = state ^ (1 << i);
+                if (distance[before] == int.MaxValue && moves.Touch(before, i) == TouchOutcome.Moves)
+                {
+                    distance[before] = distance[state] + 1;
+                    queue.Enqueue(before);
+                }
+            }
+        }
+
+        return distance;
+    }
+
+    private static int BackOutsOnShortestWay(LevelMoves moves, int[] distance)
+    {
+        // Follow the lowest-numbered train that keeps to a shortest way, as the solver's search does.
+        var backOuts = 0;
+        var state = 0;
+        while (state != moves.Goal)
+        {
+            for (var i = 0; i < moves.Trains; i++)
+            {
+                var after = state ^ (1 << i);
+                if (moves.Touch(state, i) == TouchOutcome.Moves && distance[after] == distance[state] - 1)
+                {
+                    if ((state & (1 << i)) != 0)
+                    {
+                        backOuts++;
+                    }
+
+                    state = after;
+                    break;
+                }
+            }
+        }
+
+        return backOuts;
+    }
+
+    private static int CountDeadEnds(LevelMoves moves, int[] distance, int budget)
+    {
+        var n = moves.Trains;
+        var states = 1 << n;
+        var reached = new bool[states];
+        var following = new bool[states];
+        reached[0] = true;
+        var deadEnds = 0;
+        for (var left = budget; left >= 1; left--)
+        {
+            Array.Clear(following);
+            for (var s = 0; s < states; s++)
+            {
+                if (!reached[s] || s == moves.Goal)
+                {
+                    continue;
+                }
+
+                if (distance[s] > left)
+                {
+                    deadEnds++;
+                }
+
+                for (var i = 0; i < n; i++)
+                {
+                    switch (moves.Touch(s, i))
+                    {
+                        case TouchOutcome.Moves:
+                            following[s ^ (1 << i)] = true;
+                            break;
+                        case TouchOutcome.Bounces:
+                            following[s] = true;
+                            break;
+                    }
+                }
+            }
+
+            (reached, following) = (following, reached);
+        }
+
+        return deadEnds;
+    }
+}
