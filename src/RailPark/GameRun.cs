@@ -63,7 +63,7 @@ public sealed class GameRun : IDisposable
         GameContent content;
         try
         {
-            content = GameContent.Load(GameContent.DefaultLevelFolder, log);
+            content = GameContent.LoadShipped(log);
         }
         catch (InvalidDataException e)
         {

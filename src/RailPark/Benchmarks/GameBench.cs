@@ -18,7 +18,7 @@ public sealed class GameBench : IBenchmark
 
     public void Run(BenchReport report)
     {
-        var content = GameContent.Load(GameContent.DefaultLevelFolder, new DeviceLog());
+        var content = GameContent.LoadShipped(new DeviceLog());
         var busiest = 0;
         for (var i = 1; i < content.Levels.Count; i++)
         {

@@ -28,6 +28,50 @@ public sealed class GameContent
     public static string DefaultLevelFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
     /// <summary>
+    /// The shipped levels: the level folder beside the executable when there is one (a build from source),
+    /// else the copies carried inside the program (a published single file), so the game finds its levels
+    /// whatever the working folder.
+    /// </summary>
+    public static GameContent LoadShipped(DeviceLog log) =>
+        LevelLoader.LevelFiles(DefaultLevelFolder).Count > 0 ? Load(DefaultLevelFolder, log) : LoadEmbedded(log);
+
+    /// <summary>The level files carried inside the program, in name order; a broken one is reported and left out.</summary>
+    public static GameContent LoadEmbedded(DeviceLog log)
+    {
+        var assembly = typeof(GameContent).Assembly;
+        var levels = new List<LevelData>();
+        foreach (var name in EmbeddedLevelNames())
+        {
+            try
+            {
+                using var stream = assembly.GetManifestResourceStream(name)!;
+                using var reader = new StreamReader(stream);
+                levels.Add(LevelLoader.Parse(reader.ReadToEnd(), name));
+            }
+            catch (LevelFileException e)
+            {
+                log.Error("Level file rejected: " + e.Message);
+            }
+        }
+
+        if (levels.Count == 0)
+        {
+            throw new InvalidDataException("No valid level file inside the program.");
+        }
+
+        return new GameContent(levels);
+    }
+
+    /// <summary>Names of the level files carried inside the program ("content/levels/01-first-ride.json", ...), in name order.</summary>
+    public static IReadOnlyList<string> EmbeddedLevelNames() =>
+        typeof(GameContent).Assembly.GetManifestResourceNames()
+            .Where(n => n.StartsWith(EmbeddedLevelPrefix, StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+
+    private const string EmbeddedLevelPrefix = "content/levels/";
+
+    /// <summary>
     /// Reads every level file of a folder in name order. A broken file is reported on the log with its
     /// name, path and fault, and its slot plays the next valid level (after the last file, the nearest
     /// valid one before it), so stored progress always opens the same file.
