@@ -7,4 +7,11 @@ namespace RailPark.Engine.Raylib;
 public interface IOverlayPainter : IDisposable
 {
     void Paint(EngineContext context);
+
+    /// <summary>
+    /// True when the painter scales its own drawing by <see cref="CanvasTarget.Scale"/> (so text is
+    /// rasterised at its real size); otherwise the host scales the drawing matrix so that reference
+    /// canvas pixels land where they should.
+    /// </summary>
+    bool PaintsInTargetPixels => false;
 }

@@ -12,8 +12,8 @@ namespace RailPark.Engine.Raylib;
 
 /// <summary>
 /// Draws the UI's draw list with Raylib over the 3D pass, into the target the window host has bound (its
-/// canvas render texture). <see cref="Scale"/> is the number of target pixels per canvas pixel (1 for a
-/// 1080x1920 target). Sprites become textures once, kept per sprite; fonts are loaded once per pixel size
+/// canvas render texture), straight in the target's own pixels: a canvas pixel is <see cref="Scale"/>
+/// times <see cref="CanvasTarget.Scale"/> target pixels, so text is rasterised at the size it shows. Sprites become textures once, kept per sprite; fonts are loaded once per pixel size
 /// from the machine's TrueType files (raylib's built-in font when there are none). Rounded rectangles are
 /// put together from the quarters of a smoothed disc so their corners stay smooth without multisampling.
 /// Colours blend over the target without lowering its alpha.
@@ -37,12 +37,21 @@ public sealed unsafe class UiRenderer : IOverlayPainter
     private Texture2D corner;
     private bool haveCorner;
     private bool disposed;
+    private float scale = 1f;
+    private int paints;
+    private readonly Dictionary<int, int> fontUse = [];
+    private readonly List<int> idleFonts = [];
 
     /// <param name="fontFiles">The fonts to use; null finds them on this machine at the first paint.</param>
     public UiRenderer(UiFontFiles? fontFiles = null) => this.fontFiles = fontFiles;
 
-    /// <summary>Target pixels per canvas pixel.</summary>
+    /// <summary>Extra target pixels per canvas pixel, on top of <see cref="CanvasTarget.Scale"/>.</summary>
     public float Scale { get; set; } = 1f;
+
+    /// <summary>Fonts of a pixel size not drawn for this many paints are released (a window being resized passes many sizes).</summary>
+    public const int FontIdlePaints = 600;
+
+    bool IOverlayPainter.PaintsInTargetPixels => true;
 
     /// <summary>The font files in use (known after the first paint when they are looked up).</summary>
     public UiFontFiles? FontFiles => fontFiles;
@@ -62,6 +71,8 @@ public sealed unsafe class UiRenderer : IOverlayPainter
         }
 
         fontFiles ??= UiFontFiles.Locate();
+        paints++;
+        scale = Scale * CanvasTarget.Scale;
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         var scissor = false;
@@ -106,6 +117,32 @@ public sealed unsafe class UiRenderer : IOverlayPainter
         }
 
         RL.EndBlendMode();
+        if (paints % 120 == 0)
+        {
+            ReleaseIdleFonts();
+        }
+    }
+
+    private void ReleaseIdleFonts()
+    {
+        idleFonts.Clear();
+        foreach (var (key, last) in fontUse)
+        {
+            if (paints - last > FontIdlePaints)
+            {
+                idleFonts.Add(key);
+            }
+        }
+
+        foreach (var key in idleFonts)
+        {
+            if (fonts.Remove(key, out var f) && (!haveDefaultFont || f.Texture.Id != defaultFont.Texture.Id))
+            {
+                RL.UnloadFont(f);
+            }
+
+            fontUse.Remove(key);
+        }
     }
 
     public void Dispose()
@@ -142,7 +179,7 @@ public sealed unsafe class UiRenderer : IOverlayPainter
 
     private void DrawRect(in UiDrawCommand c)
     {
-        var s = Scale;
+        var s = scale;
         var color = ToRl(c.Color);
         var w = c.Rect.Width * s;
         var h = c.Rect.Height * s;
@@ -205,7 +242,7 @@ public sealed unsafe class UiRenderer : IOverlayPainter
             return;
         }
 
-        var s = Scale;
+        var s = scale;
         var tex = TextureOf(c.Sprite);
         var source = new Rectangle(c.Uv.X * tex.Width, c.Uv.Y * tex.Height, c.Uv.Width * tex.Width, c.Uv.Height * tex.Height);
         var dest = new Rectangle(c.Position.X * s, c.Position.Y * s, c.Rect.Width * s, c.Rect.Height * s);
@@ -221,7 +258,7 @@ public sealed unsafe class UiRenderer : IOverlayPainter
             return;
         }
 
-        var s = Scale;
+        var s = scale;
         var textureId = c.Sprite is null ? Rlgl.GetTextureIdDefault() : TextureOf(c.Sprite).Id;
         var rad = c.Rotation * MathF.PI / 180f;
         var cos = MathF.Cos(rad);
@@ -269,9 +306,7 @@ public sealed unsafe class UiRenderer : IOverlayPainter
 
     private void BeginScissor(UiRect clip)
     {
-        // The host's drawing matrix scales the shapes onto a smaller canvas texture, but not the scissor
-        // rectangle, which is in the texture's own pixels.
-        var s = Scale * CanvasTarget.Scale;
+        var s = scale;
         var x0 = (int)MathF.Floor(clip.X * s);
         var y0 = (int)MathF.Floor(clip.Y * s);
         var x1 = (int)MathF.Ceiling(clip.Right * s);
@@ -289,7 +324,7 @@ public sealed unsafe class UiRenderer : IOverlayPainter
             return;
         }
 
-        var s = Scale;
+        var s = scale;
         var size = c.FontSize * s;
         var font = FontFor(c.Bold, size);
         var isDefault = haveDefaultFont && font.Texture.Id == defaultFont.Texture.Id;
@@ -409,6 +444,7 @@ public sealed unsafe class UiRenderer : IOverlayPainter
     {
         var px = Quantize(pixelSize);
         var key = (px * 2) + (bold ? 1 : 0);
+        fontUse[key] = paints;
         if (fonts.TryGetValue(key, out var font))
         {
             return font;

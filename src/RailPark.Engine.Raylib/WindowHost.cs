@@ -14,7 +14,9 @@ namespace RailPark.Engine.Raylib;
 /// pixels to the 1080x1920 reference canvas, runs the engine frame on the real clock (the frame time,
 /// at most <see cref="MaxFrameTime"/>), and in the frame's render step draws the scene through the main
 /// camera into an offscreen canvas, paints the overlays (the UI) over it, and letterboxes the canvas
-/// into the window: scaled to fit, centred, black bars on the free sides.
+/// into the window: scaled to fit, centred, black bars on the free sides. The canvas texture has the
+/// letterboxed area's own pixel size (times <see cref="WindowOptions.CanvasScale"/>), so no pixel is
+/// rasterised that the window does not show; it follows the window when it is resized.
 /// <para>
 /// F11 switches between the window and borderless full screen (the desktop's resolution is kept).
 /// Escape is a game key ("Escape", the back key) and does not close the window. Closing the window (or
@@ -96,11 +98,8 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             }
 
             CanvasScale = Math.Clamp(options.CanvasScale, 0.1f, 2f);
-            CanvasWidth = (int)MathF.Round(Letterbox.CanvasWidth * CanvasScale);
-            CanvasHeight = (int)MathF.Round(Letterbox.CanvasHeight * CanvasScale);
             scene = new SceneRenderer();
-            canvas = LoadRenderTexture(CanvasWidth, CanvasHeight);
-            SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+            FitCanvas(Letterbox);
         }
         catch
         {
@@ -109,7 +108,6 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             throw;
         }
 
-        CanvasTarget.Scale = CanvasScale;
         serverClicks = X11ClickCounter.TryOpen();
         render = Render;
 
@@ -130,12 +128,13 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
     public WindowOptions Options { get; }
 
-    /// <summary>The offscreen canvas relative to 1080x1920 (see <see cref="WindowOptions.CanvasScale"/>).</summary>
+    /// <summary>Canvas texture pixels per window pixel (see <see cref="WindowOptions.CanvasScale"/>).</summary>
     public float CanvasScale { get; }
 
-    public int CanvasWidth { get; }
+    /// <summary>Width of the canvas texture in pixels: the letterboxed area's width times <see cref="CanvasScale"/>.</summary>
+    public int CanvasWidth { get; private set; }
 
-    public int CanvasHeight { get; }
+    public int CanvasHeight { get; private set; }
 
     /// <summary>Where the canvas sits in the window this frame.</summary>
     public Letterbox Letterbox => Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
@@ -292,11 +291,35 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         }
     }
 
+    /// <summary>Makes the canvas texture the size the letterboxed area shows (times the canvas scale).</summary>
+    private void FitCanvas(Letterbox box)
+    {
+        var w = Math.Max(1, (int)MathF.Round(box.Width * CanvasScale));
+        var h = Math.Max(1, (int)MathF.Round(box.Height * CanvasScale));
+        if (w == CanvasWidth && h == CanvasHeight && canvas.Id != 0)
+        {
+            return;
+        }
+
+        if (canvas.Id != 0)
+        {
+            UnloadRenderTexture(canvas);
+        }
+
+        canvas = LoadRenderTexture(w, h);
+        SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        CanvasWidth = w;
+        CanvasHeight = h;
+        CanvasTarget.Scale = w / Letterbox.CanvasWidth;
+    }
+
     private void Render()
     {
         var cam = Context.Rendering.MainCamera;
+        var box = Letterbox;
         if (!minimized)
         {
+            FitCanvas(box);
             BeginTextureMode(canvas);
             ClearBackground(cam is null ? new RlColor(0, 0, 0, 255) : ToRaylib(cam.BackgroundColor));
             if (cam is not null && cam.GameObject.ActiveInHierarchy)
@@ -304,16 +327,18 @@ public sealed class WindowHost : IScriptedHost, IDisposable
                 scene.Draw(Context, cam);
             }
 
-            if (overlays.Count > 0)
+            foreach (var o in overlays)
             {
-                // Overlays draw in reference canvas pixels whatever the canvas's own size.
-                Rlgl.PushMatrix();
-                Rlgl.Scalef(CanvasScale, CanvasScale, 1f);
-                foreach (var o in overlays)
+                if (o.PaintsInTargetPixels)
                 {
                     o.Paint(Context);
+                    continue;
                 }
 
+                // The others draw in reference canvas pixels whatever the canvas's own size.
+                Rlgl.PushMatrix();
+                Rlgl.Scalef(CanvasTarget.Scale, CanvasTarget.Scale, 1f);
+                o.Paint(Context);
                 Rlgl.PopMatrix();
             }
 
@@ -322,13 +347,13 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
         BeginDrawing();
         ClearBackground(new RlColor(0, 0, 0, 255));
-        var box = Letterbox;
 
-        // Render textures are stored bottom-up: a negative source height flips the canvas upright.
+        // Render textures are stored bottom-up: a negative source height flips the canvas upright. At
+        // the default canvas scale this is a copy of whole pixels.
         DrawTexturePro(
             canvas.Texture,
             new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
-            new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height),
+            new Rectangle(box.OffsetX, box.OffsetY, CanvasWidth / CanvasScale, CanvasHeight / CanvasScale),
             Vector2.Zero,
             0f,
             new RlColor(255, 255, 255, 255));

@@ -20,9 +20,9 @@ public sealed class WindowOptions
     public int Height { get; init; } = DefaultHeight;
 
     /// <summary>
-    /// Size of the offscreen canvas relative to the 1080x1920 reference: 1 draws at 1080x1920, 0.5 at
-    /// 540x960. Game and UI coordinates are reference pixels whatever the value; only the sharpness and
-    /// the fill cost change.
+    /// Size of the offscreen canvas relative to the window's letterboxed area: 1 (the default) draws
+    /// the scene and the UI at the window's own pixel size, 0.5 at half of it (softer, and a quarter of
+    /// the fill cost). Game and UI coordinates are reference pixels (1080x1920) whatever the value.
     /// </summary>
     public float CanvasScale { get; init; } = 1f;
 

@@ -13,7 +13,7 @@ namespace RailPark.WindowProbe;
 /// <summary>
 /// Runs the window host in its own process, because Raylib allows one window per process and the tests
 /// open several. <c>shot VIEW WxH CANVAS-SCALE lit|unlit OUT.png</c> draws the probe scene for a few
-/// frames and saves the window; <c>input WxH TITLE</c> prints the pointer presses and keys the engine
+/// frames, saves the window and prints the canvas texture's size; <c>input WxH TITLE</c> prints the pointer presses and keys the engine
 /// receives, one line each, until the key Q; <c>prefs FILE</c> stores the frame count in a preferences file
 /// every frame until the window closes or the process is told to stop, then prints it; <c>bench WxH CANVAS-SCALE BOXES MATERIALS</c> prints frame costs;
 /// <c>ui WxH CANVAS-SCALE TITLE</c> shows the UI panel scenario (<see cref="UiPanelScenario"/>), prints "ready" once it is drawn, then what
@@ -66,6 +66,7 @@ public static class Program
         host.RunFrames(4);
         host.RequestScreenshot(output);
         host.RunFrames(2);
+        Say($"canvas {host.CanvasWidth}x{host.CanvasHeight}");
         return File.Exists(output) ? 0 : 3;
     }
 

@@ -27,7 +27,7 @@ public class WindowDrawingTests
     {
         var name = string.Create(CultureInfo.InvariantCulture, $"{view}-{width}x{height}-{canvasScale}-{(lit ? "lit" : "unlit")}");
         var png = WindowProbe.TempPng(name);
-        WindowProbe.Run("shot", view.ToString(), $"{width}x{height}", canvasScale.ToString(CultureInfo.InvariantCulture), lit ? "lit" : "unlit", png);
+        var said = WindowProbe.Run("shot", view.ToString(), $"{width}x{height}", canvasScale.ToString(CultureInfo.InvariantCulture), lit ? "lit" : "unlit", png);
         using var picture = Picture.Load(png);
         Assert.Equal((width, height), (picture.Width, picture.Height));
 
@@ -37,6 +37,10 @@ public class WindowDrawingTests
         var camera = context.Rendering.MainCamera!;
         var box = Letterbox.Fit(width, height);
         var failures = new List<string>();
+
+        // The canvas is rasterised at the letterboxed area's own pixel size (times the canvas scale), never at the reference size.
+        var canvasSize = string.Create(CultureInfo.InvariantCulture, $"canvas {MathF.Round(box.Width * canvasScale):0}x{MathF.Round(box.Height * canvasScale):0}");
+        Assert.Contains(canvasSize, said, StringComparison.Ordinal);
 
         void Expect(string label, Vector2 windowPoint, Rendering.Color expected)
         {
