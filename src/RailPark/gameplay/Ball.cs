@@ -18,6 +18,15 @@ public sealed class Ball : Behaviour
 
     public SpriteRenderer? Train_Arrow { get; set; }
 
+    /// <summary>The last command sent the train back toward its start (false: forward toward its hole).</summary>
+    internal bool HeadingBack { get; set; }
+
+    /// <summary>A hit has already turned the current run round; a further hit stops the train where it stands.</summary>
+    internal bool TurnedByHit { get; set; }
+
+    /// <summary>The frame of the last hit the train handled; more contacts in that frame are the same hit.</summary>
+    internal int HitFrame { get; set; } = -1;
+
     protected override void Start()
     {
         Train_Arrow = FirstActiveSprite(GameObject);
@@ -36,6 +45,7 @@ public sealed class Ball : Behaviour
 
         IsMoving = false;
         InHole = true;
+        TurnedByHit = false;
     }
 
     public void OnBallEnterStart(Ball ball)
@@ -47,6 +57,7 @@ public sealed class Ball : Behaviour
 
         IsMoving = false;
         InHole = false;
+        TurnedByHit = false;
     }
 
     /// <summary>Every train hears every counted touch; only the touched one acts.</summary>
@@ -62,6 +73,8 @@ public sealed class Ball : Behaviour
         {
             return;
         }
+
+        TurnedByHit = false;
 
         // The touch sound respects the player's sound setting: it plays only on an enabled effect source.
         var sound = Sound_Manager.instance;

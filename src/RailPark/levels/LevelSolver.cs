@@ -29,8 +29,10 @@ public sealed record LevelSolution(IReadOnlyList<int> Touches)
 /// <summary>
 /// Finds the shortest sequence of touches that parks every train, playing one train at a time (each
 /// run finishes before the next touch). A run is clear when the whole track of the moving train keeps
-/// away from every piece of every standing train, with a margin for trailing pieces that cut corners;
-/// a run that is not clear bounces back and only costs a try, so the search never takes it. The state
+/// away from every piece of every standing train, with a margin for trailing pieces that cut corners.
+/// A run that is not clear ends in a hit, which turns the train back the way it came (a run out of the
+/// start back to the start, a run out of the hole back into the hole): it costs a try and leaves the
+/// board as it was, so the search never takes it. The state
 /// is which trains are parked, so a breadth-first search over at most 2^n states gives the shortest
 /// solution. The answer is conservative: a level it solves can be solved on the board this way.
 /// <para>
