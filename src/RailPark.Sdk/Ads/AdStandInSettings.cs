@@ -100,45 +100,100 @@ public sealed record AdStandInSettings
                 return s;
             }
 
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                var v = p.Value;
-                void Bad(string expected) => problems.Add($"{source}: field \"{p.Name}\" is {v.GetRawText()}, expected {expected}; using the default.");
-                switch (p.Name)
+                try
                 {
-                    case "fillRate":
-                        if (v.TryGetDouble(out var fill) && fill is >= 0 and <= 1) { s = s with { FillRate = fill }; } else { Bad("a number from 0 to 1"); }
-                        break;
-                    case "loadDelaySeconds":
-                        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var delay) && delay is >= 0 and <= 600) { s = s with { LoadDelaySeconds = delay }; } else { Bad("seconds from 0 to 600"); }
-                        break;
-                    case "closeCountdownSeconds":
-                        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var count) && count is >= 0 and <= 60) { s = s with { CloseCountdownSeconds = count }; } else { Bad("seconds from 0 to 60"); }
-                        break;
-                    case "seed":
-                        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var seed)) { s = s with { Seed = seed }; } else { Bad("a 32-bit integer"); }
-                        break;
-                    case "failingUnits":
-                        if (v.ValueKind == JsonValueKind.Array && v.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String)) { s = s with { FailingUnits = [.. v.EnumerateArray().Select(e => e.GetString()!)] }; } else { Bad("an array of unit identifier strings"); }
-                        break;
-                    case "adapters":
-                        if (v.ValueKind == JsonValueKind.Object && v.EnumerateObject().All(a => a.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)) { s = s with { Adapters = v.EnumerateObject().ToDictionary(a => a.Name, a => a.Value.GetBoolean()) }; } else { Bad("an object of adapter name to true (ready) or false (not ready)"); }
-                        break;
-                    case "bannerAdUnitId": s = Unit(s, v, Bad, (x, id) => x with { BannerAdUnitId = id }); break;
-                    case "interstitialAdUnitId": s = Unit(s, v, Bad, (x, id) => x with { InterstitialAdUnitId = id }); break;
-                    case "rewardedAdUnitId": s = Unit(s, v, Bad, (x, id) => x with { RewardedAdUnitId = id }); break;
-                    case "appOpenAdUnitId1": s = Unit(s, v, Bad, (x, id) => x with { AppOpenAdUnitId1 = id }); break;
-                    case "appOpenAdUnitId2": s = Unit(s, v, Bad, (x, id) => x with { AppOpenAdUnitId2 = id }); break;
-                    case "appOpenAdUnitId3": s = Unit(s, v, Bad, (x, id) => x with { AppOpenAdUnitId3 = id }); break;
-                    default:
-                        problems.Add($"{source}: unknown field \"{p.Name}\" is ignored.");
-                        break;
+                    s = Field(s, p, source, seen, problems);
+                }
+                catch (InvalidOperationException e)
+                {
+                    // A text escape that is no character (a lone surrogate) cannot be read as a string.
+                    problems.Add($"{source}: a field holds text that cannot be read ({e.Message}); it is ignored.");
                 }
             }
         }
 
         return s;
     }
+
+    private static AdStandInSettings Field(AdStandInSettings s, JsonProperty p, string source, HashSet<string> seen, List<string> problems)
+    {
+        var v = p.Value;
+        void Bad(string expected) => problems.Add($"{source}: field \"{p.Name}\" is {Quote(v)}, expected {expected}; using the default.");
+        if (!seen.Add(p.Name))
+        {
+            // The first value given is kept; a second one is a mistake worth a line, not a crash.
+            problems.Add($"{source}: field \"{Shorten(p.Name)}\" is given again as {Quote(v)}; the first value is kept.");
+            return s;
+        }
+
+        switch (p.Name)
+        {
+            case "fillRate":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var fill) && fill is >= 0 and <= 1) { s = s with { FillRate = fill }; } else { Bad("a number from 0 to 1"); }
+                break;
+            case "loadDelaySeconds":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var delay) && delay is >= 0 and <= 600) { s = s with { LoadDelaySeconds = delay }; } else { Bad("seconds from 0 to 600"); }
+                break;
+            case "closeCountdownSeconds":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var count) && count is >= 0 and <= 60) { s = s with { CloseCountdownSeconds = count }; } else { Bad("seconds from 0 to 60"); }
+                break;
+            case "seed":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var seed)) { s = s with { Seed = seed }; } else { Bad("a 32-bit integer"); }
+                break;
+            case "failingUnits":
+                if (v.ValueKind == JsonValueKind.Array && v.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String)) { s = s with { FailingUnits = [.. v.EnumerateArray().Select(e => e.GetString()!)] }; } else { Bad("an array of unit identifier strings"); }
+                break;
+            case "adapters":
+                s = ReadAdapters(s, v, Bad);
+                break;
+            case "bannerAdUnitId": s = Unit(s, v, Bad, (x, id) => x with { BannerAdUnitId = id }); break;
+            case "interstitialAdUnitId": s = Unit(s, v, Bad, (x, id) => x with { InterstitialAdUnitId = id }); break;
+            case "rewardedAdUnitId": s = Unit(s, v, Bad, (x, id) => x with { RewardedAdUnitId = id }); break;
+            case "appOpenAdUnitId1": s = Unit(s, v, Bad, (x, id) => x with { AppOpenAdUnitId1 = id }); break;
+            case "appOpenAdUnitId2": s = Unit(s, v, Bad, (x, id) => x with { AppOpenAdUnitId2 = id }); break;
+            case "appOpenAdUnitId3": s = Unit(s, v, Bad, (x, id) => x with { AppOpenAdUnitId3 = id }); break;
+            default:
+                problems.Add($"{source}: unknown field \"{Shorten(p.Name)}\" is ignored.");
+                break;
+        }
+
+        return s;
+    }
+
+    private static AdStandInSettings ReadAdapters(AdStandInSettings s, JsonElement v, Action<string> bad)
+    {
+        if (v.ValueKind != JsonValueKind.Object || !v.EnumerateObject().All(a => a.Value.ValueKind is JsonValueKind.True or JsonValueKind.False))
+        {
+            bad("an object of adapter name to true (ready) or false (not ready)");
+            return s;
+        }
+
+        var adapters = new Dictionary<string, bool>(StringComparer.Ordinal);
+        foreach (var a in v.EnumerateObject())
+        {
+            if (a.Name.Length == 0 || a.Name.Length > 200 || a.Name.Any(char.IsControl))
+            {
+                bad("adapter names of 1 to 200 printable characters");
+                return s;
+            }
+
+            if (!adapters.TryAdd(a.Name, a.Value.GetBoolean()))
+            {
+                bad($"each adapter named once (\"{Shorten(a.Name)}\" is named twice)");
+                return s;
+            }
+        }
+
+        return s with { Adapters = adapters };
+    }
+
+    /// <summary>A value as it stands in the file, on one line and cut short, for an error line.</summary>
+    private static string Quote(JsonElement v) => Shorten(string.Join(' ', v.GetRawText().Split((char[])['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries).Select(part => part.Trim())));
+
+    private static string Shorten(string text) => text.Length <= 80 ? text : text[..77] + "...";
 
     private static AdStandInSettings Unit(AdStandInSettings s, JsonElement v, Action<string> bad, Func<AdStandInSettings, string, AdStandInSettings> set)
     {
