@@ -27,6 +27,9 @@ public sealed class GameRun : IDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>The device log's file in the data folder; it rotates into "device.log.1".</summary>
+    public const string LogFileName = "device.log";
+
     /// <summary>The platform's per-user data folder: $XDG_DATA_HOME/RailPark, else ~/.local/share/RailPark.</summary>
     public static string DefaultDataFolder()
     {
@@ -37,27 +40,30 @@ public sealed class GameRun : IDisposable
         return Path.Combine(basePath, "RailPark");
     }
 
-    /// <summary>Sets up a run; null (with the reason on standard error) when the data folder or the levels cannot be used.</summary>
-    public static GameRun? Create(string? dataDir, int? seed, int? testingLevel, bool echoLog, Func<DeviceLog, IAudioBackend>? audio = null)
+    /// <summary>
+    /// Sets up a run; null (with the reason on standard error) when the data folder or the levels cannot be used.
+    /// With <paramref name="echoLog"/> every log line is printed on standard output (scripts read it);
+    /// without it error lines go to standard error and info lines only to the log file, unless
+    /// <paramref name="verbose"/> prints them on standard output too.
+    /// </summary>
+    public static GameRun? Create(string? dataDir, int? seed, int? testingLevel, bool echoLog, Func<DeviceLog, IAudioBackend>? audio = null, bool verbose = false)
     {
-        var folder = Path.GetFullPath(dataDir ?? DefaultDataFolder());
+        var folder = dataDir ?? DefaultDataFolder();
         FileLogSink? fileLog;
         try
         {
+            folder = Path.GetFullPath(folder);
             Directory.CreateDirectory(folder);
-            fileLog = new FileLogSink(Path.Combine(folder, "device.log"));
+            fileLog = new FileLogSink(Path.Combine(folder, LogFileName));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"The data folder {folder} cannot be used: {e.Message}");
+            Console.Error.WriteLine($"The data folder '{folder}' cannot be used: {e.Message}");
             return null;
         }
 
         var log = new DeviceLog();
-        if (echoLog)
-        {
-            log.AddSink(new TextWriterLogSink(Console.Out));
-        }
+        log.AddSink(echoLog ? new TextWriterLogSink(Console.Out) : new ConsoleLogSink(verbose ? Console.Out : null, Console.Error));
 
         log.AddSink(fileLog);
         GameContent content;

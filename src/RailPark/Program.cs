@@ -13,7 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, the device log and the ad and analytics files.", Recursive = true };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, the device log and the ad and analytics files.", Recursive = true, CustomParser = UsageErrors.Path };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random generator.", Recursive = true };
         var level = new Option<int?>("--level") { Description = "Play this level (counted from 0) after every load, without advancing the stored progress.", Recursive = true };
 
@@ -34,7 +34,8 @@ public static class Program
                 return null;
             },
         };
-        var script = new Option<string?>("--script") { Description = "A script file of timed clicks, touches, keys, screenshots and quit.", Recursive = true };
+        var script = new Option<string?>("--script") { Description = "A script file of timed clicks, touches, keys, screenshots and quit.", Recursive = true, CustomParser = UsageErrors.Path };
+        var verbose = new Option<bool>("--verbose") { Description = "In the window, print the device log's info lines on standard output too (they always go to device.log).", Recursive = true };
 
         var root = new RootCommand("RailPark: send every train into its hole.");
         root.Options.Add(dataDir);
@@ -42,7 +43,8 @@ public static class Program
         root.Options.Add(level);
         root.Options.Add(size);
         root.Options.Add(script);
-        root.SetAction(parse => RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size) ?? (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight), parse.GetValue(script), frames: null));
+        root.Options.Add(verbose);
+        root.SetAction(parse => RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size) ?? (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight), parse.GetValue(script), frames: null, parse.GetValue(verbose)));
 
         var headless = new Option<bool>("--headless") { Description = "Run with no window on a fixed 1/60 s clock." };
         var frames = new Option<int>("--frames") { Description = "Frames to run.", DefaultValueFactory = _ => 600 };
@@ -60,7 +62,7 @@ public static class Program
 
             if (!parse.GetValue(headless))
             {
-                return RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size) ?? (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight), parse.GetValue(script), count);
+                return RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size) ?? (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight), parse.GetValue(script), count, parse.GetValue(verbose));
             }
 
             if (!TryLoadScript(parse.GetValue(script), out var loaded))
@@ -79,7 +81,7 @@ public static class Program
         });
         root.Subcommands.Add(play);
 
-        var files = new Option<string[]>("--file") { Description = "Check these level files instead of the shipped ones.", AllowMultipleArgumentsPerToken = true };
+        var files = new Option<string[]>("--file") { Description = "Check these level files instead of the shipped ones.", AllowMultipleArgumentsPerToken = true, CustomParser = UsageErrors.Paths };
         var check = new Command("check", "Validate and solve every level; one line per level with its shortest solution and its tries budget.");
         check.Options.Add(files);
         check.SetAction(parse =>
@@ -99,7 +101,8 @@ public static class Program
         });
         root.Subcommands.Add(bench);
 
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        return UsageErrors.Report(parsed, Console.Error) ?? parsed.Invoke();
     }
 
     private static bool TryLoadScript(string? path, out Script? script)
@@ -123,7 +126,7 @@ public static class Program
     }
 
     /// <summary>The game in a window; with a frame count it stops after that many frames.</summary>
-    private static int RunWindow(string? dataDir, int? seed, int? testingLevel, (int Width, int Height) size, string? scriptPath, int? frames)
+    private static int RunWindow(string? dataDir, int? seed, int? testingLevel, (int Width, int Height) size, string? scriptPath, int? frames, bool verbose)
     {
         if (!TryLoadScript(scriptPath, out var script))
         {
@@ -136,7 +139,7 @@ public static class Program
             return 1;
         }
 
-        using var run = GameRun.Create(dataDir, seed, testingLevel, echoLog: true, log => new RaylibAudioBackend(log));
+        using var run = GameRun.Create(dataDir, seed, testingLevel, echoLog: false, log => new RaylibAudioBackend(log), verbose);
         if (run is null)
         {
             return 2;

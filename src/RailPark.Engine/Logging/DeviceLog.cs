@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace RailPark.Engine.Logging;
 
 public enum LogLevel
@@ -67,26 +65,25 @@ public sealed class TextWriterLogSink(TextWriter writer) : ILogSink
         line.Level == LogLevel.Error ? "ERROR " + line.Text : line.Text;
 }
 
-/// <summary>Appends each line to the log file in the data folder.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
+/// <summary>
+/// Sends lines to the console: error lines to <paramref name="errors"/>, info lines to <paramref name="info"/>
+/// when one is given (a window run is quiet on standard output unless asked to be verbose).
+/// </summary>
+public sealed class ConsoleLogSink(TextWriter? info, TextWriter errors) : ILogSink
 {
-    private readonly StreamWriter writer;
-
-    public FileLogSink(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-    }
-
     public void Write(LogLine line)
     {
+        var writer = line.Level == LogLevel.Error ? errors : info;
+        if (writer is null)
+        {
+            return;
+        }
+
         lock (writer)
         {
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:O} {TextWriterLogSink.Format(line)}"));
+            writer.WriteLine(TextWriterLogSink.Format(line));
         }
     }
-
-    public void Dispose() => writer.Dispose();
 }
 
 /// <summary>
@@ -112,11 +109,44 @@ public sealed class DeviceLog
 
     public void Error(string text) => Write(new LogLine(LogLevel.Error, text));
 
+    /// <summary>Where a sink that fails is reported (once per sink); standard error unless set.</summary>
+    public TextWriter Problems { get; init; } = Console.Error;
+
     public void Write(LogLine line)
     {
         foreach (var sink in sinks)
         {
-            sink.Write(line);
+            try
+            {
+                sink.Write(line);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+            {
+                // Logging never stops the game: a sink that cannot take a line loses it, and says so once.
+                ReportOnce(sink, e);
+            }
+        }
+    }
+
+    private readonly HashSet<ILogSink> reported = new(ReferenceEqualityComparer.Instance);
+
+    private void ReportOnce(ILogSink sink, Exception e)
+    {
+        lock (reported)
+        {
+            if (!reported.Add(sink))
+            {
+                return;
+            }
+        }
+
+        try
+        {
+            Problems.WriteLine($"The device log cannot be written to {sink.GetType().Name} ({e.Message}); its lines are dropped.");
+        }
+        catch (Exception again) when (again is IOException or ObjectDisposedException)
+        {
+            // Standard error is gone too: nothing is left to tell.
         }
     }
 }

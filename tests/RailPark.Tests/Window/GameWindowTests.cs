@@ -99,7 +99,7 @@ public class GameWindowTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { exe, "play", "--level", "0", "--frames", "900", "--seed", "3", "--script", script, "--data-dir", Path.Combine(dataDir, "data") })
+        foreach (var a in new[] { exe, "play", "--level", "0", "--frames", "900", "--seed", "3", "--script", script, "--data-dir", Path.Combine(dataDir, "data"), "--verbose" })
         {
             info.ArgumentList.Add(a);
         }
