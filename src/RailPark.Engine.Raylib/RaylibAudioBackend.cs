@@ -36,6 +36,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
         try
         {
+            // Raylib's own lines go to standard output; a missing sound device is told in the device log instead.
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
             Raylib_cs.Raylib.InitAudioDevice();
         }
         catch

@@ -68,7 +68,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); run under a desktop session or xvfb-run, or use the headless mode.");
         }
 
-        SetTraceLogLevel(options.NativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        SetTraceLogLevel(options.NativeLog ? TraceLogLevel.Info : options.NativeWarnings ? TraceLogLevel.Warning : TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.VSync)
         {

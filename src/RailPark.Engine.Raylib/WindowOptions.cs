@@ -42,6 +42,9 @@ public sealed class WindowOptions
     /// <summary>Raylib's own console lines (window and GL set-up); off unless asked for.</summary>
     public bool NativeLog { get; init; }
 
+    /// <summary>Raylib's warnings on standard output too; by default only its errors are printed.</summary>
+    public bool NativeWarnings { get; init; }
+
     /// <summary>Parses "WIDTHxHEIGHT" (e.g. "540x960"); the error names the value and the expected form.</summary>
     public static bool TryParseSize(string? text, out int width, out int height, out string error)
     {

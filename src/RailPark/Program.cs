@@ -145,7 +145,7 @@ public static class Program
             return 2;
         }
 
-        using var host = new WindowHost(run.Context, new WindowOptions { Width = size.Width, Height = size.Height }) { TouchResolver = PlayRunner.TrainOfSet };
+        using var host = new WindowHost(run.Context, new WindowOptions { Width = size.Width, Height = size.Height, NativeWarnings = verbose }) { TouchResolver = PlayRunner.TrainOfSet };
         host.AddOverlay(new UiRenderer());
         if (script is not null)
         {

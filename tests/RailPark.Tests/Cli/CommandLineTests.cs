@@ -116,4 +116,71 @@ public class CommandLineTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("--data-dir|", "--data-dir: '' is not a path")]
+    [InlineData("play|--headless|--data-dir|", "--data-dir: '' is not a path")]
+    [InlineData("play|--headless|--script|", "--script: '' is not a path")]
+    [InlineData("levels|check|--file|", "--file: '' is not a path")]
+    [InlineData("--seed|x", "--seed: 'x' is not a whole number")]
+    [InlineData("play|--headless|--level|1.5", "--level: '1.5' is not a whole number")]
+    [InlineData("play|--headless|--frames|99999999999", "--frames: '99999999999' is not a whole number")]
+    [InlineData("--seed", "--seed: a value is missing")]
+    [InlineData("--seed|1|--seed|2", "--seed: takes one value, given '1', '2'")]
+    [InlineData("--size|0x0", "--size: '0x0' is not a usable window size")]
+    [InlineData("--size|wide", "--size: 'wide' is not a window size")]
+    [InlineData("--bogus", "--bogus: unknown option")]
+    [InlineData("play|--bogus|3", "--bogus: unknown option for 'play'")]
+    [InlineData("fly", "'fly': unknown command or argument")]
+    [InlineData("levels", "levels: a command is missing (one of: check")]
+    [InlineData("levels|solve", "'solve': unknown command or argument for 'levels'")]
+    [InlineData("play|--headless|--frames|-1", "--frames must be 0 or more (is -1)")]
+    public void A_usage_error_is_one_line_naming_the_option_and_the_value_with_exit_code_2(string line, string expected)
+    {
+        var (code, output, err) = Run(line.Split('|'));
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        var message = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(expected, message, StringComparison.Ordinal);
+        Assert.DoesNotContain("`", message, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_refused_with_exit_code_2_and_its_name()
+    {
+        var dir = TempFolder();
+        try
+        {
+            var file = Path.Combine(dir, "not-a-folder");
+            File.WriteAllText(file, "");
+            var (code, _, err) = Run("play", "--headless", "--frames", "1", "--data-dir", file);
+            Assert.Equal(2, code);
+            Assert.Contains("not-a-folder' cannot be used", err, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_game_starts_with_bad_ad_settings_and_reports_each_one()
+    {
+        var dir = TempFolder();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "ad-standin.json"), "{\"fillRate\": \"high\", \"seed\": null, \"adapters\": {\"A\": true, \"A\": false}}");
+            var (code, output, _) = Run("play", "--headless", "--frames", "120", "--data-dir", dir);
+            Assert.Equal(0, code);
+            Assert.Contains("field \"fillRate\" is \"high\"", output, StringComparison.Ordinal);
+            Assert.Contains("field \"seed\" is null", output, StringComparison.Ordinal);
+            Assert.Contains("(\"A\" is named twice)", output, StringComparison.Ordinal);
+            Assert.Contains("Level Started: 0", output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -1,0 +1,220 @@
+using RailPark.Engine.Logging;
+using RailPark.Engine.Tests.Prefs;
+
+namespace RailPark.Engine.Tests.Logging;
+
+public class FileLogSinkTests
+{
+    /// <summary>A file that takes writes until it is told the disk is full.</summary>
+    private sealed class FlakyStream : MemoryStream
+    {
+        public bool Full { get; set; }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            ThrowIfFull();
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            ThrowIfFull();
+            base.Write(buffer);
+        }
+
+        public override void Flush() => ThrowIfFull();
+
+        /// <summary>Closing a stream that cannot write throws too, as a file stream with a pending buffer does.</summary>
+        protected override void Dispose(bool disposing)
+        {
+            ThrowIfFull();
+            base.Dispose(disposing);
+        }
+
+        private void ThrowIfFull()
+        {
+            if (Full)
+            {
+                throw new IOException("No space left on device");
+            }
+        }
+    }
+
+    /// <summary>One "disk" shared by every opening of the file, so that a reopened file sees what was written.</summary>
+    private sealed class FlakyDisk
+    {
+        public bool Full { get; set; }
+
+        public int Opens { get; private set; }
+
+        public List<string> Written { get; } = [];
+
+        public Stream Open(string path)
+        {
+            Opens++;
+            if (Full)
+            {
+                throw new IOException("No space left on device");
+            }
+
+            return new Recorder(this);
+        }
+
+        private sealed class Recorder(FlakyDisk disk) : Stream
+        {
+            public override bool CanRead => false;
+
+            public override bool CanSeek => false;
+
+            public override bool CanWrite => true;
+
+            public override long Length => throw new NotSupportedException();
+
+            public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+            public override void Flush()
+            {
+                if (disk.Full)
+                {
+                    throw new IOException("No space left on device");
+                }
+            }
+
+            public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+            public override void Write(ReadOnlySpan<byte> buffer)
+            {
+                if (disk.Full)
+                {
+                    throw new IOException("No space left on device");
+                }
+
+                disk.Written.Add(System.Text.Encoding.UTF8.GetString(buffer).TrimEnd('\n'));
+            }
+
+            public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+            public override void SetLength(long value) => throw new NotSupportedException();
+
+            protected override void Dispose(bool disposing)
+            {
+                if (disk.Full)
+                {
+                    throw new IOException("No space left on device");
+                }
+
+                base.Dispose(disposing);
+            }
+        }
+    }
+
+    private sealed class ThrowingSink : ILogSink
+    {
+        public void Write(LogLine line) => throw new IOException("Broken pipe");
+    }
+
+    private sealed class ManualClock : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = new(2026, 1, 2, 3, 4, 5, TimeSpan.Zero);
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    [Fact]
+    public void A_full_disk_is_reported_once_drops_lines_and_the_log_resumes_with_a_count_of_what_was_lost()
+    {
+        var disk = new FlakyDisk();
+        var clock = new ManualClock();
+        var problems = new StringWriter();
+        var sink = new FileLogSink("/nowhere/device.log", problems: problems, clock: clock, open: disk.Open);
+        sink.Write(new LogLine(LogLevel.Info, "before"));
+
+        disk.Full = true;
+        for (var i = 0; i < 100; i++)
+        {
+            sink.Write(new LogLine(LogLevel.Info, "lost " + i));
+            clock.Now += TimeSpan.FromSeconds(0.5);
+        }
+
+        var report = Assert.Single(problems.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("device.log cannot be written (No space left on device)", report, StringComparison.Ordinal);
+        Assert.Equal(100, sink.DroppedLines);
+        var opensWhileFull = disk.Opens;
+        Assert.InRange(opensWhileFull, 2, 12); // retried about every 5 s of the 50 s, not at every line
+
+        disk.Full = false;
+        clock.Now += FileLogSink.RetryInterval;
+        sink.Write(new LogLine(LogLevel.Error, "after"));
+        Assert.Equal(0, sink.DroppedLines);
+        Assert.Equal(3, disk.Written.Count);
+        Assert.EndsWith(" before", disk.Written[0], StringComparison.Ordinal);
+        Assert.EndsWith(" ERROR 100 device log lines were dropped while the file could not be written.", disk.Written[1], StringComparison.Ordinal);
+        Assert.EndsWith(" ERROR after", disk.Written[2], StringComparison.Ordinal);
+        Assert.Single(problems.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+
+        disk.Full = true;
+        sink.Write(new LogLine(LogLevel.Info, "lost again"));
+        sink.Dispose(); // the stream's own failure on closing is not thrown over the first one
+        sink.Write(new LogLine(LogLevel.Info, "after closing"));
+    }
+
+    [Fact]
+    public void A_stream_that_fails_on_write_and_on_close_never_throws_out_of_the_sink()
+    {
+        var stream = new FlakyStream();
+        var problems = new StringWriter();
+        var sink = new FileLogSink("/nowhere/device.log", problems: problems, open: _ => stream);
+        sink.Write(new LogLine(LogLevel.Info, "kept"));
+        stream.Full = true;
+        sink.Write(new LogLine(LogLevel.Info, "dropped"));
+        sink.Dispose();
+        Assert.Contains("No space left on device", problems.ToString(), StringComparison.Ordinal);
+        stream.Full = false;
+        Assert.EndsWith(" kept\n", System.Text.Encoding.UTF8.GetString(stream.ToArray()), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_log_file_rotates_into_one_older_file_and_never_grows_past_its_limit()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("device.log");
+        File.WriteAllText(path, "a line an earlier run wrote\n");
+        File.WriteAllText(path + ".1", "the oldest lines\n");
+        const long limit = 4096;
+        using (var sink = new FileLogSink(path, maxBytes: limit))
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                sink.Write(new LogLine(LogLevel.Info, $"Hit ball Call {i:D4}"));
+                Assert.InRange(new FileInfo(path).Length, 1, limit);
+            }
+        }
+
+        Assert.Equal(["device.log", "device.log.1"], folder.Entries());
+        var older = File.ReadAllLines(path + ".1");
+        var newer = File.ReadAllLines(path);
+        Assert.EndsWith("Hit ball Call 0999", newer[^1], StringComparison.Ordinal);
+        // The two files hold the latest lines without a gap: the older one ends where the newer one starts.
+        var lastOlder = int.Parse(older[^1][^4..], System.Globalization.CultureInfo.InvariantCulture);
+        var firstNewer = int.Parse(newer[0][^4..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(lastOlder + 1, firstNewer);
+        Assert.InRange(new FileInfo(path + ".1").Length, limit / 2, limit);
+    }
+
+    [Fact]
+    public void A_sink_that_throws_is_reported_once_and_the_other_sinks_still_get_every_line()
+    {
+        var problems = new StringWriter();
+        var log = new DeviceLog { Problems = problems };
+        var broken = new ThrowingSink();
+        var capture = new CapturingLogSink();
+        log.AddSink(broken);
+        log.AddSink(capture);
+        log.Info("one");
+        log.Error("two");
+        Assert.Equal(["one", "two"], capture.Texts);
+        Assert.Single(problems.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}

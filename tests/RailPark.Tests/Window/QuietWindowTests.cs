@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using RailPark.Tests.Shared;
+
+namespace RailPark.Tests.Window;
+
+/// <summary>The game in a window keeps its log in the data folder and says nothing on standard output unless asked.</summary>
+public class QuietWindowTests
+{
+    [GameWindowFact]
+    public void The_window_writes_its_log_to_the_data_folder_errors_to_standard_error_and_info_lines_to_standard_output_only_when_verbose()
+    {
+        var dir = Directory.CreateTempSubdirectory("railpark-quiet-").FullName;
+        try
+        {
+            foreach (var verbose in new[] { false, true })
+            {
+                var data = Path.Combine(dir, verbose ? "verbose" : "quiet");
+                (int Code, string Out, string Err) run;
+                using (DisplayLock.Acquire())
+                {
+                    run = RunWindow(data, verbose);
+                }
+
+                Assert.True(run.Code == 0, run.Out + run.Err);
+                var file = File.ReadAllText(Path.Combine(data, "device.log"));
+                Assert.Contains(" Level Started: 0", file, StringComparison.Ordinal);
+                Assert.Contains(" ERROR Done_Initialization", file, StringComparison.Ordinal);
+
+                var errLines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                Assert.Contains("ERROR Done_Initialization", errLines);
+                Assert.All(errLines, l => Assert.DoesNotContain("Level Started", l, StringComparison.Ordinal));
+                if (verbose)
+                {
+                    Assert.Contains("Level Started: 0", run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                    Assert.DoesNotContain("ERROR", run.Out, StringComparison.Ordinal);
+                }
+                else
+                {
+                    Assert.Equal("", run.Out);
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static (int Code, string Out, string Err) RunWindow(string dataDir, bool verbose)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "RailPark.dll"), "play", "--frames", "90", "--size", "360x640", "--seed", "3", "--data-dir", dataDir };
+        if (verbose)
+        {
+            args.Add("--verbose");
+        }
+
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, stdout.Result, "the game did not finish in 90 s\n" + stderr.Result);
+        }
+
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
