@@ -10,8 +10,11 @@ namespace RailPark.Engine.Prefs;
 /// the file within a second of a write (the game loop ticks the store), at every scene load, at quit
 /// and on an explicit <see cref="Save"/>. A save writes a temporary file, forces it to disk and renames
 /// it over the old one, so a process killed at any moment leaves the old or the new file, never a
-/// torn one. A file that cannot be read is moved aside under a timestamped name and the game starts
-/// from defaults; nothing is silently overwritten.
+/// torn one. A file that is not a preferences file is moved aside under a timestamped name and the game
+/// starts from defaults; a file with one value of the wrong kind keeps every other value, the bad one is
+/// logged and dropped, and a copy of the file as it was is kept aside. A file that exists but cannot be
+/// read (permissions) is reported and left alone: the store lives in memory and never writes over it.
+/// Nothing is silently overwritten. A UTF-8 byte-order mark is accepted.
 /// </summary>
 public sealed class PrefsStore
 {
@@ -22,7 +25,9 @@ public sealed class PrefsStore
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly DeviceLog? log;
+    private readonly Func<string, byte[]> readFile = File.ReadAllBytes;
     private bool dirty;
+    private bool unreadable;
     private bool failing;
     private double dirtySince;
     private double lastTick;
@@ -34,15 +39,26 @@ public sealed class PrefsStore
 
     /// <summary>A store backed by a file; loads it at once.</summary>
     public PrefsStore(string path, DeviceLog? log)
+        : this(path, log, File.ReadAllBytes)
     {
+    }
+
+    /// <summary>A store backed by a file, read through <paramref name="readFile"/> (tests stand in a failing disk).</summary>
+    public PrefsStore(string path, DeviceLog? log, Func<string, byte[]> readFile)
+    {
+        ArgumentNullException.ThrowIfNull(readFile);
         this.path = Path.GetFullPath(path);
         this.log = log;
+        this.readFile = readFile;
         Load();
     }
 
     public string? FilePath => path;
 
     public int SaveCount { get; private set; }
+
+    /// <summary>True when the file exists but could not be read: the store then lives in memory and never writes over it.</summary>
+    public bool IsReadOnly => unreadable;
 
     public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
 
@@ -111,7 +127,7 @@ public sealed class PrefsStore
             return;
         }
 
-        if (path is null)
+        if (path is null || unreadable)
         {
             dirty = false;
             return;
@@ -183,36 +199,145 @@ public sealed class PrefsStore
             return;
         }
 
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            var data = JsonSerializer.Deserialize(bytes, PrefsJson.Default.PrefsFile)
-                ?? throw new InvalidDataException("the file is empty");
-            if (data.Version != 1)
-            {
-                throw new InvalidDataException("unknown format version " + data.Version.ToString(CultureInfo.InvariantCulture));
-            }
-
-            foreach (var (k, v) in data.Ints ?? [])
-            {
-                ints[k] = v;
-            }
-
-            foreach (var (k, v) in data.Strings ?? [])
-            {
-                strings[k] = v ?? "";
-            }
+            bytes = readFile(path);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not corrupt, only out of reach (permissions, a failing disk): it is neither moved nor written over.
+            unreadable = true;
+            log?.Error($"Preferences file {path} exists but cannot be read ({e.Message}); the game plays from defaults and leaves the file as it is.");
+            return;
+        }
+
+        var dropped = new List<string>();
+        try
+        {
+            ReadInto(bytes, dropped);
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or ArgumentException or InvalidOperationException)
         {
             ints.Clear();
             strings.Clear();
             MoveAside(e.Message, isDirectory: false);
+            return;
+        }
+
+        if (dropped.Count > 0)
+        {
+            // The good values are kept; the file as it was is kept beside it, and the next save mends it.
+            var aside = CopyAside();
+            foreach (var what in dropped)
+            {
+                log?.Error($"Preferences file {path}: {what}; the original file is kept as {aside}.");
+            }
+
+            MarkDirty();
         }
     }
 
-    /// <summary>Renames what stands at the store's path to a timestamped name no other file has, and logs it.</summary>
-    private void MoveAside(string reason, bool isDirectory)
+    /// <summary>
+    /// Reads the file's values. A file that is not a preferences file at all (not JSON, not an object, no
+    /// known version, text that is not UTF-8) throws; a single value of the wrong kind is left out and described in <paramref name="dropped"/>.
+    /// </summary>
+    private void ReadInto(byte[] bytes, List<string> dropped)
+    {
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith("\uFEFF"u8))
+        {
+            text = text[3..];
+        }
+
+        if (text.IsEmpty)
+        {
+            throw new InvalidDataException("the file is empty");
+        }
+
+        using var doc = JsonDocument.Parse(text.ToArray());
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException("the file holds " + root.ValueKind.ToString().ToLowerInvariant() + ", not an object");
+        }
+
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+            || !version.TryGetInt32(out var v) || v != 1)
+        {
+            throw new InvalidDataException("unknown format version " + (root.TryGetProperty("version", out var raw) ? raw.GetRawText() : "(none)"));
+        }
+
+        if (Section(root, "ints", dropped) is { } intSection)
+        {
+            foreach (var item in intSection.EnumerateObject())
+            {
+                if (item.Value.ValueKind == JsonValueKind.Number && item.Value.TryGetInt32(out var n))
+                {
+                    ints[item.Name] = n;
+                }
+                else if (item.Value.ValueKind == JsonValueKind.Number && item.Value.TryGetDecimal(out var big) && decimal.Truncate(big) == big)
+                {
+                    // A whole number beyond 32 bits: the nearest value the store can hold.
+                    var nearest = big < 0 ? int.MinValue : int.MaxValue;
+                    ints[item.Name] = nearest;
+                    dropped.Add($"\"{item.Name}\" is {item.Value.GetRawText()}, beyond a 32-bit whole number; it reads as {nearest.ToString(CultureInfo.InvariantCulture)}");
+                }
+                else
+                {
+                    dropped.Add($"\"{item.Name}\" is {item.Value.GetRawText()}, not a whole number; it is dropped");
+                }
+            }
+        }
+
+        if (Section(root, "strings", dropped) is { } stringSection)
+        {
+            foreach (var item in stringSection.EnumerateObject())
+            {
+                if (item.Value.ValueKind is JsonValueKind.String or JsonValueKind.Null)
+                {
+                    strings[item.Name] = item.Value.GetString() ?? "";
+                }
+                else
+                {
+                    dropped.Add($"\"{item.Name}\" is {item.Value.GetRawText()}, not a string; it is dropped");
+                }
+            }
+        }
+    }
+
+    private static JsonElement? Section(JsonElement root, string name, List<string> dropped)
+    {
+        if (!root.TryGetProperty(name, out var section) || section.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        if (section.ValueKind != JsonValueKind.Object)
+        {
+            dropped.Add($"\"{name}\" is {section.ValueKind.ToString().ToLowerInvariant()}, not an object; its values are dropped");
+            return null;
+        }
+
+        return section;
+    }
+
+    /// <summary>Copies the file to a timestamped name no other file has; returns that name, or why it could not be copied.</summary>
+    private string CopyAside()
+    {
+        var aside = AsideName();
+        try
+        {
+            File.Copy(path!, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"(could not be copied: {e.Message})";
+        }
+    }
+
+    private string AsideName()
     {
         var stamp = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         var aside = stamp;
@@ -220,6 +345,14 @@ public sealed class PrefsStore
         {
             aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
+
+        return aside;
+    }
+
+    /// <summary>Renames what stands at the store's path to a timestamped name no other file has, and logs it.</summary>
+    private void MoveAside(string reason, bool isDirectory)
+    {
+        var aside = AsideName();
 
         try
         {

@@ -156,8 +156,8 @@ public sealed class PrefsStoreTests : IDisposable
         { "no version", Encoding.UTF8.GetBytes("{\"ints\": {\"CurrentLevel\": 4}}") },
         { "empty", [] },
         { "null", Encoding.UTF8.GetBytes("null") },
-        { "wrong value kind", Encoding.UTF8.GetBytes("{\"version\": 1, \"ints\": {\"CurrentLevel\": \"four\"}}") },
-        { "out of range", Encoding.UTF8.GetBytes("{\"version\": 1, \"ints\": {\"CurrentLevel\": 99999999999}}") },
+        { "not an object", Encoding.UTF8.GetBytes("[1, 2]") },
+        { "BOM only", [0xef, 0xbb, 0xbf] },
         { "bad UTF-8", [.. "{\"version\": 1, \"strings\": {\"a\": \""u8, 0xc3, 0x28, .. "\"}}"u8] },
     };
 
@@ -263,5 +263,100 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Null(store.FilePath);
         Assert.Equal(1, store.GetInt("a"));
         Assert.Equal(0, store.SaveCount);
+    }
+
+    public static TheoryData<string, string, string[], string[]> FilesWithOneBadValue => new()
+    {
+        // file, what the error line names, the ints kept (key=value), the strings kept
+        { """{"version": 1, "ints": {"PlayerCash": "500", "CurrentLevel": 4}, "strings": {"User_Name": "Ann"}}""", "\"PlayerCash\" is \"500\"", ["CurrentLevel=4"], ["User_Name=Ann"] },
+        { """{"version": 1, "ints": {"CurrentLevel": 4.5, "Music": 1}}""", "\"CurrentLevel\" is 4.5", ["Music=1"], [] },
+        { """{"version": 1, "ints": {"CurrentLevel": null, "Music": 1}}""", "\"CurrentLevel\" is null", ["Music=1"], [] },
+        { """{"version": 1, "ints": {"Music": 1}, "strings": {"User_Name": 7, "x": "y"}}""", "\"User_Name\" is 7", ["Music=1"], ["x=y"] },
+        { """{"version": 1, "ints": [1, 2], "strings": {"User_Name": "Ann"}}""", "\"ints\" is array", [], ["User_Name=Ann"] },
+        { """{"version": 1, "ints": {"CurrentLevel": 99999999999, "Music": 1}}""", "\"CurrentLevel\" is 99999999999", ["CurrentLevel=2147483647", "Music=1"], [] },
+        { """{"version": 1, "ints": {"PlayerCash": -99999999999}}""", "\"PlayerCash\" is -99999999999", ["PlayerCash=-2147483648"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesWithOneBadValue))]
+    public void A_value_of_the_wrong_kind_is_dropped_alone_logged_and_the_file_is_kept_aside_then_mended(string json, string named, string[] keptInts, string[] keptStrings)
+    {
+        var content = Encoding.UTF8.GetBytes(json);
+        File.WriteAllBytes(FilePath, content);
+
+        var store = Open();
+
+        Assert.Equal(keptInts, store.Ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}"));
+        Assert.Equal(keptStrings, store.Strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}"));
+        var line = Assert.Single(sink.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(named, line.Text, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, AsidePattern));
+        Assert.Contains(Path.GetFileName(aside), line.Text, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllBytes(aside));
+
+        // The next write mends the file: it opens again with the same values and nothing to report.
+        for (var t = 0.0; t < 1.0; t += 1.0 / 60.0)
+        {
+            store.Tick(t);
+        }
+
+        Assert.Equal(1, store.SaveCount);
+        sink.Clear();
+        var again = Open();
+        Assert.Empty(sink.Lines);
+        Assert.Equal(store.Ints.OrderBy(p => p.Key, StringComparer.Ordinal), again.Ints.OrderBy(p => p.Key, StringComparer.Ordinal));
+        Assert.Equal(store.Strings.OrderBy(p => p.Key, StringComparer.Ordinal), again.Strings.OrderBy(p => p.Key, StringComparer.Ordinal));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_reads_whole_and_stays_in_place()
+    {
+        byte[] content = [0xef, 0xbb, 0xbf, .. """{"version": 1, "ints": {"CurrentLevel": 6, "PlayerCash": 500}, "strings": {"User_Name": "Zoë"}}"""u8];
+        File.WriteAllBytes(FilePath, content);
+
+        var store = Open();
+
+        Assert.Equal(6, store.GetInt("CurrentLevel"));
+        Assert.Equal(500, store.GetInt("PlayerCash"));
+        Assert.Equal("Zoë", store.GetString("User_Name"));
+        Assert.Empty(sink.Lines);
+        Assert.Equal(["prefs.json"], folder.Entries());
+    }
+
+    [Theory]
+    [InlineData("permissions")]
+    [InlineData("disk")]
+    public void A_file_that_exists_but_cannot_be_read_is_reported_never_moved_nor_written_over(string failure)
+    {
+        var content = """{"version": 1, "ints": {"CurrentLevel": 12, "PlayerCash": 900}}"""u8.ToArray();
+        File.WriteAllBytes(FilePath, content);
+        Exception Failure() => failure == "permissions"
+            ? new UnauthorizedAccessException($"Access to the path '{FilePath}' is denied.")
+            : new IOException("Input/output error");
+
+        var store = new PrefsStore(FilePath, log, _ => throw Failure());
+
+        Assert.True(store.IsReadOnly);
+        Assert.Empty(store.Ints);
+        var line = Assert.Single(sink.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(FilePath, line.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("moved", line.Text, StringComparison.Ordinal);
+
+        // The game plays on from defaults, in memory; the file is never touched.
+        store.SetInt("CurrentLevel", 1);
+        for (var t = 0.0; t < 2.0; t += 1.0 / 60.0)
+        {
+            store.Tick(t);
+        }
+
+        store.Save();
+        Assert.Equal(1, store.GetInt("CurrentLevel"));
+        Assert.Equal(0, store.SaveCount);
+        Assert.Equal(content, File.ReadAllBytes(FilePath));
+        Assert.Equal(["prefs.json"], folder.Entries());
+        Assert.Single(sink.Lines);
     }
 }
