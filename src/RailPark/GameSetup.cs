@@ -13,6 +13,7 @@ public static class GameSetup
 {
     public static void RegisterScenes(EngineContext context, GameContent content, GameOptions options)
     {
+        PP.MendStored(context.Prefs, context.Log);
         if (options.StartupScreens)
         {
             context.Scenes.Register(StartupScenes.Loading);

@@ -34,5 +34,5 @@ public sealed class CashGiver : Behaviour
 {
     public int CashToAdd { get; set; }
 
-    protected override void Awake() => PP.PlayerCash += CashToAdd;
+    protected override void Awake() => PP.PlayerCash = PP.Add(PP.PlayerCash, CashToAdd);
 }

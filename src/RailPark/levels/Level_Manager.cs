@@ -119,7 +119,7 @@ public sealed class Level_Manager : Behaviour
 
         // The next level after the one played, whatever number was stored; after the last, the first.
         PP.CurrentLevelNumber = activeLevel + 1 >= Levels.Count ? 0 : activeLevel + 1;
-        PP.PlayerCurrentStars += 1;
+        PP.PlayerCurrentStars = PP.Add(PP.PlayerCurrentStars, 1);
     }
 
     private IEnumerator LoadScene(int waitTime)

@@ -56,8 +56,7 @@ public sealed class RouletteWheel : Behaviour
         animationOfNeedle?.Restart();
         animationOfNeedle?.Pause();
         var bonus = animationOfNeedle?.GetComponentInChildren<BonusChooser>()?.Bonus ?? 0;
-        PP.PlayerCash -= UI_Manager.Cash;
-        PP.PlayerCash += bonus * UI_Manager.Cash;
+        PP.PlayerCash = PP.Add(PP.Add(PP.PlayerCash, -UI_Manager.Cash), bonus * UI_Manager.Cash);
         var registry = ReferenceManager.instance;
         registry?.UI_Manager?.UpdateIngameText(0);
         PaidOut?.Invoke(bonus);

@@ -132,7 +132,7 @@ public sealed class UI_Manager : Behaviour
             LevelPassPanel_CashText.Value = "+" + Cash.ToString(CultureInfo.InvariantCulture);
         }
 
-        PP.PlayerCash += Cash;
+        PP.PlayerCash = PP.Add(PP.PlayerCash, Cash);
     }
 
     private void ShowLeaderBoard()

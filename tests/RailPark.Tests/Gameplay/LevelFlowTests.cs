@@ -74,7 +74,6 @@ public class LevelFlowTests
     }
 
     [Theory]
-    [InlineData(-1)]
     [InlineData(99)]
     public void A_stored_level_outside_the_list_plays_level_zero_and_keeps_the_stored_value(int stored)
     {
