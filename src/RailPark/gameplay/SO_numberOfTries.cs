@@ -10,4 +10,7 @@ public sealed class SO_numberOfTries
 
     /// <summary>Orthographic size (half the visible height) for the orthographic view.</summary>
     public float CameraOrthoSize { get; set; } = 8f;
+
+    /// <summary>The level's playable parts, from which the camera is aimed; none leaves the camera where it stands.</summary>
+    public IReadOnlyList<BoardPart> Board { get; set; } = [];
 }

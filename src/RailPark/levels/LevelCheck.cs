@@ -37,6 +37,13 @@ public static class LevelCheck
                 continue;
             }
 
+            if (BoardFraming.Problem(level) is { } framing)
+            {
+                errors.WriteLine($"invalid {file}: {framing}");
+                worst = Math.Max(worst, 1);
+                continue;
+            }
+
             var solution = LevelSolver.Solve(level);
             var name = Path.GetFileName(file);
             var sets = Count(level.Sets.Count, "set");

@@ -148,6 +148,12 @@ public sealed class Level_Manager : Behaviour
             camera.Orthographic = false;
             camera.FieldOfView = asset.CameraFOV;
         }
+
+        // The level's own bounds place the camera (and size the orthographic view) between the HUD rows.
+        if (asset.Board.Count > 0)
+        {
+            BoardFraming.Frame(asset.Board, camera.Orthographic, camera.FieldOfView).ApplyTo(camera);
+        }
     }
 
     private void ActivateLevel()

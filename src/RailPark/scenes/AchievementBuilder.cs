@@ -9,7 +9,7 @@ namespace RailPark.Game;
 
 /// <summary>
 /// Builds the achievements: the manager's own canvas (it outlives the scene; the copy a later load
-/// builds removes itself) with the achievement button and its marker under the HUD's cash, the hidden
+/// builds removes itself) with the achievement button and its marker at the end of the HUD's bottom row, the hidden
 /// panel with the scrolling task rows and a close button; and, per scene, the flying-coin pool that
 /// aims at the cash pill, and the wiring that counts passed levels.
 /// </summary>
@@ -25,10 +25,10 @@ public static class AchievementBuilder
     public const int CoinOrder = 10;
 
     /// <summary>Where the HUD's cash pill shows its coin, on the canvas.</summary>
-    public static readonly Vector2 CashCoin = new(794, 110);
+    public static readonly Vector2 CashCoin = new(HudLayout.CashPill.X + 60f, HudLayout.CashPill.Center.Y);
 
-    /// <summary>Centre of the achievement button, under the HUD's cash pill.</summary>
-    public static readonly Vector2 ButtonCentre = new(889, 276);
+    /// <summary>Centre of the achievement button, at the right end of the HUD's bottom row.</summary>
+    public static readonly Vector2 ButtonCentre = HudLayout.MenuButtonCentre(HudLayout.AchievementsX);
 
     private static readonly Vector2 TopLeft = new(0, 0);
     private static readonly Vector2 TopCentre = new(0.5f, 0);
@@ -56,7 +56,7 @@ public static class AchievementBuilder
         var area = UiKit.Fill(root.Transform, "Achievement Button Area");
         area.AddComponent<Canvas>().SortingOrder = ButtonOrder;
         var manager = root.AddComponent<AchievementUiManager>();
-        var button = UiKit.Button(area.Transform, "Achievement Button", "", TopLeft, ButtonCentre, new Vector2(150, 150), Dark, () =>
+        var button = UiKit.Button(area.Transform, "Achievement Button", "", TopLeft, ButtonCentre, new Vector2(HudLayout.MenuButtonSize), Dark, () =>
         {
             Sound_Manager.instance?.PlayButtonClickSound();
             manager.TogglePanel(true);

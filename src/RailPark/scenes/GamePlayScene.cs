@@ -67,7 +67,7 @@ public static class GamePlayScene
         var input = managers.AddComponent<Input_Manager>();
         foreach (var level in content.Levels)
         {
-            input.numberOfTries.Add(new SO_numberOfTries { numberOfTries = level.Tries, CameraOrthoSize = level.CameraOrthoSize, CameraFOV = level.CameraFov });
+            input.numberOfTries.Add(new SO_numberOfTries { numberOfTries = level.Tries, CameraOrthoSize = level.CameraOrthoSize, CameraFOV = level.CameraFov, Board = BoardFraming.PartsOf(level) });
         }
 
         BuildSound(scene);

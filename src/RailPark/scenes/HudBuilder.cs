@@ -18,6 +18,15 @@ public static class HudBuilder
     private static readonly Vector2 BottomCentre = new(0.5f, 1);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    /// <summary>The pills' ground: dark and nearly opaque, so their texts read on any table.</summary>
+    public static readonly Color PillColor = new(0.08f, 0.09f, 0.14f, 0.9f);
+
+    /// <summary>The pills' captions (TRIES, LEVEL, CASH): a light grey that keeps well over 4.5:1 against the pill.</summary>
+    public static readonly Color CaptionColor = Color.FromBytes(214, 219, 230);
+
+    /// <summary>Font size of the pills' captions, in canvas pixels; their capitals stand about 28 pixels tall.</summary>
+    public const float CaptionSize = 40f;
+
     public static UI_Manager Build(Scene scene, Level_Manager manager)
     {
         var canvasObject = scene.CreateRoot("HUD");
@@ -27,15 +36,15 @@ public static class HudBuilder
         var root = canvasObject.Transform;
 
         // Top bar: tries, level, cash.
-        hud.TriesText = Pill(root, "Tries", "TRIES", TopLeft, new Vector2(36, 44), new Vector2(0, 0), null);
-        hud.LevelsNumberText = Pill(root, "Level", "LEVEL", TopCentre, new Vector2(0, 44), new Vector2(0.5f, 0), null);
-        hud.GameplayPanel_CashText = Pill(root, "Cash", "CASH", TopRight, new Vector2(-36, 44), new Vector2(1, 0), GameSprites.Coin);
+        hud.TriesText = Pill(root, "Tries", "TRIES", HudLayout.TriesPill, null);
+        hud.LevelsNumberText = Pill(root, "Level", "LEVEL", HudLayout.LevelPill, null);
+        hud.GameplayPanel_CashText = Pill(root, "Cash", "CASH", HudLayout.CashPill, GameSprites.Coin);
 
         // Menu buttons along the bottom, then their panels: a panel comes later in the tree, so it
         // draws over the buttons and its shade takes the presses meant for them.
-        hud.Button_Gallery = MenuButton(root, "Gallery Button", -210, GameSprites.BallIcon, () => Open(hud.Panel_Gallery));
-        hud.Button_Settings = MenuButton(root, "Settings Button", 0, GameSprites.Gear, () => Open(hud.Panel_Settings));
-        hud.Button_LeaderBoard = MenuButton(root, "Leaderboard Button", 210, GameSprites.Trophy, () =>
+        hud.Button_Gallery = MenuButton(root, "Gallery Button", HudLayout.GalleryX, GameSprites.BallIcon, () => Open(hud.Panel_Gallery));
+        hud.Button_Settings = MenuButton(root, "Settings Button", HudLayout.SettingsX, GameSprites.Gear, () => Open(hud.Panel_Settings));
+        hud.Button_LeaderBoard = MenuButton(root, "Leaderboard Button", HudLayout.LeaderboardX, GameSprites.Trophy, () =>
         {
             Sound_Manager.instance?.PlayButtonClickSound();
             hud.LeaderBoardAcitve();
@@ -86,23 +95,23 @@ public static class HudBuilder
         return hud;
     }
 
-    private static Text Pill(Transform root, string name, string caption, Vector2 anchor, Vector2 position, Vector2 pivot, Sprite? icon)
+    private static Text Pill(Transform root, string name, string caption, UiRect at, Sprite? icon)
     {
-        var pill = UiKit.Node(root, name, anchor, position, new Vector2(310, 132), pivot);
-        UiKit.Image(pill, new Color(0.08f, 0.09f, 0.14f, 0.72f), 40f);
-        UiKit.Label(pill.Transform, "Caption", caption, 30, new Color(1, 1, 1, 0.7f), TopCentre, new Vector2(icon is null ? 0 : 30, 24), new Vector2(220, 40));
+        var pill = UiKit.Node(root, name, TopLeft, at.Min, at.Size, new Vector2(0, 0));
+        UiKit.Image(pill, PillColor, 40f);
+        UiKit.Label(pill.Transform, "Caption", caption, CaptionSize, CaptionColor, TopCentre, new Vector2(icon is null ? 0 : 30, 38), new Vector2(220, 50), bold: true);
         if (icon is not null)
         {
             var iconObject = UiKit.Node(pill.Transform, "Icon", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(76, 76));
             UiKit.Image(iconObject, Color.White, sprite: icon);
         }
 
-        return UiKit.Label(pill.Transform, "Value", "0", 64, Color.White, TopCentre, new Vector2(icon is null ? 0 : 30, 82), new Vector2(220, 72), bold: true);
+        return UiKit.Label(pill.Transform, "Value", "0", 68, Color.White, TopCentre, new Vector2(icon is null ? 0 : 30, 102), new Vector2(220, 80), bold: true);
     }
 
     private static Button MenuButton(Transform root, string name, float x, Sprite icon, Action onClick)
     {
-        var button = UiKit.Button(root, name, "", BottomCentre, new Vector2(x, -150), new Vector2(160, 160), new Color(0.08f, 0.09f, 0.14f, 0.78f), onClick, icon: icon);
+        var button = UiKit.Button(root, name, "", BottomCentre, new Vector2(x, -HudLayout.MenuButtonLift), new Vector2(HudLayout.MenuButtonSize), new Color(0.08f, 0.09f, 0.14f, 0.78f), onClick, icon: icon);
         return button;
     }
 

@@ -72,23 +72,9 @@ public class GameWindowTests
         }
     }
 
-    /// <summary>Where the game's camera shows a world point on the 1080x1920 canvas.</summary>
-    private static Vector2 Project(Vector3 world)
-    {
-        using var context = new EngineContext();
-        context.Scenes.Register(new SceneDefinition("Camera", scene =>
-        {
-            var o = scene.CreateRoot("Camera");
-            o.Transform.Position = GamePlayScene.CameraPosition;
-            o.Transform.LookAt(GamePlayScene.CameraTarget, Vector3.UnitY);
-            var cam = o.AddComponent<Camera>();
-            cam.Orthographic = true;
-            cam.OrthographicSize = GameHarness.ShippedContent.Levels[0].CameraOrthoSize;
-        }));
-        context.Scenes.LoadSceneNow(0);
-        var p = Camera.Main!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    /// <summary>Where the game's camera, framed on the first level, shows a world point on the 1080x1920 canvas.</summary>
+    private static Vector2 Project(Vector3 world) =>
+        BoardFraming.Frame(GameHarness.ShippedContent.Levels[0], orthographic: true, GameHarness.ShippedContent.Levels[0].CameraFov).WorldToCanvas(world);
 
     private static (int Code, string Output) RunGame(string dataDir, string script)
     {
