@@ -118,11 +118,14 @@ public class HitBounceTests
     public void The_stuck_board_script_takes_every_later_touch()
     {
         using var game = new GameHarness(storedLevel: BackItOut);
-        game.Host.UseScript(Script.Parse("""
+        // The recorded click landed on the table at (0.04, -4.12), by the front of set 0's standing train.
+        var level = GameHarness.ShippedContent.Levels[BackItOut];
+        var click = BoardFraming.Frame(level, orthographic: true, level.CameraFov).WorldToCanvas(new System.Numerics.Vector3(0.04f, BoardBuilder.PieceHeight, 4.12f));
+        game.Host.UseScript(Script.Parse($"""
             at 35.526 touch 2
             at 38.166 touch 1
             at 47.479 touch 2
-            at 63.623 click 545.1 1321.6
+            at 63.623 click {click.X.ToString(System.Globalization.CultureInfo.InvariantCulture)} {click.Y.ToString(System.Globalization.CultureInfo.InvariantCulture)}
             at 100 touch 0
             at 110 touch 1
             at 120 touch 2
