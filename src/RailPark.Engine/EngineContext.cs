@@ -81,6 +81,9 @@ public sealed class EngineContext : IDisposable
 
     public RenderRegistry Rendering { get; }
 
+    /// <summary>The values of this game's <see cref="ContextLocal{T}"/> statics.</summary>
+    public ContextSlots Slots { get; } = new();
+
     /// <summary>The app's foreground state, reported by the host.</summary>
     public ApplicationState Application { get; } = new();
 

@@ -16,7 +16,7 @@ internal sealed class GameHarness : IDisposable
 {
     private static readonly Lazy<GameContent> Shipped = new(() => GameContent.Load(GameContent.DefaultLevelFolder, new DeviceLog()));
 
-    public GameHarness(int storedLevel = 0, int? testingLevel = null, int seed = 1, GameContent? content = null, Action<PrefsStore>? prefs = null)
+    public GameHarness(int storedLevel = 0, int? testingLevel = null, int seed = 1, GameContent? content = null, Action<PrefsStore>? prefs = null, Action? beforeLoad = null)
     {
         Log = new CapturingLogSink();
         var log = new DeviceLog();
@@ -28,6 +28,9 @@ internal sealed class GameHarness : IDisposable
         Context = new EngineContext(new EngineOptions { Log = log, Prefs = Prefs, Seed = seed });
         GameSetup.RegisterScenes(Context, Content, new GameOptions { TestingLevel = testingLevel });
         Host = new HeadlessHost(Context) { TouchResolver = PlayRunner.TrainOfSet };
+
+        // The game's class-level values belong to the context: set them here, once it runs, before the first load.
+        beforeLoad?.Invoke();
         Context.Scenes.LoadSceneNow(0);
     }
 

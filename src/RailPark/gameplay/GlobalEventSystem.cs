@@ -1,3 +1,4 @@
+using RailPark.Engine;
 using RailPark.Engine.Core;
 using RailPark.Engine.Rendering;
 
@@ -26,7 +27,9 @@ public sealed class GlobalEventSystem : Behaviour
     private readonly GameEvent<Ball> onBallExitStart = new();
 
     /// <summary>The reporting steps; the monetisation layer installs them. Missing ones are skipped.</summary>
-    public static IMissionReporter? Reporter { get; set; }
+    public static IMissionReporter? Reporter { get => ReporterOfGame.Value; set => ReporterOfGame.Value = value; }
+
+    private static readonly ContextLocal<IMissionReporter?> ReporterOfGame = new();
 
     public event Action<int> OnTriesChanged { add => onTriesChanged.Subscribe(value); remove => onTriesChanged.Unsubscribe(value); }
 

@@ -1,3 +1,4 @@
+using RailPark.Engine;
 using RailPark.Engine.Core;
 
 namespace RailPark.Game;
@@ -10,10 +11,10 @@ namespace RailPark.Game;
 [ExecutionOrder(-100)]
 public sealed class ReferenceManager : Behaviour
 {
-    private static ReferenceManager? current;
+    private static readonly ContextLocal<ReferenceManager?> current = new();
 
-    /// <summary>The registry of the current scene, or null.</summary>
-    public static ReferenceManager? instance => current is { IsAlive: true } ? current : null;
+    /// <summary>The registry of the current.Value scene, or null.</summary>
+    public static ReferenceManager? instance => current.Value is { IsAlive: true } live ? live : null;
 
     public UI_Manager? UI_Manager { get; set; }
 
@@ -34,7 +35,7 @@ public sealed class ReferenceManager : Behaviour
         // One registry per scene; a second live one leaves the first in place.
         if (instance is null)
         {
-            current = this;
+            current.Value = this;
         }
     }
 }

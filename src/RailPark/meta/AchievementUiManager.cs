@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using RailPark.Engine;
 using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
 using RailPark.Engine.Prefs;
@@ -28,7 +29,9 @@ public sealed class AchievementUiManager : Behaviour, IAchievementPanel
 
     private static readonly Vector3 PopScale = new(3, 3, 3);
 
-    public static AchievementUiManager? instance { get; private set; }
+    public static AchievementUiManager? instance { get => Registered.Value; private set => Registered.Value = value; }
+
+    private static readonly ContextLocal<AchievementUiManager?> Registered = new();
 
     public bool isMainMenu { get; set; }
 

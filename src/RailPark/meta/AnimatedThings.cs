@@ -1,4 +1,5 @@
 using System.Numerics;
+using RailPark.Engine;
 using RailPark.Engine.Core;
 using RailPark.Engine.Rendering;
 using RailPark.Engine.Timing;
@@ -20,9 +21,9 @@ public sealed class AnimatedThings : Behaviour
     /// <summary>How long every coin flies, in seconds.</summary>
     public const float FlightSeconds = 0.8f;
 
-    private static AnimatedThings? first;
+    private static readonly ContextLocal<AnimatedThings?> first = new();
 
-    public static AnimatedThings? Instance => first is { IsAlive: true } ? first : null;
+    public static AnimatedThings? Instance => first.Value is { IsAlive: true } live ? live : null;
 
     public GameObject? animatedCoinPrefab { get; set; }
 
@@ -60,7 +61,7 @@ public sealed class AnimatedThings : Behaviour
     {
         if (Instance is null)
         {
-            first = this;
+            first.Value = this;
         }
 
         if (target is not null)

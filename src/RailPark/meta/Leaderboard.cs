@@ -1,4 +1,5 @@
 using System.Globalization;
+using RailPark.Engine;
 using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
 using RailPark.Engine.Rendering;
@@ -34,13 +35,13 @@ public sealed class LeaderboardUIManager : Behaviour
 /// <summary>
 /// Ranks the player among fifty generated opponents. The opponents' scores are drawn once, when the
 /// component is created; each showing refreshes the player's score, sorts, rebuilds the rows (badges for
-/// the first three places, the player's own background and badge) and scrolls smoothly to the player.
+/// the first.Value three places, the player's own background and badge) and scrolls smoothly to the player.
 /// </summary>
 public sealed class Leaderboard : Behaviour
 {
-    private static Leaderboard? first;
+    private static readonly ContextLocal<Leaderboard?> first = new();
 
-    public static Leaderboard? Instance => first is { IsAlive: true } ? first : null;
+    public static Leaderboard? Instance => first.Value is { IsAlive: true } live ? live : null;
 
     public ScrollRect? scrollRect { get; set; }
 
@@ -86,7 +87,7 @@ public sealed class Leaderboard : Behaviour
     {
         if (Instance is null)
         {
-            first = this;
+            first.Value = this;
         }
 
         if (string.IsNullOrEmpty(PP.PlayerUserName))
@@ -105,7 +106,7 @@ public sealed class Leaderboard : Behaviour
 
     public void CreateLeaderBoard(string UserName, int Coins) => collectedStats.Add(new PlayerInfo(UserName, Coins));
 
-    /// <summary>Refreshes, sorts and rebuilds the board; callers show <see cref="LeaderBoardUI"/> first.</summary>
+    /// <summary>Refreshes, sorts and rebuilds the board; callers show <see cref="LeaderBoardUI"/> first.Value.</summary>
     public void CallEnable()
     {
         Log.Info("Activeboard");
@@ -158,7 +159,7 @@ public sealed class Leaderboard : Behaviour
 
     private void SortStats()
     {
-        // Highest first; equal scores keep no particular order.
+        // Highest first.Value; equal scores keep no particular order.
         collectedStats.Sort(static (a, b) => b.score.CompareTo(a.score));
         UpdateLeaderBoardVisual();
     }
@@ -260,5 +261,7 @@ public interface IAchievementPanel
 
 public static class AchievementPanel
 {
-    public static IAchievementPanel? Current { get; set; }
+    public static IAchievementPanel? Current { get => CurrentPanel.Value; set => CurrentPanel.Value = value; }
+
+    private static readonly ContextLocal<IAchievementPanel?> CurrentPanel = new();
 }

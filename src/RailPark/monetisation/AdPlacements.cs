@@ -1,3 +1,5 @@
+using RailPark.Engine;
+
 namespace RailPark.Game;
 
 /// <summary>The ad requests the game makes; the ad manager provides them once it runs. Absent means no ads.</summary>
@@ -10,5 +12,7 @@ public interface IAdPlacements
 
 public static class AdPlacements
 {
-    public static IAdPlacements? Current { get; set; }
+    public static IAdPlacements? Current { get => CurrentPlacements.Value; set => CurrentPlacements.Value = value; }
+
+    private static readonly ContextLocal<IAdPlacements?> CurrentPlacements = new();
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using RailPark.Engine;
 using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
 using RailPark.Sdk.Analytics;
@@ -13,10 +14,10 @@ namespace RailPark.Game;
 [ExecutionOrder(-90)]
 public sealed class AnalyticsMediator : Behaviour
 {
-    private static AnalyticsMediator? current;
+    private static readonly ContextLocal<AnalyticsMediator?> current = new();
 
     /// <summary>The registered reporter, or null.</summary>
-    public static AnalyticsMediator? instance => current is { IsAlive: true } ? current : null;
+    public static AnalyticsMediator? instance => current.Value is { IsAlive: true } live ? live : null;
 
     /// <summary>The game-analytics SDK; set by the scene builder.</summary>
     public GameAnalyticsStandIn? Sdk { get; set; }
@@ -30,16 +31,16 @@ public sealed class AnalyticsMediator : Behaviour
         }
 
         Sdk?.Initialize();
-        current = this;
+        current.Value = this;
         DontDestroyOnLoad(GameObject);
         Log.Error("Done_Initialization");
     }
 
     protected override void OnDestroy()
     {
-        if (current == this)
+        if (current.Value == this)
         {
-            current = null;
+            current.Value = null;
         }
     }
 

@@ -15,12 +15,12 @@ namespace RailPark.Game;
 [ExecutionOrder(-90)]
 public sealed class FirebaseConnection : Behaviour
 {
-    private static FirebaseConnection? current;
+    private static readonly ContextLocal<FirebaseConnection?> current = new();
 
     private Action<Task<DependencyStatus>>? continuation;
 
     /// <summary>The registered reporter, or null.</summary>
-    public static FirebaseConnection? instance => current is { IsAlive: true } ? current : null;
+    public static FirebaseConnection? instance => current.Value is { IsAlive: true } live ? live : null;
 
     /// <summary>The mobile-analytics SDK; set by the scene builder.</summary>
     public MobileAnalyticsStandIn? Sdk { get; set; }
@@ -32,7 +32,7 @@ public sealed class FirebaseConnection : Behaviour
     {
         if (instance is null)
         {
-            current = this;
+            current.Value = this;
             DontDestroyOnLoad(GameObject);
         }
     }
@@ -44,7 +44,7 @@ public sealed class FirebaseConnection : Behaviour
             return;
         }
 
-        // The continuation runs on a worker thread, where no engine context is current: it writes to the
+        // The continuation runs on a worker thread, where no engine context is current.Value: it writes to the
         // log it was given here.
         var log = EngineContext.Current.Log;
         continuation ??= task =>
@@ -66,9 +66,9 @@ public sealed class FirebaseConnection : Behaviour
 
     protected override void OnDestroy()
     {
-        if (current == this)
+        if (current.Value == this)
         {
-            current = null;
+            current.Value = null;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using RailPark.Engine;
 using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
 using RailPark.Engine.Tweening;
@@ -23,14 +24,14 @@ namespace RailPark.Game;
 [ExecutionOrder(-90)]
 public sealed class MediationManager : Behaviour, IAdPlacements
 {
-    private static MediationManager? current;
+    private static readonly ContextLocal<MediationManager?> current = new();
 
     private static readonly AdStandInSettings Defaults = new();
 
     private bool rewardGranted;
 
     /// <summary>The registered manager, or null.</summary>
-    public static MediationManager? instance => current is { IsAlive: true } ? current : null;
+    public static MediationManager? instance => current.Value is { IsAlive: true } live ? live : null;
 
     // The six unit identifiers are settings (the ad stand-in's settings file); these are their defaults.
     public string _BannerAdUnitId { get; set; } = Defaults.BannerAdUnitId;
@@ -80,7 +81,7 @@ public sealed class MediationManager : Behaviour, IAdPlacements
     {
         if (instance is null)
         {
-            current = this;
+            current.Value = this;
             DontDestroyOnLoad(GameObject);
             AdPlacements.Current = this;
         }
@@ -105,9 +106,9 @@ public sealed class MediationManager : Behaviour, IAdPlacements
     protected override void OnDestroy()
     {
         Services?.Ads.AppStateNotifier.Unsubscribe(OnAppStateChangedFromSdk);
-        if (current == this)
+        if (current.Value == this)
         {
-            current = null;
+            current.Value = null;
             if (AdPlacements.Current == this)
             {
                 AdPlacements.Current = null;

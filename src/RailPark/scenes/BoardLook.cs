@@ -3,7 +3,10 @@ using RailPark.Engine.Rendering;
 
 namespace RailPark.Game;
 
-/// <summary>The meshes and materials of the board, made once and shared by every scene load.</summary>
+/// <summary>
+/// The meshes and materials of the board, made once and shared by every scene load. Several games may
+/// share one look (tests run games side by side), so the caches below are filled under a lock.
+/// </summary>
 public sealed class BoardLook
 {
     public Mesh TableMesh { get; } = Mesh.Plane(14f, 24f, "Table");
@@ -51,25 +54,31 @@ public sealed class BoardLook
     /// <summary>The body, trim and track-stripe materials of a train colour, made once per colour.</summary>
     public (Material Body, Material Trim, Material Stripe) ForColor(Color c)
     {
-        if (!trainMaterials.TryGetValue(c, out var m))
+        lock (trainMaterials)
         {
-            m = (new Material("Train", c), new Material("Trim", Color.Lerp(c, Color.Black, 0.35f)), new Material("Stripe", Color.Lerp(c, Color.White, 0.35f)));
-            trainMaterials[c] = m;
-        }
+            if (!trainMaterials.TryGetValue(c, out var m))
+            {
+                m = (new Material("Train", c), new Material("Trim", Color.Lerp(c, Color.Black, 0.35f)), new Material("Stripe", Color.Lerp(c, Color.White, 0.35f)));
+                trainMaterials[c] = m;
+            }
 
-        return m;
+            return m;
+        }
     }
 
     /// <summary>The track ribbon of one set of one level, made once.</summary>
     public Mesh Ribbon(int level, int set, IReadOnlyList<Vector3> points, float width)
     {
         var key = (level, set, (int)MathF.Round(width * 1000f));
-        if (!ribbons.TryGetValue(key, out var mesh))
+        lock (ribbons)
         {
-            mesh = Mesh.Ribbon(points, width, $"Track {level}.{set}");
-            ribbons[key] = mesh;
-        }
+            if (!ribbons.TryGetValue(key, out var mesh))
+            {
+                mesh = Mesh.Ribbon(points, width, $"Track {level}.{set}");
+                ribbons[key] = mesh;
+            }
 
-        return mesh;
+            return mesh;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using RailPark.Engine;
 using RailPark.Engine.Audio;
 using RailPark.Engine.Core;
 
@@ -10,9 +11,9 @@ namespace RailPark.Game;
 /// </summary>
 public sealed class Sound_Manager : Behaviour
 {
-    private static Sound_Manager? registered;
+    private static readonly ContextLocal<Sound_Manager?> registered = new();
 
-    public static Sound_Manager? instance => registered is { IsAlive: true } ? registered : null;
+    public static Sound_Manager? instance => registered.Value is { IsAlive: true } live ? live : null;
 
     public AudioSource? bgSoundSource { get; set; }
 
@@ -38,7 +39,7 @@ public sealed class Sound_Manager : Behaviour
     {
         if (instance is null)
         {
-            registered = this;
+            registered.Value = this;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using RailPark.Engine;
 using RailPark.Engine.Core;
 using RailPark.Engine.Timing;
 using RailPark.Engine.UI;
@@ -14,7 +15,9 @@ namespace RailPark.Game;
 public sealed class UI_Manager : Behaviour
 {
     /// <summary>The cash reward of the last passed level, kept for the whole run.</summary>
-    public static int Cash { get; set; }
+    public static int Cash { get => CashOfPass.Value; set => CashOfPass.Value = value; }
+
+    private static readonly ContextLocal<int> CashOfPass = new();
 
     public GameObject? LevelFailPanel { get; set; }
 

@@ -1,5 +1,6 @@
 namespace RailPark.Tests.Cli;
 
+[Collection(ConsoleCollection.Name)]
 public class CommandLineTests
 {
     private static (int Code, string Out, string Err) Run(params string[] args)

@@ -6,6 +6,7 @@ namespace RailPark.Tests.Cli;
 /// `--seed` reaches the game's one generator: the reward of a pass is drawn from it, so the cash kept
 /// after passing the first level follows the seed, and the same seed gives the same cash.
 /// </summary>
+[Collection(ConsoleCollection.Name)]
 public class SeedTests
 {
     private static int CashAfterFirstPass(int seed)

@@ -32,10 +32,9 @@ public class FailOrderTests
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "01-two-lanes.json"), TwoLanes);
         var journal = new List<string>();
-        GlobalEventSystem.Reporter = new OrderReporter(journal);
         try
         {
-            using var game = new GameHarness(content: GameContent.Load(folder, new DeviceLog()));
+            using var game = new GameHarness(content: GameContent.Load(folder, new DeviceLog()), beforeLoad: () => GlobalEventSystem.Reporter = new OrderReporter(journal));
             game.Hub.OnMissionFail += () => journal.Add("event fail");
             game.Step();
 
@@ -49,7 +48,6 @@ public class FailOrderTests
         }
         finally
         {
-            GlobalEventSystem.Reporter = null;
             Directory.Delete(folder, recursive: true);
         }
     }

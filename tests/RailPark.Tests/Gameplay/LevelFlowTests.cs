@@ -30,21 +30,14 @@ public class LevelFlowTests
     public void The_pass_is_reported_for_level_n_before_the_stored_level_becomes_n_plus_one()
     {
         var journal = new List<string>();
-        GlobalEventSystem.Reporter = new OrderReporter(journal);
-        try
-        {
-            using var game = new GameHarness(storedLevel: 1);
-            game.Hub.OnMissionPass += () => journal.Add("event " + PP.CurrentLevelNumber);
-            game.Step();
-            game.Play([0, 1]);
-            Assert.Equal(["start 1", "pass 1", "event 1"], journal);
-            Assert.Equal(2, PP.CurrentLevelNumber);
-            Assert.Equal(1, PP.PlayerCurrentStars);
-        }
-        finally
-        {
-            GlobalEventSystem.Reporter = null;
-        }
+        // The reporter belongs to the game's context and goes with it.
+        using var game = new GameHarness(storedLevel: 1, beforeLoad: () => GlobalEventSystem.Reporter = new OrderReporter(journal));
+        game.Hub.OnMissionPass += () => journal.Add("event " + PP.CurrentLevelNumber);
+        game.Step();
+        game.Play([0, 1]);
+        Assert.Equal(["start 1", "pass 1", "event 1"], journal);
+        Assert.Equal(2, PP.CurrentLevelNumber);
+        Assert.Equal(1, PP.PlayerCurrentStars);
     }
 
     [Fact]
