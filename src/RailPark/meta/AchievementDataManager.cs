@@ -143,6 +143,22 @@ public static class AchievementDataManager
 
     public static void SetRewardLevel(string taskName, int value) => PlayerPrefs.SetInt(taskName + RewardLevelSuffix, value);
 
+    /// <summary>
+    /// Counts an event towards the tasks of <paramref name="type"/>: the counter grows by
+    /// <paramref name="amount"/> (saturating) and the task's row runs its completion check. In testing
+    /// mode (a level chosen on the command line) nothing is counted.
+    /// </summary>
+    public static void Count(TaskType type, int amount)
+    {
+        if (amount <= 0 || ReferenceManager.instance?.Level_Manager?.isTesting == true)
+        {
+            return;
+        }
+
+        SetCounter(type, PP.Add(GetCounter(type), amount));
+        AchievementUiManager.instance?.CheckCompletion(type, GetCounter(type));
+    }
+
     /// <summary>Adds to an integer of the store (0 when absent).</summary>
     public static void Add(string key, int amount) => PlayerPrefs.SetInt(key, PlayerPrefs.GetInt(key) + amount);
 }

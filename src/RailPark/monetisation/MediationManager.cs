@@ -357,6 +357,7 @@ public sealed class MediationManager : Behaviour, IAdPlacements
             if (rewardGranted)
             {
                 rewardGranted = false;
+                AchievementDataManager.Count(TaskType.RewardedVideos, 1);
                 RewardedAdClosedAfterReward?.Invoke();
             }
         });

@@ -164,7 +164,8 @@ public static class AchievementBuilder
 
 /// <summary>
 /// Scene wiring of the achievements: each passed level counts towards the "Complete {0} Levels!" task
-/// and refreshes its row.
+/// and refreshes its row. (A purchase, a rewarded ad that pays and the continue it buys are counted
+/// where they happen, through the same <see cref="AchievementDataManager.Count"/>.)
 /// </summary>
 public sealed class AchievementWiring : Behaviour
 {
@@ -176,9 +177,5 @@ public sealed class AchievementWiring : Behaviour
         }
     }
 
-    private static void CountPassedLevel()
-    {
-        AchievementDataManager.LevelReached += 1;
-        AchievementUiManager.instance?.CheckCompletion(TaskType.ReachLevels, AchievementDataManager.LevelReached);
-    }
+    private static void CountPassedLevel() => AchievementDataManager.Count(TaskType.ReachLevels, 1);
 }

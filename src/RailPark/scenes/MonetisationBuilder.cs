@@ -135,6 +135,7 @@ public sealed class WatchAdForTries : Behaviour
 
         Panel?.SetActive(false);
         Manager?.GiveRewardOnAdWatch();
+        AchievementDataManager.Count(TaskType.Revive, 1);
     }
 
     private void Unhook()

@@ -55,6 +55,7 @@ public sealed class Gallery_Manager : Behaviour
         }
 
         PP.PlayerCash -= SkinPrice[n];
+        AchievementDataManager.Count(TaskType.SpendCash, SkinPrice[n]);
         PP.PlayerCurrentBallSkin = n;
         Hub?.BuySkin(n);
         PlayerPrefs.SetInt(ItemKey(n), (int)Gallery_Item.ItemState.Unlocked);

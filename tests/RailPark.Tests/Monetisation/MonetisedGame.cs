@@ -28,7 +28,7 @@ internal sealed class MonetisedGame : IDisposable
 {
     public static readonly AdStandInSettings QuickAds = new() { LoadDelaySeconds = 1, CloseCountdownSeconds = 1 };
 
-    public MonetisedGame(int storedLevel = 0, AdStandInSettings? ads = null, DependencyStatus dependencyCheck = DependencyStatus.Available)
+    public MonetisedGame(int storedLevel = 0, AdStandInSettings? ads = null, DependencyStatus dependencyCheck = DependencyStatus.Available, int? testingLevel = null)
     {
         Log = new CapturingLogSink();
         var log = new DeviceLog();
@@ -37,7 +37,7 @@ internal sealed class MonetisedGame : IDisposable
         Prefs.SetInt("CurrentLevel", storedLevel);
         Services = MonetisationServices.InMemory(ads ?? QuickAds, dependencyCheck, Clock);
         Context = new EngineContext(new EngineOptions { Log = log, Prefs = Prefs, Seed = 1 });
-        GameSetup.RegisterScenes(Context, GameHarness.ShippedContent, new GameOptions { Monetisation = Services });
+        GameSetup.RegisterScenes(Context, GameHarness.ShippedContent, new GameOptions { Monetisation = Services, TestingLevel = testingLevel });
         Host = new HeadlessHost(Context) { TouchResolver = PlayRunner.TrainOfSet };
         Context.Scenes.LoadSceneNow(0);
     }
