@@ -32,8 +32,8 @@ public static class LevelCheck
             }
             catch (LevelFileException e)
             {
-                errors.WriteLine("invalid " + e.Message);
-                worst = Math.Max(worst, e.JsonPath == "$" && e.Problem.StartsWith("cannot be read", StringComparison.Ordinal) ? 2 : 1);
+                errors.WriteLine((e.Unreadable ? "" : "invalid ") + e.Message);
+                worst = Math.Max(worst, e.Unreadable ? 2 : 1);
                 continue;
             }
 

@@ -14,6 +14,9 @@ public sealed class LevelFileException(string file, string jsonPath, string prob
     public string JsonPath { get; } = jsonPath;
 
     public string Problem { get; } = problem;
+
+    /// <summary>The file could not be read at all (missing, a folder, a pipe or a device), as opposed to read and found wrong.</summary>
+    public bool Unreadable { get; init; }
 }
 
 /// <summary>
@@ -30,27 +33,23 @@ public static class LevelLoader
             ? Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal).ToArray()
             : [];
 
-    public static LevelData LoadFile(string path)
+    /// <summary>Reads a level file within the limits of <see cref="LevelLimits"/>: only a regular file, at most 1 MiB of UTF-8.</summary>
+    public static LevelData LoadFile(string path) => Parse(LevelLimits.WithoutBom(LevelLimits.ReadFile(path)), path);
+
+    public static LevelData Parse(string json, string source) => Parse(System.Text.Encoding.UTF8.GetBytes(json ?? ""), source);
+
+    public static LevelData Parse(ReadOnlyMemory<byte> utf8, string source)
     {
-        string text;
-        try
+        if (utf8.Length > LevelLimits.MaxFileBytes)
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelFileException(path, "$", "cannot be read: " + e.Message);
+            throw new LevelFileException(source, "$", $"is {utf8.Length} bytes; a level file is at most {LevelLimits.MaxFileBytes} bytes");
         }
 
-        return Parse(text, path);
-    }
-
-    public static LevelData Parse(string json, string source)
-    {
+        LevelLimits.CheckText(utf8.Span, source);
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
@@ -77,10 +76,15 @@ public static class LevelLoader
             }
 
             var name = String(Required(root, at, "name"), at + ".name");
-            var tries = Int(Required(root, at, "tries"), at + ".tries");
-            if (tries < 1)
+            if (name.Length > LevelLimits.MaxNameLength || name.Any(char.IsControl))
             {
-                Fail(at + ".tries", $"the tries budget must be at least 1 (is {tries})");
+                Fail(at + ".name", $"must be at most {LevelLimits.MaxNameLength} characters with no control characters (has {name.Length})");
+            }
+
+            var tries = Int(Required(root, at, "tries"), at + ".tries");
+            if (tries < 1 || tries > LevelLimits.MaxTries)
+            {
+                Fail(at + ".tries", $"the tries budget must be at least 1 and at most {LevelLimits.MaxTries} (is {tries})");
             }
 
             var camera = Required(root, at, "camera");
@@ -104,6 +108,11 @@ public static class LevelLoader
                 Fail(at + ".sets", "must be a list of at least one set");
             }
 
+            if (setsEl.GetArrayLength() > LevelLimits.MaxSets)
+            {
+                Fail(at + ".sets", $"has {setsEl.GetArrayLength()} sets; a level has at most {LevelLimits.MaxSets}");
+            }
+
             var sets = new List<SetData>();
             var i = 0;
             foreach (var s in setsEl.EnumerateArray())
@@ -118,6 +127,11 @@ public static class LevelLoader
                 if (propsEl.ValueKind != JsonValueKind.Array)
                 {
                     Fail(at + ".props", "must be a list of props");
+                }
+
+                if (propsEl.GetArrayLength() > LevelLimits.MaxProps)
+                {
+                    Fail(at + ".props", $"has {propsEl.GetArrayLength()} props; a level has at most {LevelLimits.MaxProps}");
                 }
 
                 var p = 0;
@@ -145,6 +159,11 @@ public static class LevelLoader
                 Fail(at + ".track", "must be a list of [x, y] waypoints");
             }
 
+            if (trackEl.GetArrayLength() > LevelLimits.MaxWaypoints)
+            {
+                Fail(at + ".track", $"has {trackEl.GetArrayLength()} waypoints; a track has at most {LevelLimits.MaxWaypoints}");
+            }
+
             var track = new List<Vector2>();
             var k = 0;
             foreach (var p in trackEl.EnumerateArray())
@@ -164,6 +183,17 @@ public static class LevelLoader
                 {
                     Fail($"{at}.track[{j}]", $"stands on waypoint {j - 1}; neighbouring waypoints must be apart");
                 }
+            }
+
+            var trackLength = 0f;
+            for (var j = 1; j < track.Count; j++)
+            {
+                trackLength += Vector2.Distance(track[j - 1], track[j]);
+            }
+
+            if (trackLength > LevelLimits.MaxTrackLength)
+            {
+                Fail(at + ".track", $"is {F(trackLength)} long; a track is at most {F(LevelLimits.MaxTrackLength)} long");
             }
 
             var first = Vector2.Distance(track[0], track[1]);

@@ -184,4 +184,54 @@ public class CommandLineTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task Levels_check_refuses_a_pipe_a_device_and_a_folder_with_exit_code_2_without_waiting_on_them()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var dir = TempFolder();
+        try
+        {
+            var fifo = Path.Combine(dir, "level.fifo");
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", [fifo]))
+            {
+                mk.WaitForExit();
+            }
+
+            foreach (var path in new[] { fifo, "/dev/zero", dir })
+            {
+                // A checker that opened the pipe would wait for a writer for ever; the wait gives up after 20 s.
+                var (code, _, err) = await Task.Run(() => Run("levels", "check", "--file", path)).WaitAsync(TimeSpan.FromSeconds(20));
+                Assert.Equal(2, code);
+                Assert.StartsWith(path + ":", err, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Levels_check_refuses_a_level_past_the_limits_before_solving_it_with_exit_code_1()
+    {
+        var dir = TempFolder();
+        try
+        {
+            var sets = string.Join(", ", Enumerable.Range(0, 17).Select(i => $"{{ \"color\": \"#E53935\", \"track\": [[{i - 8}, -6], [{i - 8}, -4], [{i - 8}, 4]] }}"));
+            var many = Path.Combine(dir, "seventeen.json");
+            File.WriteAllText(many, $"{{ \"format\": 1, \"name\": \"T\", \"tries\": 20, \"camera\": {{ \"orthoSize\": 8 }}, \"sets\": [{sets}] }}");
+            var (code, _, err) = Run("levels", "check", "--file", many);
+            Assert.Equal(1, code);
+            Assert.Contains("seventeen.json: $.sets: has 17 sets; a level has at most 16", err, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
