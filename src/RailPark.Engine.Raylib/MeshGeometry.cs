@@ -63,6 +63,12 @@ public sealed class MeshGeometry
             case MeshKind.Ribbon:
                 g.AddRibbon(mesh.Points, mesh.Width);
                 break;
+            case MeshKind.Custom when mesh.Data is { } data:
+                g.positions.AddRange(data.Positions);
+                g.normals.AddRange(data.Normals);
+                g.texCoords.AddRange(data.TexCoords);
+                g.indices.AddRange(data.Indices);
+                break;
             default:
                 throw new NotSupportedException($"Mesh kind {mesh.Kind} has no geometry.");
         }

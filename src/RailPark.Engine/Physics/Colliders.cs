@@ -28,6 +28,13 @@ public abstract class Collider : Behaviour
     /// <summary>A trigger reports overlaps to both objects' behaviours instead of being solid.</summary>
     public bool IsTrigger { get; set; }
 
+    /// <summary>
+    /// A shape that only answers ray casts: it takes no part in contacts, so no trigger ever hears of
+    /// it (a touch area larger than the body it belongs to, for instance). Turning it on while the
+    /// shape is in contact ends those contacts at the next step, with a leave.
+    /// </summary>
+    public bool QueryOnly { get; set; }
+
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
     {

@@ -328,7 +328,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             var c = shapes[i]!;
-            if (!c.IsAlive || !c.IsActiveAndEnabled)
+            if (!c.IsAlive || !c.IsActiveAndEnabled || c.QueryOnly)
             {
                 continue;
             }

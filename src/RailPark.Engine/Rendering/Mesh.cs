@@ -13,6 +13,9 @@ public enum MeshKind
     Plane,
     Ribbon,
     Cone,
+
+    /// <summary>Vertices built in code (<see cref="Mesh.Data"/>).</summary>
+    Custom,
 }
 
 /// <summary>
@@ -49,6 +52,9 @@ public sealed class Mesh
     /// <summary>Width of a ribbon.</summary>
     public float Width { get; private init; } = 0.2f;
 
+    /// <summary>The vertices of a custom mesh; null for the other kinds.</summary>
+    public MeshData? Data { get; private init; }
+
     public static Mesh Box(float x, float y, float z, string name = "Box") => new(MeshKind.Box, name) { Size = new Vector3(x, y, z) };
 
     public static Mesh Cylinder(float radius, float height, int segments = 24, string name = "Cylinder") =>
@@ -79,6 +85,15 @@ public sealed class Mesh
         return new(MeshKind.Ribbon, name) { Points = points.ToArray(), Width = width };
     }
 
+    /// <summary>A mesh of vertices built in code (see <see cref="MeshShapes"/>); the data is kept, not copied, and must not change afterwards.</summary>
+    public static Mesh Custom(MeshData data, string name = "Custom")
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return new(MeshKind.Custom, name) { Data = data, halfExtents = data.HalfExtents };
+    }
+
+    private Vector3 halfExtents = Vector3.One;
+
     /// <summary>Half extents of the shape's bounding box in its own space.</summary>
     public Vector3 HalfExtents => Kind switch
     {
@@ -89,6 +104,7 @@ public sealed class Mesh
         MeshKind.Torus => new Vector3(Radius + Height, Height, Radius + Height),
         MeshKind.Disc => new Vector3(Radius, 0f, Radius),
         MeshKind.Sphere => new Vector3(Radius),
+        MeshKind.Custom => halfExtents,
         _ => Vector3.One,
     };
 }

@@ -142,6 +142,12 @@ public sealed class ParticleBurst : Behaviour
 
     public bool PlayOnAwake { get; set; } = true;
 
+    /// <summary>
+    /// The generator the burst draws its directions from; null uses the context's shared one. A burst
+    /// with a generator of its own leaves the shared sequence, and so every other draw, untouched.
+    /// </summary>
+    public Timing.RandomSource? Random { get; set; }
+
     public bool IsPlaying => live > 0;
 
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, live);
@@ -165,7 +171,7 @@ public sealed class ParticleBurst : Behaviour
             particles = new Particle[Count];
         }
 
-        var rng = EngineContext.Current.Random;
+        var rng = Random ?? EngineContext.Current.Random;
         var origin = Transform.Position;
         for (var i = 0; i < Count; i++)
         {

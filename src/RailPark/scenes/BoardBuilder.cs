@@ -3,6 +3,7 @@ using RailPark.Engine.Core;
 using RailPark.Engine.Paths;
 using RailPark.Engine.Physics;
 using RailPark.Engine.Rendering;
+using RailPark.Engine.Timing;
 
 namespace RailPark.Game;
 
@@ -36,22 +37,24 @@ public static class BoardBuilder
     /// <summary>Puts the sets and props of a level under its object.</summary>
     public static void BuildBoard(LevelData data, int levelIndex, GameObject levelObject, BoardLook look, Sprite arrow)
     {
+        var marks = TrainPalette.Assign(data.Sets.Select(set => set.Color).ToArray());
         for (var i = 0; i < data.Sets.Count; i++)
         {
-            BuildSet(data.Sets[i], levelIndex, i, levelObject.Transform, look, arrow);
+            BuildSet(data.Sets[i], marks[i], levelIndex, i, levelObject.Transform, look, arrow);
         }
 
         PropBuilder.BuildProps(data, levelObject, look);
     }
 
-    private static void BuildSet(SetData data, int levelIndex, int setIndex, Transform parent, BoardLook look, Sprite arrow)
+    private static void BuildSet(SetData data, TrainMark mark, int levelIndex, int setIndex, Transform parent, BoardLook look, Sprite arrow)
     {
         var setObject = new GameObject($"Set {setIndex}", parent);
         setObject.AddComponent<Set>();
         var world = data.WorldTrack;
-        var (body, trim, stripe) = look.ForColor(data.Color);
+        var (body, trim, bed) = look.ForColor(mark.Color);
 
-        // The track: waypoint objects for the followers, two ribbons for the eye.
+        // The track: waypoint objects for the followers; for the eye, a bed in the train's muted colour,
+        // sleepers and two rails, from a buffer stop behind the start to the rim of the hole.
         var pathObject = new GameObject("Path", setObject.Transform);
         var path = pathObject.AddComponent<WaypointPath>();
         for (var k = 0; k < world.Count; k++)
@@ -61,17 +64,17 @@ public static class BoardBuilder
             path.Waypoints.Add(wp.Transform);
         }
 
-        var lifted = world.Select(p => p + new Vector3(0, 0.005f, 0)).ToArray();
-        var bed = new GameObject("Track", setObject.Transform).AddComponent<MeshRenderer>();
-        bed.Mesh = look.Ribbon(levelIndex, setIndex, lifted, 0.56f);
-        bed.Material = look.TrackBed;
-        bed.CastShadows = false;
-        var stripeRenderer = new GameObject("Track Stripe", setObject.Transform).AddComponent<MeshRenderer>();
-        stripeRenderer.Mesh = look.Ribbon(levelIndex, setIndex, world.Select(p => p + new Vector3(0, 0.01f, 0)).ToArray(), 0.16f);
-        stripeRenderer.Material = stripe;
-        stripeRenderer.CastShadows = false;
+        var laid = LaidTrack(world);
 
-        BuildTrain(data, world, setObject.Transform, look, body, trim, arrow);
+        // Tracks that cross lie at slightly different heights, so one bed never flickers through another.
+        var bedHeight = 0.004f + (0.0015f * (setIndex % 6));
+        var (rails, sleepers) = look.Track(levelIndex, setIndex, laid);
+        AddStatic(setObject, "Track", look.Ribbon(levelIndex, setIndex, laid.Select(p => p + new Vector3(0, bedHeight, 0)).ToArray(), 0.5f), bed);
+        AddStatic(setObject, "Sleepers", sleepers, look.Sleeper).Transform.LocalPosition = new Vector3(0, bedHeight, 0);
+        AddStatic(setObject, "Rails", rails, look.Rail).Transform.LocalPosition = new Vector3(0, bedHeight, 0);
+        BufferStop(setObject, world, look);
+
+        BuildTrain(data, mark, world, setObject.Transform, look, body, trim, arrow);
         BuildZones(data, world, setObject.Transform);
 
         var marker = new GameObject("Hole Marker", setObject.Transform);
@@ -80,9 +83,83 @@ public static class BoardBuilder
         markerMesh.Mesh = look.MarkerDisc;
         markerMesh.Material = look.Marker;
         marker.AddComponent<Hole_Visual>();
+        HoleBadge(marker, world, mark, body, look);
     }
 
-    private static void BuildTrain(SetData data, IReadOnlyList<Vector3> world, Transform parent, BoardLook look, Material body, Material trim, Sprite arrow)
+    /// <summary>The stretch of a track that carries rails: from a little behind the start to the hole's rim.</summary>
+    private static Vector3[] LaidTrack(IReadOnlyList<Vector3> world)
+    {
+        var laid = world.ToArray();
+        var back = world[0] - world[1];
+        if (back.LengthSquared() > 1e-8f)
+        {
+            laid[0] = world[0] + (Vector3.Normalize(back) * BufferGap);
+        }
+
+        var last = world[^1] - world[^2];
+        var length = last.Length();
+        if (length > HoleRimRadius + 0.05f)
+        {
+            laid[^1] = world[^1] - (last / length * HoleRimRadius);
+        }
+
+        return laid;
+    }
+
+    /// <summary>Distance from a track's first waypoint back to its buffer stop.</summary>
+    public const float BufferGap = 0.36f;
+
+    /// <summary>Where the rails stop short of the hole's centre.</summary>
+    public const float HoleRimRadius = 0.42f;
+
+    private static void BufferStop(GameObject setObject, IReadOnlyList<Vector3> world, BoardLook look)
+    {
+        var back = world[0] - world[1];
+        if (back.LengthSquared() < 1e-8f)
+        {
+            return;
+        }
+
+        var stop = new GameObject("Buffer Stop", setObject.Transform);
+        stop.Transform.Position = world[0] + (Vector3.Normalize(back) * BufferGap);
+        stop.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(-back), Vector3.UnitY);
+        AddStatic(stop, "Beam", look.BufferStopBeam, look.BufferRed);
+        AddStatic(stop, "Blocks", look.BufferStopBlocks, look.Dark);
+    }
+
+    /// <summary>
+    /// What tells the hole apart: a band in the train's colour round the rim and a tag on the rim, past
+    /// the end of the track, with the train's symbol on it. It rides on the hole marker, lying on the table.
+    /// </summary>
+    private static void HoleBadge(GameObject marker, IReadOnlyList<Vector3> world, TrainMark mark, Material body, BoardLook look)
+    {
+        var badge = new GameObject("Hole Badge", marker.Transform);
+
+        // The marker is lifted 0.1 above the track's end when play begins; the badge stays on the table.
+        badge.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
+        var last = world[^1] - world[^2];
+        last.Y = 0f;
+        if (last.LengthSquared() > 1e-8f)
+        {
+            badge.Transform.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(last), Vector3.UnitY);
+        }
+
+        AddStatic(badge, "Band", look.HoleBand, body).Transform.LocalPosition = new Vector3(0, 0.006f, 0);
+        var tag = AddStatic(badge, "Tag", look.HoleTag, body);
+        tag.Transform.LocalPosition = new Vector3(0, 0.03f, 0.62f);
+        AddStatic(tag, "Symbol", look.SymbolMesh(mark.Symbol), look.Symbol).Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+    }
+
+    private static GameObject AddStatic(GameObject parent, string name, Mesh mesh, Material material)
+    {
+        var o = AddMesh(parent, name, mesh, material, Vector3.Zero);
+        var r = o.GetComponent<MeshRenderer>()!;
+        r.CastShadows = false;
+        r.Static = true;
+        return o;
+    }
+
+    private static void BuildTrain(SetData data, TrainMark mark, IReadOnlyList<Vector3> world, Transform parent, BoardLook look, Material body, Material trim, Sprite arrow)
     {
         var ballObject = new GameObject("Train", parent);
         ballObject.AddComponent<Ball>();
@@ -104,10 +181,23 @@ public static class BoardBuilder
         var car2 = MakePiece("Car 2", ballObject.Transform, world[1] - (direction * TrainGeometry.PieceSpacing * 2), facing);
         var rear = MakePiece("Rear Engine", ballObject.Transform, world[1] - (direction * TrainGeometry.Length), facing);
 
-        DressEngine(front, look, body, trim, forward: true);
-        DressEngine(rear, look, body, trim, forward: false);
-        DressCar(car1, look, body, trim);
-        DressCar(car2, look, body, trim);
+        var symbol = look.SymbolMesh(mark.Symbol);
+        var pieces = new[] { front, car1, car2, rear };
+        var dress = new Transform[pieces.Length];
+        var axles = new Transform[pieces.Length][];
+        for (var p = 0; p < pieces.Length; p++)
+        {
+            var engine = p == 0 || p == pieces.Length - 1;
+            (dress[p], axles[p]) = engine ? DressEngine(pieces[p], look, body, symbol, coupled: p == 0) : DressCar(pieces[p], look, body, trim);
+            AddTouchArea(pieces[p]);
+        }
+
+        var trainLook = ballObject.AddComponent<TrainLook>();
+        trainLook.Pieces = pieces.Select(p => p.Transform).ToArray();
+        trainLook.Dress = dress;
+        trainLook.Axles = axles;
+        trainLook.WheelRadius = BoardLook.WheelRadius;
+        trainLook.ParkPuff = ParkPuff(parent, world[^1], mark.Color);
 
         MakeEngine(front, forward: true, target: car1, data.ReversedPointIndex);
         MakeEngine(rear, forward: false, target: car2, data.ReversedPointIndex);
@@ -172,30 +262,84 @@ public static class BoardBuilder
         shape.Center = new Vector3(0, PieceHeight, 0);
     }
 
-    private static void DressEngine(GameObject piece, BoardLook look, Material body, Material trim, bool forward)
+    /// <summary>
+    /// An engine facing +z: a dark chassis on two wheel pairs, a boiler with a chimney at the front, a cab
+    /// with windows and a light roof carrying the train's symbol at the back, a buffer beam under the
+    /// nose. The rear engine is the same engine turned round (its look turns it, see <see cref="TrainLook"/>).
+    /// </summary>
+    private static (Transform Dress, Transform[] Axles) DressEngine(GameObject piece, BoardLook look, Material body, Mesh symbol, bool coupled)
     {
-        // A rear engine faces backwards: its nose points away from the cars.
-        var sign = forward ? 1f : -1f;
-        AddMesh(piece, "Body", look.EngineBody, body, new Vector3(0, 0.2f, 0));
-        AddMesh(piece, "Cab", look.EngineCab, trim, new Vector3(0, 0.42f, -0.12f * sign));
-        AddMesh(piece, "Chimney", look.Chimney, look.Dark, new Vector3(0, 0.4f, 0.17f * sign));
-        AddWheels(piece, look);
-    }
-
-    private static void DressCar(GameObject piece, BoardLook look, Material body, Material trim)
-    {
-        AddMesh(piece, "Body", look.CarBody, body, new Vector3(0, 0.2f, 0));
-        AddMesh(piece, "Roof", look.EngineCab, trim, new Vector3(0, 0.35f, 0)).Transform.LocalScale = new Vector3(1.05f, 0.25f, 2.1f);
-        AddWheels(piece, look);
-    }
-
-    private static void AddWheels(GameObject piece, BoardLook look)
-    {
-        foreach (var z in new[] { -0.16f, 0.16f })
+        var dress = new GameObject("Look", piece.Transform);
+        AddMesh(dress, "Chassis", look.Chassis, look.Dark, new Vector3(0, 0.13f, 0));
+        AddMesh(dress, "Boiler", look.Boiler, body, new Vector3(0, 0.28f, 0.1f));
+        AddMesh(dress, "Boiler Front", look.BoilerFront, look.Dark, new Vector3(0, 0.28f, 0.255f));
+        AddMesh(dress, "Chimney", look.Chimney, look.Dark, new Vector3(0, 0.46f, 0.17f));
+        AddMesh(dress, "Cab", look.EngineCab, body, new Vector3(0, 0.3f, -0.14f));
+        AddMesh(dress, "Windows", look.CabWindows, look.Glass, new Vector3(0, 0.35f, -0.14f));
+        AddMesh(dress, "Roof", look.CabRoof, look.Roof, new Vector3(0, 0.46f, -0.15f));
+        AddMesh(dress, "Symbol", symbol, look.Symbol, new Vector3(0, 0.488f, -0.15f));
+        AddMesh(dress, "Buffer Beam", look.BufferBeam, look.Dark, new Vector3(0, 0.12f, 0.28f));
+        if (coupled)
         {
-            var w = AddMesh(piece, "Wheels", look.Wheel, look.Dark, new Vector3(0, 0.07f, z));
-            w.Transform.LocalRotation = MathUtil.Euler(0, 0, 90);
+            AddMesh(dress, "Coupling", look.Coupling, look.Dark, new Vector3(0, 0.12f, -0.3f));
         }
+
+        return (dress.Transform, [Axle(dress, look, 0.15f), Axle(dress, look, -0.15f)]);
+    }
+
+    /// <summary>A car facing +z: a body in the train's colour with a window band, a darker roof, wheels and a coupling at the back.</summary>
+    private static (Transform Dress, Transform[] Axles) DressCar(GameObject piece, BoardLook look, Material body, Material trim)
+    {
+        var dress = new GameObject("Look", piece.Transform);
+        AddMesh(dress, "Chassis", look.Chassis, look.Dark, new Vector3(0, 0.13f, 0));
+        AddMesh(dress, "Body", look.CarBody, body, new Vector3(0, 0.27f, 0));
+        AddMesh(dress, "Windows", look.CarWindows, look.Glass, new Vector3(0, 0.3f, 0));
+        AddMesh(dress, "Roof", look.CarRoof, trim, new Vector3(0, 0.405f, 0));
+        AddMesh(dress, "Coupling", look.Coupling, look.Dark, new Vector3(0, 0.12f, -0.3f));
+        return (dress.Transform, [Axle(dress, look, 0.15f), Axle(dress, look, -0.15f)]);
+    }
+
+    private static Transform Axle(GameObject dress, BoardLook look, float z)
+    {
+        var axle = new GameObject("Axle", dress.Transform);
+        axle.Transform.LocalPosition = new Vector3(0, BoardLook.WheelRadius, z);
+        AddMesh(axle, "Tyres", look.Tyres, look.Dark, Vector3.Zero);
+        AddMesh(axle, "Hubs", look.Hubs, look.Hub, Vector3.Zero);
+        return axle.Transform;
+    }
+
+    /// <summary>Length of a piece's touch area: a little more than the spacing, so neighbouring areas meet.</summary>
+    public const float TouchLength = TrainGeometry.PieceSpacing + 0.1f;
+
+    /// <summary>
+    /// The area a touch finds a piece by: a box round its whole body, from the table to above the roof,
+    /// long enough to meet its neighbours' so that no press between two pieces is lost. It only answers
+    /// ray casts; the contacts between trains, zones and props still come from the pieces' own shapes.
+    /// </summary>
+    private static void AddTouchArea(GameObject piece)
+    {
+        var area = piece.AddComponent<BoxCollider>();
+        area.QueryOnly = true;
+        area.Size = new Vector3(0.5f, 0.56f, TouchLength);
+        area.Center = new Vector3(0, 0.28f, 0);
+    }
+
+    /// <summary>A puff of the train's colour at its hole, played when it parks; it draws on a generator of its own.</summary>
+    private static ParticleBurst ParkPuff(Transform set, Vector3 hole, Color color)
+    {
+        var o = new GameObject("Park Puff", set);
+        o.Transform.Position = hole + new Vector3(0, 0.25f, 0);
+        var burst = o.AddComponent<ParticleBurst>();
+        burst.PlayOnAwake = false;
+        burst.Count = 14;
+        burst.Color = Color.Lerp(color, Color.White, 0.45f);
+        burst.Speed = 1.6f;
+        burst.Lifetime = 0.45f;
+        burst.Size = 0.14f;
+        burst.Gravity = 2f;
+        burst.Random = new RandomSource(17);
+        o.SetActive(false);
+        return burst;
     }
 
     private static GameObject AddMesh(GameObject parent, string name, Mesh mesh, Material material, Vector3 localPosition)
@@ -227,14 +371,17 @@ public static class BoardBuilder
         end.AddComponent<PathEnd>();
     }
 
-    /// <summary>The template of the hole drawn at the end of each track: a dark disc with a rim, lying on the table.</summary>
+    /// <summary>
+    /// The template of the hole drawn at the end of each track: a pit in the table, dark and darker
+    /// toward its centre, inside a raised rim.
+    /// </summary>
     public static GameObject HoleTemplate(BoardLook look)
     {
         var hole = new GameObject("Hole");
-        var disc = AddMesh(hole, "Inside", look.HoleDisc, look.HoleInside, new Vector3(0, -0.088f, 0));
-        disc.GetComponent<MeshRenderer>()!.CastShadows = false;
-        var rim = AddMesh(hole, "Rim", look.HoleRim, look.HoleRimMaterial, new Vector3(0, -0.08f, 0));
-        rim.GetComponent<MeshRenderer>()!.CastShadows = false;
+        AddStatic(hole, "Pit Outer", look.PitOuter, look.HoleOuter).Transform.LocalPosition = new Vector3(0, -0.089f, 0);
+        AddStatic(hole, "Pit Middle", look.PitMiddle, look.HoleMiddle).Transform.LocalPosition = new Vector3(0, -0.089f, 0);
+        AddStatic(hole, "Inside", look.PitCentre, look.HoleInside).Transform.LocalPosition = new Vector3(0, -0.089f, 0);
+        AddStatic(hole, "Rim", look.HoleRim, look.HoleRimMaterial).Transform.LocalPosition = new Vector3(0, -0.085f, 0);
         return hole;
     }
 

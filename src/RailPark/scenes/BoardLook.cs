@@ -11,14 +11,67 @@ public sealed class BoardLook
 {
     public Mesh TableMesh { get; } = Mesh.Plane(14f, 24f, "Table");
     public Mesh FrameMesh { get; } = Mesh.Box(1f, 1f, 1f, "Frame");
-    public Mesh EngineBody { get; } = Mesh.Box(0.42f, 0.26f, 0.56f, "EngineBody");
-    public Mesh EngineCab { get; } = Mesh.Box(0.36f, 0.22f, 0.22f, "EngineCab");
-    public Mesh Chimney { get; } = Mesh.Cylinder(0.06f, 0.16f, 12, "Chimney");
-    public Mesh CarBody { get; } = Mesh.Box(0.38f, 0.24f, 0.5f, "CarBody");
-    public Mesh Wheel { get; } = Mesh.Cylinder(0.07f, 0.44f, 12, "Wheels");
-    public Mesh HoleDisc { get; } = Mesh.Disc(0.42f, 32, "Hole");
-    public Mesh HoleRim { get; } = Mesh.Torus(0.42f, 0.05f, 32, "HoleRim");
+    // Trains: chunky toy pieces, each facing +z, standing on the table at y = 0.
+    public Mesh Chassis { get; } = Mesh.Custom(new MeshData().RoundedBox(new Vector3(0.34f, 0.08f, 0.54f), 0.025f), "Chassis");
+    public Mesh Boiler { get; } = Mesh.Custom(new MeshData().Cylinder(0.13f, 0.3f, 16, Matrix4x4.CreateRotationX(MathF.PI / 2f)), "Boiler");
+    public Mesh BoilerFront { get; } = Mesh.Custom(new MeshData().Cylinder(0.1f, 0.02f, 16, Matrix4x4.CreateRotationX(MathF.PI / 2f)), "BoilerFront");
+    public Mesh EngineCab { get; } = Mesh.Custom(new MeshData().RoundedBox(new Vector3(0.4f, 0.26f, 0.24f), 0.04f), "EngineCab");
+    public Mesh CabRoof { get; } = Mesh.Custom(new MeshData().RoundedBox(new Vector3(0.46f, 0.06f, 0.3f), 0.025f), "CabRoof");
+    public Mesh CabWindows { get; } = Mesh.Custom(
+        new MeshData()
+            .RoundedBox(new Vector3(0.41f, 0.09f, 0.13f), 0.01f)
+            .RoundedBox(new Vector3(0.26f, 0.08f, 0.25f), 0.01f, Matrix4x4.CreateTranslation(0f, 0.005f, 0f)),
+        "CabWindows");
+    public Mesh Chimney { get; } = Mesh.Custom(
+        new MeshData()
+            .Cylinder(0.05f, 0.14f, 12)
+            .Cylinder(0.075f, 0.04f, 12, Matrix4x4.CreateTranslation(0f, 0.08f, 0f)),
+        "Chimney");
+    public Mesh BufferBeam { get; } = Mesh.Custom(new MeshData().RoundedBox(new Vector3(0.42f, 0.07f, 0.05f), 0.015f), "BufferBeam");
+    public Mesh CarBody { get; } = Mesh.Custom(new MeshData().RoundedBox(new Vector3(0.4f, 0.22f, 0.5f), 0.05f), "CarBody");
+    public Mesh CarRoof { get; } = Mesh.Custom(new MeshData().RoundedBox(new Vector3(0.45f, 0.06f, 0.54f), 0.03f), "CarRoof");
+    public Mesh CarWindows { get; } = Mesh.Custom(new MeshData().RoundedBox(new Vector3(0.41f, 0.07f, 0.38f), 0.01f), "CarWindows");
+    public Mesh Coupling { get; } = Mesh.Custom(new MeshData().RoundedBox(new Vector3(0.07f, 0.05f, 0.2f), 0.015f), "Coupling");
+
+    /// <summary>A pair of wheels on one axle, the axle along x: the dark tyres.</summary>
+    public Mesh Tyres { get; } = Mesh.Custom(
+        new MeshData()
+            .Cylinder(WheelRadius, 0.05f, 14, Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(-0.19f, 0f, 0f))
+            .Cylinder(WheelRadius, 0.05f, 14, Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.19f, 0f, 0f)),
+        "Tyres");
+
+    /// <summary>The light hubs of a wheel pair, each with a spoke across it, so that a turning wheel shows it turns.</summary>
+    public Mesh Hubs { get; } = Mesh.Custom(
+        new MeshData()
+            .Cylinder(0.03f, 0.06f, 10, Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(-0.195f, 0f, 0f))
+            .Cylinder(0.03f, 0.06f, 10, Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.195f, 0f, 0f))
+            .RoundedBox(new Vector3(0.012f, WheelRadius * 1.7f, 0.025f), 0f, Matrix4x4.CreateTranslation(-0.219f, 0f, 0f))
+            .RoundedBox(new Vector3(0.012f, WheelRadius * 1.7f, 0.025f), 0f, Matrix4x4.CreateTranslation(0.219f, 0f, 0f)),
+        "Hubs");
+
+    public const float WheelRadius = 0.075f;
+
+    /// <summary>The hole: a pit whose inside darkens toward the centre, and a raised rim round it.</summary>
+    public Mesh PitOuter { get; } = Mesh.Custom(new MeshData().Ring(0.3f, 0.44f, 0f, 32), "PitOuter");
+    public Mesh PitMiddle { get; } = Mesh.Custom(new MeshData().Ring(0.17f, 0.3f, 0.001f, 32), "PitMiddle");
+    public Mesh PitCentre { get; } = Mesh.Custom(new MeshData().Ring(0f, 0.17f, 0.002f, 32), "PitCentre");
+    public Mesh HoleRim { get; } = Mesh.Torus(0.47f, 0.045f, 32, "HoleRim");
+    public Mesh HoleBand { get; } = Mesh.Custom(new MeshData().Ring(0.51f, 0.6f, 0f, 40), "HoleBand");
+    public Mesh HoleTag { get; } = Mesh.Custom(new MeshData().Cylinder(0.17f, 0.04f, 24), "HoleTag");
     public Mesh MarkerDisc { get; } = Mesh.Disc(0.3f, 16, "HoleMarker");
+
+    /// <summary>The buffer stop at a track's start: a beam across the rails on two blocks.</summary>
+    public Mesh BufferStopBeam { get; } = Mesh.Custom(new MeshData().RoundedBox(new Vector3(0.62f, 0.1f, 0.1f), 0.03f, Matrix4x4.CreateTranslation(0f, 0.17f, 0f)), "BufferStopBeam");
+    public Mesh BufferStopBlocks { get; } = Mesh.Custom(
+        new MeshData()
+            .RoundedBox(new Vector3(0.1f, 0.14f, 0.16f), 0.02f, Matrix4x4.CreateTranslation(-0.2f, 0.07f, -0.02f))
+            .RoundedBox(new Vector3(0.1f, 0.14f, 0.16f), 0.02f, Matrix4x4.CreateTranslation(0.2f, 0.07f, -0.02f)),
+        "BufferStopBlocks");
+
+    /// <summary>Gauge of the rails (centre to centre), and their size.</summary>
+    public const float RailGauge = 0.36f;
+    public const float RailWidth = 0.045f;
+    public const float RailHeight = 0.05f;
 
     public Mesh PropBox { get; } = Mesh.Box(1f, 1f, 1f, "PropBox");
     public Mesh Post { get; } = Mesh.Cylinder(0.07f, 0.4f, 12, "Post");
@@ -34,9 +87,18 @@ public sealed class BoardLook
 
     public Material Frame { get; } = new("Frame", Color.FromBytes(92, 58, 36)) { Pattern = TexturePattern.WoodGrain, PatternColor = Color.FromBytes(70, 42, 26), PatternScale = 6 };
     public Material TrackBed { get; } = new("TrackBed", Color.FromBytes(70, 72, 80));
+    public Material BufferRed { get; } = new("BufferRed", Color.FromBytes(200, 48, 40));
+    public Material Rail { get; } = new("Rail", Color.FromBytes(214, 218, 226));
+    public Material Sleeper { get; } = new("Sleeper", Color.FromBytes(78, 56, 44));
     public Material Dark { get; } = new("Dark", Color.FromBytes(38, 38, 44));
-    public Material HoleInside { get; } = new("HoleInside", Color.FromBytes(12, 12, 16)) { Unlit = true };
-    public Material HoleRimMaterial { get; } = new("HoleRim", Color.FromBytes(200, 200, 210));
+    public Material Glass { get; } = new("Glass", Color.FromBytes(40, 52, 70));
+    public Material Hub { get; } = new("Hub", Color.FromBytes(226, 222, 210));
+    public Material Roof { get; } = new("Roof", Color.FromBytes(246, 240, 226));
+    public Material Symbol { get; } = new("Symbol", Color.FromBytes(28, 28, 34));
+    public Material HoleInside { get; } = new("HoleInside", Color.FromBytes(10, 10, 14)) { Unlit = true };
+    public Material HoleMiddle { get; } = new("HoleMiddle", Color.FromBytes(30, 30, 36)) { Unlit = true };
+    public Material HoleOuter { get; } = new("HoleOuter", Color.FromBytes(54, 52, 58)) { Unlit = true };
+    public Material HoleRimMaterial { get; } = new("HoleRim", Color.FromBytes(226, 222, 212));
     public Material Marker { get; } = new("Marker", Color.FromBytes(255, 0, 255));
 
     /// <summary>The table materials in the order they follow one another.</summary>
@@ -50,6 +112,46 @@ public sealed class BoardLook
 
     private readonly Dictionary<Color, (Material Body, Material Trim, Material Stripe)> trainMaterials = [];
     private readonly Dictionary<(int, int, int), Mesh> ribbons = [];
+    private readonly Dictionary<(int, int), (Vector3[] Points, Mesh Rails, Mesh Sleepers)> tracks = [];
+    private readonly Dictionary<TrainSymbol, Mesh> symbols = [];
+
+    /// <summary>The flat symbol that goes on a roof or a hole's tag, lying in the xz plane, 0.012 thick.</summary>
+    public Mesh SymbolMesh(TrainSymbol symbol)
+    {
+        lock (symbols)
+        {
+            if (!symbols.TryGetValue(symbol, out var mesh))
+            {
+                mesh = Mesh.Custom(new MeshData().Slab(TrainPalette.Outline(symbol, 0.1f), 0.012f), "Symbol " + symbol);
+                symbols[symbol] = mesh;
+            }
+
+            return mesh;
+        }
+    }
+
+    /// <summary>
+    /// The rails and sleepers of one set's track, made once: two metal bars at the gauge along the
+    /// points, mitred at the corners, on cross-pieces at an even spacing. A set whose points changed
+    /// (other level files in the same run) gets new meshes.
+    /// </summary>
+    public (Mesh Rails, Mesh Sleepers) Track(int level, int set, IReadOnlyList<Vector3> points)
+    {
+        lock (tracks)
+        {
+            if (!tracks.TryGetValue((level, set), out var t) || !t.Points.SequenceEqual(points))
+            {
+                var rails = new MeshData()
+                    .Bar(points, -RailGauge / 2f, RailWidth, RailHeight)
+                    .Bar(points, RailGauge / 2f, RailWidth, RailHeight);
+                var sleepers = new MeshData().CrossPieces(points, 0.22f, new Vector3(0.54f, 0.03f, 0.09f), 0.01f);
+                t = (points.ToArray(), Mesh.Custom(rails, $"Rails {level}.{set}"), Mesh.Custom(sleepers, $"Sleepers {level}.{set}"));
+                tracks[(level, set)] = t;
+            }
+
+            return (t.Rails, t.Sleepers);
+        }
+    }
 
     /// <summary>The body, trim and track-stripe materials of a train colour, made once per colour.</summary>
     public (Material Body, Material Trim, Material Stripe) ForColor(Color c)
@@ -58,7 +160,9 @@ public sealed class BoardLook
         {
             if (!trainMaterials.TryGetValue(c, out var m))
             {
-                m = (new Material("Train", c), new Material("Trim", Color.Lerp(c, Color.Black, 0.35f)), new Material("Stripe", Color.Lerp(c, Color.White, 0.35f)));
+                // The body in the colour itself; the trim (car roofs) a shade darker; the track bed a muted
+                // dark version, so each track still says whose it is under its rails.
+                m = (new Material("Train", c), new Material("Trim", Color.Lerp(c, Color.Black, 0.2f)), new Material("Stripe", Color.Lerp(c, Color.FromBytes(56, 56, 62), 0.55f)));
                 trainMaterials[c] = m;
             }
 

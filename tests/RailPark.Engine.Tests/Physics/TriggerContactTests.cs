@@ -31,6 +31,30 @@ public sealed class TriggerContactTests
     }
 
     [Fact]
+    public void A_query_only_shape_answers_ray_casts_but_no_trigger_hears_of_it()
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.Box("Zone", Vector3.Zero, Cube, trigger: true);
+        var area = f.Box("Area", new Vector3(0, 0, 0.5f), Cube, trigger: false);
+        area.QueryOnly = true;
+        var touch = f.Box("Touching", new Vector3(0, 0, -0.5f), Cube, trigger: true);
+        touch.QueryOnly = true;
+        f.Host.Step(3);
+
+        Assert.Empty(f.Log);
+        Assert.False(f.World.IsTouching(zone, area));
+        Assert.True(f.World.Raycast(new Ray(new Vector3(0, 0, 10), -Vector3.UnitZ), out var hit));
+        Assert.Same(area, hit.Collider);
+
+        // Made an ordinary shape again, it enters what it overlaps; made query-only, it leaves.
+        area.QueryOnly = false;
+        f.Host.Step();
+        area.QueryOnly = true;
+        f.Host.Step();
+        Assert.Equal(["4 Zone enter Area", "4 Area enter Zone", "5 Zone exit Area", "5 Area exit Zone"], f.Log);
+    }
+
+    [Fact]
     public void Calls_go_leaves_first_then_by_registration_order_then_component_order()
     {
         using var f = new PhysicsFixture();

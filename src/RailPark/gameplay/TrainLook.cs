@@ -1,0 +1,203 @@
+using System.Numerics;
+using RailPark.Engine.Core;
+using RailPark.Engine.Rendering;
+using RailPark.Engine.Timing;
+
+namespace RailPark.Game;
+
+/// <summary>
+/// The look of a moving train, on top of what the pieces do: each piece's dressing faces along the
+/// chain (the rear engine's nose away from the cars, whichever way the piece itself turned), the wheels
+/// roll with the distance travelled, a sent train squashes for a moment, and a train that parks gives
+/// a little bounce, a puff at its hole, and dips nose first into the pit until it leaves again. Only
+/// child objects that carry meshes move; the pieces, their shapes and the game's state are left alone.
+/// </summary>
+public sealed class TrainLook : Behaviour
+{
+    /// <summary>How far the front engine sinks into its hole, and how much it tips forward, in degrees.</summary>
+    public const float DipDepth = 0.14f;
+
+    public const float DipPitch = 20f;
+
+    /// <summary>Seconds of the dip, the parking bounce and the departure squash.</summary>
+    public const float DipTime = 0.35f;
+
+    public const float BounceTime = 0.3f;
+
+    public const float SquashTime = 0.12f;
+
+    /// <summary>The pieces in train order: front engine, cars, rear engine.</summary>
+    public Transform[] Pieces { get; set; } = [];
+
+    /// <summary>The dressing of each piece (the meshes' parent), same order.</summary>
+    public Transform[] Dress { get; set; } = [];
+
+    /// <summary>The wheel axles of each piece, under its dressing.</summary>
+    public Transform[][] Axles { get; set; } = [];
+
+    public float WheelRadius { get; set; } = 0.075f;
+
+    /// <summary>Played once each time the train parks; its object is active only while it plays.</summary>
+    public ParticleBurst? ParkPuff { get; set; }
+
+    public Ball? Ball { get; set; }
+
+    private Vector3[] last = [];
+    private float[] spin = [];
+    private float dip;
+    private float dipTarget;
+    private float bounce = -1f;
+    private float squash = -1f;
+
+    /// <summary>How far the front engine is into its pit, 0 (on the rails) to 1 (dipped).</summary>
+    public float Dip => dip;
+
+    protected override void Start()
+    {
+        Ball ??= GetComponent<Ball>();
+        last = new Vector3[Pieces.Length];
+        spin = new float[Pieces.Length];
+        for (var i = 0; i < Pieces.Length; i++)
+        {
+            last[i] = Pieces[i].Position;
+        }
+
+        var hub = ReferenceManager.instance?.GlobalEventSystem;
+        if (hub is not null)
+        {
+            hub.OnBallEnterHole += Parked;
+            hub.OnBallExitHole += Left;
+            hub.OnBallHit += Sent;
+        }
+    }
+
+    public void Parked(Ball ball)
+    {
+        if (ball != Ball)
+        {
+            return;
+        }
+
+        dipTarget = 1f;
+        bounce = 0f;
+        if (ParkPuff is { IsAlive: true } puff)
+        {
+            puff.GameObject.SetActive(true);
+            puff.Play();
+        }
+    }
+
+    public void Left(Ball ball)
+    {
+        if (ball == Ball)
+        {
+            dipTarget = 0f;
+        }
+    }
+
+    public void Sent(Ball ball)
+    {
+        if (ball == Ball && !ball.IsMoving)
+        {
+            squash = 0f;
+        }
+    }
+
+    protected override void Update()
+    {
+        var n = Math.Min(Pieces.Length, Dress.Length);
+        if (n < 2)
+        {
+            return;
+        }
+
+        var dt = Time.DeltaTime;
+        if (ParkPuff is { IsAlive: true, IsPlaying: false } idle && idle.GameObject.ActiveSelf)
+        {
+            idle.GameObject.SetActive(false);
+        }
+
+        dip = dipTarget > dip ? MathF.Min(dipTarget, dip + (dt / DipTime)) : MathF.Max(dipTarget, dip - (dt / DipTime));
+        if (bounce >= 0f)
+        {
+            bounce += dt;
+            if (bounce > BounceTime + (0.05f * n))
+            {
+                bounce = -1f;
+            }
+        }
+
+        if (squash >= 0f)
+        {
+            squash += dt;
+            if (squash > SquashTime)
+            {
+                squash = -1f;
+            }
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var piece = Pieces[i];
+            var position = piece.Position;
+
+            // Along the chain: every piece looks toward the one ahead of it, the front engine away from
+            // the first car, the rear engine away from the last car (its nose leads a reverse run).
+            var along = i == 0 ? position - Pieces[1].Position
+                : i == n - 1 ? position - Pieces[i - 1].Position
+                : Pieces[i - 1].Position - position;
+            along.Y = 0f;
+            var facing = along.LengthSquared() > 1e-8f ? MathUtil.LookRotation(Vector3.Normalize(along), Vector3.UnitY) : Dress[i].Rotation;
+
+            var lift = 0f;
+            var pitch = 0f;
+            if (i == 0)
+            {
+                var d = Smooth(dip);
+                lift -= DipDepth * d;
+                pitch += DipPitch * d;
+            }
+            else if (i == 1)
+            {
+                pitch += DipPitch * 0.25f * Smooth(dip);
+            }
+
+            if (bounce >= 0f)
+            {
+                var t = (bounce - (0.05f * i)) / BounceTime;
+                if (t is > 0f and < 1f)
+                {
+                    lift += 0.06f * MathF.Sin(MathF.PI * t) * (1f - (0.15f * i));
+                }
+            }
+
+            Dress[i].Rotation = pitch != 0f ? facing * MathUtil.Euler(pitch, 0f, 0f) : facing;
+            var world = piece.Position + new Vector3(0f, lift, 0f);
+            Dress[i].Position = world;
+            if (squash >= 0f)
+            {
+                var s = MathF.Sin(MathF.PI * squash / SquashTime);
+                Dress[i].LocalScale = new Vector3(1f + (0.08f * s), 1f - (0.12f * s), 1f + (0.08f * s));
+            }
+            else
+            {
+                Dress[i].LocalScale = Vector3.One;
+            }
+
+            // The wheels roll by the distance the piece moved along its facing.
+            var moved = Vector3.Dot(position - last[i], Vector3.Transform(Vector3.UnitZ, facing));
+            last[i] = position;
+            if (moved != 0f && i < Axles.Length)
+            {
+                spin[i] = MathUtil.Wrap360(spin[i] + (moved / WheelRadius * (180f / MathF.PI)));
+                var roll = MathUtil.Euler(spin[i], 0f, 0f);
+                foreach (var axle in Axles[i])
+                {
+                    axle.LocalRotation = roll;
+                }
+            }
+        }
+    }
+
+    private static float Smooth(float t) => t * t * (3f - (2f * t));
+}
