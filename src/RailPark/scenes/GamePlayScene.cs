@@ -125,6 +125,7 @@ public static class GamePlayScene
         var manager = root.AddComponent<Sound_Manager>();
         manager.bgSoundSource = music;
         manager.effectSource = effects;
+        manager.ApplyStoredSettings();
         manager.cueStickAudio = sounds.CueStick;
         manager.BallsCollision = sounds.BallsCollision;
         manager.ToggleAudio = sounds.Toggle;

@@ -43,6 +43,22 @@ public sealed class Sound_Manager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Whether a stored switch counter (see <see cref="Settings_Panel"/>) means on: odd, or 0 for a switch
+    /// never stored, which the first run turns on.
+    /// </summary>
+    public static bool StoredOn(int counter) => counter == 0 || (counter & 1) == 1;
+
+    /// <summary>
+    /// Switches the sources as stored before they ever start, so a scene load with music stored off
+    /// plays none of it (the settings panel applies the same values again when it is created).
+    /// </summary>
+    public void ApplyStoredSettings()
+    {
+        TurnMusicOn(StoredOn(PP.PlayerMusicState));
+        TurnSoundOn(StoredOn(PP.PlayerSoundState));
+    }
+
     public void PlayButtonClickSound() => effectSource?.PlayOneShot(ButtonPressed, 1f);
 
     public void TurnMusicOn(bool On)

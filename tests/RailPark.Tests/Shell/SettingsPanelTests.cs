@@ -88,9 +88,9 @@ public class SettingsPanelTests
             p.SetInt("Vibration", 4);
         });
 
-        // Before the panel's creation the music plays as built.
+        // Even before the panel's creation the music is off: it never started.
         var music = game.Context.Scenes.ActiveScene!.Find("Sound Manager")!.Find("Music")!.GetComponent<AudioSource>()!;
-        Assert.True(music.Enabled && music.IsPlaying);
+        Assert.False(music.Enabled || music.IsPlaying);
         game.Step();
         var panel = Panel(game);
 
@@ -151,5 +151,33 @@ public class SettingsPanelTests
         game.Host.Press(RectTransform.Of(close).CanvasCenter);
         game.Step(2);
         Assert.False(game.Hud.Panel_Settings.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2, 1, false, true)]  // music off
+    [InlineData(4, 2, false, false)] // both off
+    [InlineData(3, 6, true, false)]  // sound off
+    [InlineData(0, 0, true, true)]   // never stored: the first run turns both on
+    public void At_every_scene_load_a_source_stored_off_never_starts_not_even_for_a_frame(int musicState, int soundState, bool musicOn, bool soundOn)
+    {
+        using var game = new GameHarness(prefs: p =>
+        {
+            p.SetInt("Music", musicState);
+            p.SetInt("Sound", soundState);
+        });
+        game.Step(3);
+        game.Manager.LoadScene();
+        game.RunFor(3f);
+        game.Manager.LoadScene();
+        game.RunFor(3f);
+
+        var plays = Recorder(game).Plays.ToList();
+        var musicClip = Sound.bgSoundSource!.Clip!.Name;
+        Assert.Equal(musicOn ? 3 : 0, plays.Count(e => e.Clip == musicClip && e.Loop));
+        Assert.Equal(musicOn, Sound.bgSoundSource.IsPlaying);
+
+        // An effect asked for goes through only when sound is on.
+        Sound.PlayButtonClickSound();
+        Assert.Equal(soundOn, Recorder(game).Plays.Any(e => e.Clip == Sound.ButtonPressed!.Name));
     }
 }
