@@ -142,7 +142,7 @@ public sealed class DeviceLog
 
         try
         {
-            Problems.WriteLine($"The device log cannot be written to {sink.GetType().Name} ({e.Message}); its lines are dropped.");
+            Problems.WriteLine($"The device log cannot be written to one of its outputs ({e.Message}); the lines for it are dropped.");
         }
         catch (Exception again) when (again is IOException or ObjectDisposedException)
         {

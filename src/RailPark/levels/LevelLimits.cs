@@ -44,6 +44,7 @@ public static class LevelLimits
     public static byte[] ReadFile(string path)
     {
         FileInfo info;
+        long length;
         try
         {
             info = new FileInfo(path);
@@ -51,32 +52,34 @@ public static class LevelLimits
             {
                 info = info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? throw Unreadable(path, "is a link to nothing that can be read");
             }
+
+            if (!info.Exists)
+            {
+                throw Unreadable(path, Directory.Exists(info.FullName) ? "is a folder, not a level file" : "no such file");
+            }
+
+            length = info.Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw Unreadable(path, "cannot be read: " + e.Message);
         }
 
-        if (!info.Exists)
-        {
-            throw Unreadable(path, Directory.Exists(info.FullName) ? "is a folder, not a level file" : "no such file");
-        }
-
         // Pipes, sockets and devices have no size: reading one could wait for ever or never end.
-        if (info.Length == 0)
+        if (length == 0)
         {
             throw Unreadable(path, "is not a regular file with content (a pipe, a device or an empty file); it is not read");
         }
 
-        if (info.Length > MaxFileBytes)
+        if (length > MaxFileBytes)
         {
-            throw TooLarge(path, info.Length);
+            throw TooLarge(path, length);
         }
 
         try
         {
             using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
-            var buffer = new byte[Math.Min(info.Length, MaxFileBytes) + 1];
+            var buffer = new byte[length + 1];
             var total = 0;
             while (total < buffer.Length)
             {
@@ -89,9 +92,9 @@ public static class LevelLimits
                 total += read;
             }
 
-            if (total > MaxFileBytes)
+            if (total > length)
             {
-                throw TooLarge(path, total); // it grew while it was read
+                throw Unreadable(path, "grew while it was read; it is not read"); // never more than it said it held
             }
 
             return buffer[..total];
