@@ -19,9 +19,10 @@ namespace RailPark.Engine.Raylib;
 /// rasterised that the window does not show; it follows the window when it is resized.
 /// <para>
 /// F11 switches between the window and borderless full screen (the desktop's resolution is kept).
-/// Escape is a game key ("Escape", the back key) and does not close the window. Closing the window (or
-/// SIGINT / SIGTERM) ends <see cref="Run"/>; <see cref="Dispose"/> then shuts the context down, which
-/// saves the preferences.
+/// Escape is a game key ("Escape", the back key) and does not close the window. Closing the window
+/// (its close button, Alt+F4, the window destroyed from outside, SIGINT / SIGTERM) ends <see cref="Run"/>;
+/// <see cref="Dispose"/> then shuts the context down, which saves the preferences, and keeps the
+/// window's placement (see <see cref="WindowOptions.PlacementFile"/>).
 /// A minimised window is reported to <see cref="EngineContext.Application"/> as background and its
 /// restoring as foreground; losing the focus alone changes nothing. While minimised the frames go on but
 /// nothing is drawn.
@@ -41,6 +42,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     private readonly List<string> pendingKeys = [];
     private readonly MouseButtonTracker buttons = new();
     private readonly X11ClickCounter? serverClicks;
+    private readonly WindowKeeper keeper;
     private RenderTexture2D canvas;
     private ScriptPlayer? script;
     private Vector2? pendingPress;
@@ -81,7 +83,8 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         }
 
         SetConfigFlags(flags);
-        InitWindow(options.Width, options.Height, options.Title);
+        keeper = new WindowKeeper(options);
+        InitWindow(keeper.Width, keeper.Height, options.Title);
         if (!IsWindowReady())
         {
             openWindows = 0;
@@ -92,6 +95,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         {
             SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
             SetExitKey(KeyboardKey.Null);
+            keeper.Opened();
             if (options.TargetFps > 0)
             {
                 SetTargetFPS(options.TargetFps);
@@ -104,10 +108,12 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         catch
         {
             CloseWindow();
+            WindowKeeper.Closed();
             openWindows = 0;
             throw;
         }
 
+        X11ErrorTrap.OnWindowLost = ShutDownWithoutWindow;
         serverClicks = X11ClickCounter.TryOpen();
         render = Render;
 
@@ -127,6 +133,9 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     public GameLoop Loop { get; }
 
     public WindowOptions Options { get; }
+
+    /// <summary>Where the window was put when it opened, from the kept placement (after clamping to its monitor); null when none was kept.</summary>
+    public WindowPlacement? RestoredPlacement => keeper.Restored;
 
     /// <summary>Canvas texture pixels per window pixel (see <see cref="WindowOptions.CanvasScale"/>).</summary>
     public float CanvasScale { get; }
@@ -197,7 +206,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     public bool Step()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (QuitRequested || quitSignalled || WindowShouldClose())
+        if (QuitRequested || quitSignalled || WindowKeeper.WindowLost || WindowShouldClose())
         {
             QuitRequested = true;
             return false;
@@ -207,6 +216,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
         ReadInput();
         TrackForeground();
+        keeper.Track(Frames);
         var dt = Math.Clamp(GetFrameTime(), 0f, MaxFrameTime);
         Loop.RunFrame(dt, render);
         Elapsed += dt;
@@ -217,6 +227,20 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>The window was destroyed from outside: the context shuts down (saving) and the placement is kept; nothing more is drawn.</summary>
+    private void ShutDownWithoutWindow()
+    {
+        QuitRequested = true;
+        try
+        {
+            Context.Dispose();
+        }
+        finally
+        {
+            keeper.Save();
+        }
     }
 
     private void OnSignal(PosixSignalContext signal)
@@ -254,11 +278,20 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             input.SetFrame(box.WindowToCanvas(window), window, wentDown, held, wentUp, GetMouseWheelMove());
         }
 
+        // Keys pressed and released between two frames only show in the queue, Alt of Alt+F4 included.
+        var altPressed = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
         for (var code = GetKeyPressed(); code != 0; code = GetKeyPressed())
         {
+            altPressed |= code is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt;
             if (code == (int)KeyboardKey.F11)
             {
                 ToggleBorderlessWindowed();
+            }
+
+            // Alt+F4 closes the window where no window manager does it (a bare X session, a kiosk).
+            if (code == (int)KeyboardKey.F4 && altPressed)
+            {
+                QuitRequested = true;
             }
 
             if (KeyNames.NameOf(code) is { } name)
@@ -410,6 +443,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         }
         finally
         {
+            keeper.Save();
             foreach (var o in overlays)
             {
                 o.Dispose();
@@ -425,6 +459,8 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             scene.Dispose();
             UnloadRenderTexture(canvas);
             CloseWindow();
+            WindowKeeper.Closed();
+            X11ErrorTrap.OnWindowLost = null;
             CanvasTarget.Scale = 1f;
             openWindows = 0;
         }

@@ -39,6 +39,18 @@ public sealed class WindowOptions
     /// </summary>
     public bool Msaa { get; init; }
 
+    /// <summary>
+    /// A JSON file the window's position, size and full-screen state are kept in: read when the window
+    /// opens (and clamped to the monitor it opens on), written when it closes. Null keeps nothing.
+    /// </summary>
+    public string? PlacementFile { get; init; }
+
+    /// <summary>The size was asked for (on the command line): it wins over the kept size; the kept position still applies.</summary>
+    public bool SizeGiven { get; init; }
+
+    /// <summary>The window's icon, a PNG image (256x256 suits every desktop); null keeps the system's.</summary>
+    public byte[]? IconPng { get; init; }
+
     /// <summary>Raylib's own console lines (window and GL set-up); off unless asked for.</summary>
     public bool NativeLog { get; init; }
 

@@ -14,6 +14,7 @@ public sealed class GameRun : IDisposable
 {
     private readonly FileLogSink? fileLog;
     private readonly MonetisationServices? monetisation;
+    private bool disposed;
 
     private GameRun(EngineContext context, FileLogSink? fileLog, string dataFolder, MonetisationServices? monetisation)
     {
@@ -21,6 +22,10 @@ public sealed class GameRun : IDisposable
         this.fileLog = fileLog;
         DataFolder = dataFolder;
         this.monetisation = monetisation;
+
+        // A process ended from elsewhere (the window host ends it when its window is destroyed from
+        // outside) still closes the files.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
 
     public EngineContext Context { get; }
@@ -110,8 +115,17 @@ public sealed class GameRun : IDisposable
         return new GameRun(context, fileLog, folder, monetisation);
     }
 
+    private void OnProcessExit(object? sender, EventArgs e) => Dispose();
+
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         Context.Dispose();
         monetisation?.Dispose();
         fileLog?.Dispose();

@@ -44,7 +44,7 @@ public static class Program
         root.Options.Add(size);
         root.Options.Add(script);
         root.Options.Add(verbose);
-        root.SetAction(parse => RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size) ?? (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight), parse.GetValue(script), frames: null, parse.GetValue(verbose)));
+        root.SetAction(parse => RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size), parse.GetValue(script), frames: null, parse.GetValue(verbose)));
 
         var headless = new Option<bool>("--headless") { Description = "Run with no window on a fixed 1/60 s clock." };
         var frames = new Option<int>("--frames") { Description = "Frames to run.", DefaultValueFactory = _ => 600 };
@@ -62,7 +62,7 @@ public static class Program
 
             if (!parse.GetValue(headless))
             {
-                return RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size) ?? (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight), parse.GetValue(script), count, parse.GetValue(verbose));
+                return RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size), parse.GetValue(script), count, parse.GetValue(verbose));
             }
 
             if (!TryLoadScript(parse.GetValue(script), out var loaded))
@@ -126,7 +126,7 @@ public static class Program
     }
 
     /// <summary>The game in a window; with a frame count it stops after that many frames.</summary>
-    private static int RunWindow(string? dataDir, int? seed, int? testingLevel, (int Width, int Height) size, string? scriptPath, int? frames, bool verbose)
+    private static int RunWindow(string? dataDir, int? seed, int? testingLevel, (int Width, int Height)? size, string? scriptPath, int? frames, bool verbose)
     {
         if (!TryLoadScript(scriptPath, out var script))
         {
@@ -145,7 +145,7 @@ public static class Program
             return 2;
         }
 
-        using var host = new WindowHost(run.Context, new WindowOptions { Width = size.Width, Height = size.Height, NativeWarnings = verbose }) { TouchResolver = PlayRunner.TrainOfSet };
+        using var host = new WindowHost(run.Context, new WindowOptions { Width = size?.Width ?? WindowOptions.DefaultWidth, Height = size?.Height ?? WindowOptions.DefaultHeight, SizeGiven = size is not null, PlacementFile = DesktopFiles.PlacementFile(run.DataFolder), IconPng = DesktopFiles.IconPng(), NativeWarnings = verbose }) { TouchResolver = PlayRunner.TrainOfSet };
         host.AddOverlay(new UiRenderer());
         if (script is not null)
         {

@@ -1,0 +1,173 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace RailPark.Engine.Raylib;
+
+/// <summary>
+/// The window's desktop manners for the host: its icon, its placement restored from
+/// <see cref="WindowOptions.PlacementFile"/> when it opens (clamped to the monitor it opens on) and kept
+/// there when it closes, and the X error trap that turns a window destroyed from outside into a quit.
+/// </summary>
+internal sealed class WindowKeeper
+{
+    /// <summary>Frames between two readings of the window's position (each is a round trip to the X server).</summary>
+    private const int SampleEvery = 30;
+
+    private readonly WindowOptions options;
+    private readonly WindowPlacement? stored;
+    private WindowPlacement last;
+    private bool fullScreen;
+
+    public WindowKeeper(WindowOptions options)
+    {
+        this.options = options;
+        stored = options.PlacementFile is { } file ? WindowPlacement.Load(file) : null;
+        Width = stored is { } s && !options.SizeGiven ? s.Width : options.Width;
+        Height = stored is { } t && !options.SizeGiven ? t.Height : options.Height;
+    }
+
+    /// <summary>The size to open the window at.</summary>
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The placement the window was given when it opened (after clamping); null when nothing was stored.</summary>
+    public WindowPlacement? Restored { get; private set; }
+
+    /// <summary>Once the window is open: sets its icon, restores the stored placement and installs the X error trap.</summary>
+    public void Opened()
+    {
+        SetIcon(options.IconPng);
+        if (stored is { } s)
+        {
+            var wanted = s with { Width = Width, Height = Height };
+            var screen = wanted.ScreenFor(Screens());
+            var placed = screen is { } area ? wanted.ClampTo(area) : wanted;
+            if (placed.Width != GetScreenWidth() || placed.Height != GetScreenHeight())
+            {
+                SetWindowSize(placed.Width, placed.Height);
+            }
+
+            SetWindowPosition(placed.X, placed.Y);
+            Restored = placed;
+            if (placed.FullScreen)
+            {
+                ToggleBorderlessWindowed();
+            }
+        }
+
+        Sample();
+        if (OperatingSystem.IsLinux())
+        {
+            X11ErrorTrap.Install();
+        }
+    }
+
+    /// <summary>True once the window has been destroyed from outside.</summary>
+    public static bool WindowLost => X11ErrorTrap.WindowLost;
+
+    /// <summary>Called every frame; now and then reads where the window is.</summary>
+    public void Track(int frame)
+    {
+        if (frame % SampleEvery == 0 || IsWindowResized())
+        {
+            Sample();
+        }
+    }
+
+    /// <summary>Writes the placement to the file (before the window closes); the window's last known place when it is already gone.</summary>
+    public void Save()
+    {
+        if (!WindowLost)
+        {
+            Sample();
+        }
+
+        if (options.PlacementFile is { } file && last.Width > 0)
+        {
+            (last with { FullScreen = fullScreen }).Save(file);
+        }
+    }
+
+    /// <summary>Puts Xlib's own error handling back, once the window has closed.</summary>
+    public static void Closed() => X11ErrorTrap.Uninstall();
+
+    private void Sample()
+    {
+        if (WindowLost)
+        {
+            return;
+        }
+
+        if (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowState(ConfigFlags.FullscreenMode))
+        {
+            fullScreen = true;
+            return;
+        }
+
+        fullScreen = false;
+        if (IsWindowMinimized())
+        {
+            return;
+        }
+
+        var p = GetWindowPosition();
+        last = new WindowPlacement((int)p.X, (int)p.Y, GetScreenWidth(), GetScreenHeight(), false);
+    }
+
+    private static List<ScreenArea> Screens()
+    {
+        var list = new List<ScreenArea>();
+        var count = GetMonitorCount();
+        for (var i = 0; i < count; i++)
+        {
+            var at = GetMonitorPosition(i);
+            list.Add(new ScreenArea((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+
+        // The monitor the window opened on goes first: it is where an unplaceable window stays.
+        var current = GetCurrentMonitor();
+        if (current > 0 && current < list.Count)
+        {
+            (list[0], list[current]) = (list[current], list[0]);
+        }
+
+        return list;
+    }
+
+    /// <summary>
+    /// Gives the window its icon at 128, 64 and 32 pixels (desktops pick the size they show). The icon
+    /// travels as one X request; at 256 pixels it is larger than a plain request may be and the X server
+    /// refuses it.
+    /// </summary>
+    private static unsafe void SetIcon(byte[]? png)
+    {
+        if (png is not { Length: > 0 })
+        {
+            return;
+        }
+
+        var image = LoadImageFromMemory(".png", png);
+        if (image.Data == null)
+        {
+            return;
+        }
+
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var sizes = new[] { 128, 64, 32 };
+        var icons = stackalloc Image[sizes.Length];
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            icons[i] = ImageCopy(image);
+            ImageResize(ref icons[i], sizes[i], sizes[i]);
+        }
+
+        SetWindowIcons(icons, sizes.Length);
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            UnloadImage(icons[i]);
+        }
+
+        UnloadImage(image);
+    }
+}

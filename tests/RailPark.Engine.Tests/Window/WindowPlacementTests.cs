@@ -1,0 +1,67 @@
+using RailPark.Engine.Raylib;
+
+namespace RailPark.Engine.Tests.Window;
+
+public class WindowPlacementTests
+{
+    private static readonly ScreenArea Laptop = new(0, 0, 1024, 768);
+
+    [Theory]
+    // Inside: kept as it is.
+    [InlineData(100, 50, 540, 700, 100, 50, 540, 700)]
+    // Hanging over the right and bottom edges: moved in, size kept.
+    [InlineData(900, 600, 540, 700, 484, 68, 540, 700)]
+    // Left of and above the screen: moved in.
+    [InlineData(-300, -40, 400, 600, 0, 0, 400, 600)]
+    // Taller and wider than the screen: shrunk to it.
+    [InlineData(10, 10, 3000, 2000, 0, 0, 1024, 768)]
+    // Below the window's minimum: brought up to it.
+    [InlineData(10, 10, 20, 30, 10, 10, WindowOptions.MinWidth, WindowOptions.MinHeight)]
+    public void A_placement_is_clamped_so_the_whole_window_lies_on_the_screen(int x, int y, int w, int h, int ex, int ey, int ew, int eh)
+    {
+        var placed = new WindowPlacement(x, y, w, h, true).ClampTo(Laptop);
+        Assert.Equal(new WindowPlacement(ex, ey, ew, eh, true), placed);
+    }
+
+    [Fact]
+    public void A_window_opens_on_the_monitor_holding_its_middle_and_on_the_first_when_none_does()
+    {
+        var left = new ScreenArea(0, 0, 1920, 1080);
+        var right = new ScreenArea(1920, 0, 1280, 1024);
+        IReadOnlyList<ScreenArea> screens = [left, right];
+
+        Assert.Equal(right, new WindowPlacement(2000, 100, 540, 960, false).ScreenFor(screens));
+        Assert.Equal(left, new WindowPlacement(1600, 100, 540, 960, false).ScreenFor(screens));
+
+        // The right monitor was unplugged since: the window comes back onto the one there is.
+        var gone = new WindowPlacement(2400, 100, 540, 960, false);
+        Assert.Equal(left, gone.ScreenFor([left]));
+        Assert.Equal(new WindowPlacement(1380, 100, 540, 960, false), gone.ClampTo(gone.ScreenFor([left])!.Value));
+        Assert.Null(gone.ScreenFor([]));
+    }
+
+    [Fact]
+    public void A_placement_is_kept_in_its_file_and_a_missing_or_damaged_file_gives_none()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "railpark-placement-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(dir, "window.json");
+        try
+        {
+            Assert.Null(WindowPlacement.Load(file));
+            var placement = new WindowPlacement(-1200, 40, 600, 900, true);
+            Assert.True(placement.Save(file));
+            Assert.Equal(placement, WindowPlacement.Load(file));
+            Assert.Equal(["window.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
+
+            foreach (var damaged in new[] { "", "{", "[1,2]", "{\"x\": 1, \"y\": 2, \"width\": 0, \"height\": 5}", "{\"x\": \"a\", \"y\": 2, \"width\": 5, \"height\": 5}", "{\"x\": 1, \"y\": 2, \"width\": 99999, \"height\": 5}" })
+            {
+                File.WriteAllText(file, damaged);
+                Assert.Null(WindowPlacement.Load(file));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

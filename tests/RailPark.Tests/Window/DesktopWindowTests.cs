@@ -1,0 +1,241 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using RailPark.Engine.Raylib;
+using RailPark.Tests.Shared;
+
+namespace RailPark.Tests.Window;
+
+/// <summary>A fact that needs a display and xdotool (which moves, types into and destroys the window); skipped with the reason otherwise.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class DesktopWindowFactAttribute : FactAttribute
+{
+    public DesktopWindowFactAttribute()
+    {
+        if (!WindowHost.DisplayAvailable)
+        {
+            Skip = "No display (DISPLAY is not set): window tests run under a desktop session or xvfb-run, as .ci/run does.";
+        }
+        else if (!DesktopWindowTests.OnPath("xdotool") || !DesktopWindowTests.OnPath("xprop"))
+        {
+            Skip = "xdotool or xprop is not installed (apt-get install xdotool x11-utils; .ci/run installs them).";
+        }
+    }
+}
+
+/// <summary>
+/// The game's window as a desktop window: it comes back where and as big as it was left, on the screen,
+/// and it ends cleanly however it is closed. Sizes stay within 1024x768.
+/// </summary>
+public sealed partial class DesktopWindowTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "railpark-desktop-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopWindowTests() => Directory.CreateDirectory(Data);
+
+    private string Data => Path.Combine(dir, "data");
+
+    private string PlacementFile => Path.Combine(Data, "window.json");
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [DesktopWindowFact]
+    public void The_window_comes_back_at_the_size_and_place_it_was_left_and_closes_with_alt_f4()
+    {
+        using (DisplayLock.Acquire())
+        {
+            // First launch: asked for 400x600, then moved by the desktop; Alt+F4 closes it.
+            using (var first = Game.Start(Data, "--size", "400x600"))
+            {
+                var w = first.Window();
+                Xdo("windowmove", w, "123", "45");
+                WaitFor(() => Geometry(w) is (123, 45, _, _), "the window to move");
+                AltF4(w);
+                Assert.True(first.Exited(out var code), "Alt+F4 should close the window\n" + first.Output);
+                Assert.Equal(0, code);
+            }
+
+            var kept = WindowPlacement.Load(PlacementFile);
+            Assert.Equal(new WindowPlacement(123, 45, 400, 600, false), kept);
+            Assert.True(File.Exists(Path.Combine(Data, "prefs.json")));
+
+            // Second launch, no size asked for: the window opens as it was left.
+            using var second = Game.Start(Data);
+            var again = second.Window();
+            Assert.Equal((123, 45, 400, 600), Geometry(again));
+            Assert.Contains("Icon (128 x 128)", Run("xprop", "-id", again, "-notype", "_NET_WM_ICON").Output, StringComparison.Ordinal);
+            AltF4(again);
+            Assert.True(second.Exited(out _), second.Output);
+        }
+    }
+
+    [DesktopWindowFact]
+    public void A_kept_place_off_the_screen_and_bigger_than_it_is_pulled_onto_the_screen()
+    {
+        var (screenW, screenH) = ScreenSize();
+        new WindowPlacement(screenW + 500, screenH + 300, screenW + 1000, screenH + 1000, false).Save(PlacementFile);
+        using (DisplayLock.Acquire())
+        {
+            using var game = Game.Start(Data);
+            var w = game.Window();
+            var (x, y, width, height) = Geometry(w);
+            Assert.True(x >= 0 && y >= 0 && x + width <= screenW && y + height <= screenH, $"the window at {x},{y} {width}x{height} should lie on the {screenW}x{screenH} screen");
+            Assert.Equal((screenW, screenH), (width, height));
+            AltF4(w);
+            Assert.True(game.Exited(out var code), game.Output);
+            Assert.Equal(0, code);
+        }
+    }
+
+    [DesktopWindowFact]
+    public void A_window_destroyed_from_outside_ends_the_game_cleanly_with_everything_saved()
+    {
+        using (DisplayLock.Acquire())
+        {
+            using var game = Game.Start(Data, "--size", "360x640");
+            var w = game.Window();
+
+            // Give the game a moment of play first: the frames go on drawing into the window until it vanishes.
+            Thread.Sleep(700);
+            Xdo("windowclose", w);
+            Assert.True(game.Exited(out var code), "the game should end when its window is destroyed\n" + game.Output);
+            Assert.True(code == 0, $"exit code {code}\n{game.Output}");
+            Assert.DoesNotContain("X Error", game.Output, StringComparison.Ordinal);
+        }
+
+        Assert.Equal((360, 640), WindowPlacement.Load(PlacementFile) is { } p ? (p.Width, p.Height) : default);
+        Assert.Contains("Level Started", File.ReadAllText(Path.Combine(Data, "device.log")), StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(Data, "prefs.json")));
+    }
+
+    internal static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    private static void WaitFor(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            Thread.Sleep(50);
+        }
+    }
+
+    private static (int X, int Y, int Width, int Height) Geometry(string window)
+    {
+        var text = Run("xdotool", "getwindowgeometry", window).Output;
+        var m = GeometryPattern().Match(text);
+        Assert.True(m.Success, text);
+        int At(int i) => int.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
+        return (At(1), At(2), At(3), At(4));
+    }
+
+    private static (int Width, int Height) ScreenSize()
+    {
+        var parts = Run("xdotool", "getdisplaygeometry").Output.Trim().Split(' ');
+        return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Alt+F4 typed into the window, as the X server delivers real keys (to the focused window).</summary>
+    private static void AltF4(string window)
+    {
+        Xdo("mousemove", "--window", window, "50", "50");
+        Xdo("windowfocus", window);
+        Xdo("key", "alt+F4");
+    }
+
+    private static void Xdo(params string[] args)
+    {
+        var (code, output) = Run("xdotool", args);
+        Assert.True(code == 0, "xdotool " + string.Join(' ', args) + ": " + output);
+    }
+
+    private static (int Code, string Output) Run(string file, params string[] args)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output);
+    }
+
+    [GeneratedRegex(@"Position: (-?\d+),(-?\d+).*\n\s*Geometry: (\d+)x(\d+)")]
+    private static partial Regex GeometryPattern();
+
+    /// <summary>The game in a window of its own process, on the board of level 0, running until it is closed (at most a minute of frames).</summary>
+    private sealed class Game : IDisposable
+    {
+        private readonly Process process;
+        private readonly Task<string> stdout;
+        private readonly Task<string> stderr;
+
+        private Game(Process process)
+        {
+            this.process = process;
+            stdout = process.StandardOutput.ReadToEndAsync();
+            stderr = process.StandardError.ReadToEndAsync();
+        }
+
+        public string Output => process.HasExited ? stdout.Result + stderr.Result : "(still running)";
+
+        public static Game Start(string dataDir, params string[] extra)
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "RailPark.dll"), "play", "--level", "0", "--frames", "3600", "--seed", "3", "--data-dir", dataDir }.Concat(extra))
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            return new Game(Process.Start(info)!);
+        }
+
+        /// <summary>The id of the game's window, once it is shown.</summary>
+        public string Window()
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (DateTime.UtcNow < deadline && !process.HasExited)
+            {
+                var (code, output) = Run("xdotool", "search", "--pid", process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^RailPark$");
+                if (code == 0 && output.Split('\n', StringSplitOptions.RemoveEmptyEntries) is [var id, ..])
+                {
+                    // The first frames are drawn once the window is mapped; give it those.
+                    Thread.Sleep(300);
+                    return id.Trim();
+                }
+
+                Thread.Sleep(100);
+            }
+
+            Assert.Fail("the game's window did not show\n" + Output);
+            return "";
+        }
+
+        public bool Exited(out int code)
+        {
+            code = -1;
+            if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
+            {
+                return false;
+            }
+
+            code = process.ExitCode;
+            return true;
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+
+            process.Dispose();
+        }
+    }
+}
