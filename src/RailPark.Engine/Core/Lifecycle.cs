@@ -369,24 +369,7 @@ public sealed class Lifecycle
 
     private void CompactUpdates()
     {
-        if (updateHoles == 0)
-        {
-            return;
-        }
-
-        var w = 0;
-        for (var r = 0; r < updateList.Count; r++)
-        {
-            var b = updateList[r];
-            if (b is not null)
-            {
-                b.UpdateSlot = w;
-                updateList[w++] = b;
-            }
-        }
-
-        updateList.RemoveRange(w, updateList.Count - w);
-        updateHoles = 0;
+        SlotList.Compact(updateList, ref updateHoles, static (b, slot) => b.UpdateSlot = slot);
     }
 
     // --- Helpers -----------------------------------------------------------------------------------

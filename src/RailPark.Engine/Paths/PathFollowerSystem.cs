@@ -1,3 +1,5 @@
+using RailPark.Engine.Core;
+
 namespace RailPark.Engine.Paths;
 
 /// <summary>
@@ -59,23 +61,6 @@ public sealed class PathFollowerSystem
 
     private void Compact()
     {
-        if (holes == 0)
-        {
-            return;
-        }
-
-        var w = 0;
-        for (var r = 0; r < followers.Count; r++)
-        {
-            var f = followers[r];
-            if (f is not null)
-            {
-                f.Slot = w;
-                followers[w++] = f;
-            }
-        }
-
-        followers.RemoveRange(w, followers.Count - w);
-        holes = 0;
+        SlotList.Compact(followers, ref holes, static (f, slot) => f.Slot = slot);
     }
 }
