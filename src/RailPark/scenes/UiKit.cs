@@ -89,6 +89,7 @@ public static class UiKit
     {
         var panel = Fill(canvas, name);
         Image(panel, Shade, pressTarget: true);
+        panel.AddComponent<UiPanel>();
         var card = Node(panel.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);
         Image(card, cardColor, 48f, pressTarget: true);
         panel.SetActive(false);
