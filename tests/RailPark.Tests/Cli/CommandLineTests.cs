@@ -234,4 +234,30 @@ public class CommandLineTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_full_disk_under_the_device_log_is_told_once_and_the_game_plays_on()
+    {
+        if (!File.Exists("/dev/full"))
+        {
+            return; // Linux only: every write to /dev/full fails with "No space left on device"
+        }
+
+        var dir = TempFolder();
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(dir, "device.log"), "/dev/full");
+            var script = Path.Combine(dir, "pass.txt");
+            File.WriteAllText(script, "at 0.5 touch 0\nat 6 quit\n");
+            var (code, output, err) = Run("play", "--headless", "--level", "0", "--frames", "600", "--script", script, "--seed", "7", "--data-dir", dir);
+            Assert.Equal(0, code);
+            Assert.Contains("Balls In Holes: 1", output, StringComparison.Ordinal);
+            var told = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("device.log cannot be written", told, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
