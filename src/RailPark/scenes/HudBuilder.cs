@@ -2,6 +2,7 @@ using System.Numerics;
 using RailPark.Engine.Core;
 using RailPark.Engine.Rendering;
 using RailPark.Engine.Scenes;
+using RailPark.Engine.Timing;
 using RailPark.Engine.UI;
 
 namespace RailPark.Game;
@@ -37,6 +38,7 @@ public static class HudBuilder
 
         // Top bar: tries, level, cash.
         hud.TriesText = Pill(root, "Tries", "TRIES", HudLayout.TriesPill, null);
+        hud.TriesText.Transform.Parent!.GameObject.AddComponent<TriesPillWarning>();
         hud.LevelsNumberText = Pill(root, "Level", "LEVEL", HudLayout.LevelPill, null);
         hud.GameplayPanel_CashText = Pill(root, "Cash", "CASH", HudLayout.CashPill, GameSprites.Coin);
 
@@ -97,7 +99,7 @@ public static class HudBuilder
 
     private static Text Pill(Transform root, string name, string caption, UiRect at, Sprite? icon)
     {
-        var pill = UiKit.Node(root, name, TopLeft, at.Min, at.Size, new Vector2(0, 0));
+        var pill = UiKit.Node(root, name, TopLeft, at.Center, at.Size);
         UiKit.Image(pill, PillColor, 40f);
         UiKit.Label(pill.Transform, "Caption", caption, CaptionSize, CaptionColor, TopCentre, new Vector2(icon is null ? 0 : 30, 38), new Vector2(220, 50), bold: true);
         if (icon is not null)
@@ -154,6 +156,63 @@ public sealed class HudWiring : Behaviour
         if (ReferenceManager.instance?.GlobalEventSystem is { } hub)
         {
             hub.OnMissionPass += Hud.ShowLeaderBoardAutomaticallyAfterLevels;
+        }
+    }
+}
+
+/// <summary>
+/// Shows on the tries pill that no tries are left, since the next touch of a standing train fails the
+/// level: the pill turns red and gives one short pulse; it turns back when tries are granted again.
+/// </summary>
+public sealed class TriesPillWarning : Behaviour
+{
+    /// <summary>Length of the pulse, in seconds.</summary>
+    public const float PulseTime = 0.4f;
+
+    /// <summary>How much larger the pill grows at the height of the pulse.</summary>
+    public const float PulseGrowth = 0.14f;
+
+    public static readonly Color Warning = Color.FromBytes(183, 28, 28);
+
+    private Image? pill;
+    private Color normal;
+    private bool empty;
+    private float pulse = -1f;
+
+    /// <summary>Whether the pill shows that no tries are left.</summary>
+    public bool ShowsEmpty => empty;
+
+    protected override void Awake()
+    {
+        pill = GetComponent<Image>();
+        normal = pill?.Color ?? HudBuilder.PillColor;
+    }
+
+    protected override void Update()
+    {
+        var tries = ReferenceManager.instance?.Input_Manager?.NumberOfTries ?? 1;
+        var nowEmpty = tries <= 0;
+        if (nowEmpty != empty)
+        {
+            empty = nowEmpty;
+            if (pill is not null)
+            {
+                pill.Color = empty ? Warning : normal;
+            }
+
+            pulse = empty ? 0f : -1f;
+            Transform.LocalScale = Vector3.One;
+        }
+
+        if (pulse >= 0f)
+        {
+            pulse += Time.UnscaledDeltaTime;
+            var s = pulse >= PulseTime ? 1f : 1f + (PulseGrowth * MathF.Sin(MathF.PI * pulse / PulseTime));
+            Transform.LocalScale = new Vector3(s, s, 1f);
+            if (pulse >= PulseTime)
+            {
+                pulse = -1f;
+            }
         }
     }
 }
