@@ -30,6 +30,36 @@ public sealed class LeaderboardUIManager : Behaviour
     public Text? UserName { get; set; }
 
     public Text? UserCoins { get; set; }
+
+    /// <summary>The star beside the score.</summary>
+    public Image? Image_ScoreStar { get; set; }
+
+    /// <summary>The colour of the score's star on the player's own row, which is drawn in the star's usual colour.</summary>
+    public Color PlayerStarColor { get; set; } = Color.White;
+
+    /// <summary>
+    /// Marks the player's own row once its place is set: the star badge stands small at the row's left
+    /// edge beside the place number instead of under it, and the score's star takes a colour that shows on
+    /// the row. A player among the first three keeps the medal and its number.
+    /// </summary>
+    public void ShowAsPlayer()
+    {
+        if (Image_ScoreStar is not null)
+        {
+            Image_ScoreStar.Color = PlayerStarColor;
+        }
+
+        if (UserPosition is null || !UserPosition.GameObject.ActiveSelf || Image_RankBG_Badge is null)
+        {
+            return;
+        }
+
+        var badge = RectTransform.Of(Image_RankBG_Badge.GameObject);
+        badge.AnchoredPosition = new System.Numerics.Vector2(32f, 0f);
+        badge.SizeDelta = new System.Numerics.Vector2(50f, 50f);
+        var place = RectTransform.Of(UserPosition.GameObject);
+        place.AnchoredPosition = new System.Numerics.Vector2(place.AnchoredPosition.X + 26f, 0f);
+    }
 }
 
 /// <summary>
@@ -193,6 +223,11 @@ public sealed class Leaderboard : Behaviour
             }
 
             SetTab(row, i);
+            if (collectedStats[i].name == user)
+            {
+                row.ShowAsPlayer();
+            }
+
             InitVisualList.Add(rowObject);
         }
 

@@ -120,6 +120,7 @@ public static class AchievementBuilder
 
         view.nameText = UiKit.Label(row.Transform, "Name", "", 46, UiKit.Ink, TopLeft, new Vector2(405, 52), new Vector2(390, 60), TextAnchor.MiddleLeft, bold: true);
         view.descriptionText = UiKit.Label(row.Transform, "Description", "", 34, new Color(0.33f, 0.35f, 0.42f), TopLeft, new Vector2(405, 108), new Vector2(390, 48), TextAnchor.MiddleLeft);
+        view.descriptionText.GameObject.AddComponent<PopInFade>().Target = view.descriptionText;
 
         var bar = UiKit.Node(row.Transform, "Progress", TopLeft, new Vector2(380, 182), new Vector2(340, 46));
         UiKit.Image(bar, Track, 23f);
@@ -136,6 +137,29 @@ public static class AchievementBuilder
         view.rewardText = UiKit.Label(row.Transform, "Reward", "0", 46, UiKit.Ink, TopRight, new Vector2(-80, 62), new Vector2(120, 60), TextAnchor.MiddleLeft, bold: true);
         view.claimButton = UiKit.Button(row.Transform, "Claim Button", "CLAIM", TopRight, new Vector2(-115, 172), new Vector2(190, 100), UiKit.Good, fontSize: 42);
         view.claimButton.Interactable = false;
+
+        // The claim's burst of stars, over the button: the burst moves the particles, the stars show them.
+        var sparkles = UiKit.Node(row.Transform, "Claim Sparkles", TopRight, new Vector2(-115, 172), Vector2.Zero);
+        var burst = sparkles.AddComponent<ParticleBurst>();
+        burst.PlayOnAwake = false;
+        burst.Count = ClaimSparkles.Count;
+        burst.Speed = 1100f;
+        burst.Gravity = 2600f;
+        burst.Lifetime = 0.7f;
+        burst.Size = 46f;
+        burst.Color = UiKit.Accent;
+        view.claimParticle = burst;
+        var view2 = sparkles.AddComponent<ClaimSparkles>();
+        view2.Burst = burst;
+        var star = SpriteFactory.Star(48);
+        view2.Sparks = new Image[ClaimSparkles.Count];
+        for (var i = 0; i < ClaimSparkles.Count; i++)
+        {
+            var spark = UiKit.Node(sparkles.Transform, "Spark " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, Vector2.Zero, new Vector2(burst.Size, burst.Size));
+            view2.Sparks[i] = UiKit.Image(spark, i % 3 == 0 ? Color.White : UiKit.Accent, sprite: star);
+            spark.SetActive(false);
+        }
+
         return row;
     }
 
@@ -178,4 +202,101 @@ public sealed class AchievementWiring : Behaviour
     }
 
     private static void CountPassedLevel() => AchievementDataManager.Count(TaskType.ReachLevels, 1);
+}
+
+/// <summary>
+/// Keeps a text out of sight while a pop-in blows it up and fades it in as it settles to its size, so a
+/// row popping into the achievement panel, or a goal popping back after a claim, never shows its text
+/// huge and spilling out of its card.
+/// </summary>
+public sealed class PopInFade : Behaviour
+{
+    /// <summary>At this scale and above the text is hidden.</summary>
+    public const float HiddenFrom = 1.6f;
+
+    /// <summary>At this scale and below the text shows fully.</summary>
+    public const float ShownBelow = 1.1f;
+
+    public Graphic? Target { get; set; }
+
+    private float alpha = -1f;
+
+    protected override void OnEnable() => Apply();
+
+    protected override void Update() => Apply();
+
+    private void Apply()
+    {
+        if (Target is null)
+        {
+            return;
+        }
+
+        if (alpha < 0f)
+        {
+            alpha = Target.Color.A;
+        }
+
+        var s = Transform.LossyScale.X;
+        var shown = Math.Clamp((HiddenFrom - s) / (HiddenFrom - ShownBelow), 0f, 1f);
+        var a = alpha * shown;
+        if (Target.Color.A != a)
+        {
+            Target.Color = Target.Color with { A = a };
+        }
+    }
+}
+
+/// <summary>
+/// Shows a row's claim burst on the UI: each live particle of the burst (moved in canvas pixels) is a
+/// small star that flies up from the claim button, falls and shrinks away.
+/// </summary>
+public sealed class ClaimSparkles : Behaviour
+{
+    public const int Count = 14;
+
+    public ParticleBurst? Burst { get; set; }
+
+    public Image[] Sparks { get; set; } = [];
+
+    private Vector3 origin;
+    private float youngest = float.MaxValue;
+
+    protected override void Update()
+    {
+        if (Burst is null)
+        {
+            return;
+        }
+
+        var particles = Burst.Particles;
+        if (particles.Length > 0 && particles[0].Age < youngest)
+        {
+            // A new burst: its particles start where the burst stood when it was played.
+            origin = particles[0].Position - (particles[0].Velocity * particles[0].Age);
+        }
+
+        youngest = particles.Length > 0 ? particles[0].Age : float.MaxValue;
+        var life = MathF.Max(Burst.Lifetime, 1e-4f);
+        for (var i = 0; i < Sparks.Length; i++)
+        {
+            var spark = Sparks[i];
+            var live = i < particles.Length;
+            if (spark.GameObject.ActiveSelf != live)
+            {
+                spark.GameObject.SetActive(live);
+            }
+
+            if (!live)
+            {
+                continue;
+            }
+
+            var p = particles[i];
+            var rect = RectTransform.Of(spark.GameObject);
+            rect.AnchoredPosition = new Vector2(p.Position.X - origin.X, -(p.Position.Y - origin.Y));
+            var size = Burst.Size * Math.Clamp(1f - (p.Age / life), 0.2f, 1f);
+            rect.SizeDelta = new Vector2(size, size);
+        }
+    }
 }

@@ -30,7 +30,9 @@ public static class LeaderboardBuilder
         var trophy = UiKit.Node(card, "Trophy", TopCentre, new Vector2(0, 190), new Vector2(96, 96));
         UiKit.Image(trophy, Color.White, sprite: GameSprites.Trophy);
 
-        var scroll = UiFactory.CreateScrollView(card, "List", Vector2.Zero, new Vector2(760, 900), RowSize, 14f, out _);
+        var scroll = UiFactory.CreateScrollView(card, "List", Vector2.Zero, new Vector2(760, 900), RowSize, 14f, out var grid);
+        // Room above the first row and below the last, so the list's rounded mask clips neither.
+        grid.Padding = new UiPadding(0, 20, 0, 20);
         var listRect = scroll.GetComponent<RectTransform>()!;
         listRect.SetAnchors(TopCentre, TopCentre);
         listRect.Pivot = new Vector2(0.5f, 0f);
@@ -71,7 +73,8 @@ public static class LeaderboardBuilder
         view.UserPosition = UiKit.Label(row.Transform, "Position", "0", 40, UiKit.Ink, new Vector2(0, 0.5f), new Vector2(64, 0), new Vector2(84, 60), bold: true);
         view.UserName = UiKit.Label(row.Transform, "Name", "", 44, UiKit.Ink, new Vector2(0, 0.5f), new Vector2(330, 0), new Vector2(360, 70), TextAnchor.MiddleLeft);
         var coin = UiKit.Node(row.Transform, "Star", new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(52, 52));
-        UiKit.Image(coin, UiKit.Accent, sprite: SpriteFactory.Star(64));
+        view.Image_ScoreStar = UiKit.Image(coin, UiKit.Accent, sprite: SpriteFactory.Star(64));
+        view.PlayerStarColor = UiKit.Ink;
         view.UserCoins = UiKit.Label(row.Transform, "Score", "0", 44, UiKit.Ink, new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(130, 70), TextAnchor.MiddleRight, bold: true);
         return row;
     }

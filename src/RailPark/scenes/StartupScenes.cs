@@ -54,6 +54,15 @@ public static class StartupScenes
 
         splash.imagesToControl = lamps;
 
+        // The hole at the end of the bar; its fill drains once the ball is on it. It is built before the
+        // bar, so the ball draws over it and its landing shows.
+        var hole = UiKit.Node(canvas.Transform, "Hole", new Vector2(0.5f, 0.72f), new Vector2(390, 0), new Vector2(110, 110));
+        UiKit.Image(hole, Color.White, sprite: SpriteFactory.Hole(128));
+        var fill = UiKit.Node(hole.Transform, "Hole Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110));
+        var fillImage = UiKit.Image(fill, new Color(1f, 0.72f, 0.15f, 0.85f), sprite: SpriteFactory.Ring(0.16f, 128));
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Radial360;
+        fillImage.FillAmount = 1f;
         var slider = UiFactory.CreateSlider(canvas.Transform, "Loading Bar", Vector2.Zero, new Vector2(700, 36), new Color(1, 1, 1, 0.18f), UiKit.Accent, SpriteFactory.Ball(Color.FromBytes(229, 57, 53), 128), knobScale: 2.6f);
         var rect = slider.GetComponent<RectTransform>()!;
         rect.SetAnchors(new Vector2(0.5f, 0.72f), new Vector2(0.5f, 0.72f));
@@ -65,14 +74,6 @@ public static class StartupScenes
         splash.loadingSlider = slider;
         splash.KnobBallImageTransform = slider.HandleRect!.Transform;
 
-        // The hole at the end of the bar; its fill drains once the ball is on it.
-        var hole = UiKit.Node(canvas.Transform, "Hole", new Vector2(0.5f, 0.72f), new Vector2(390, 0), new Vector2(110, 110));
-        UiKit.Image(hole, Color.White, sprite: SpriteFactory.Hole(128));
-        var fill = UiKit.Node(hole.Transform, "Hole Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110));
-        var fillImage = UiKit.Image(fill, new Color(1f, 0.72f, 0.15f, 0.85f), sprite: SpriteFactory.Ring(0.16f, 128));
-        fillImage.Type = ImageType.Filled;
-        fillImage.FillMethod = FillMethod.Radial360;
-        fillImage.FillAmount = 1f;
         splash.HoleImageTransform = hole.Transform;
         splash.holeFillImage = fillImage;
     }
