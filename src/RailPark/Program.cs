@@ -96,7 +96,7 @@ public static class Program
         var bench = new Command("bench", "Print the performance figures, one 'name: value unit' per line.");
         bench.SetAction(_ =>
         {
-            BenchRunner.Run([.. BenchRunner.EngineBenchmarks(), new GameBench()], Console.Out);
+            BenchRunner.Run([.. BenchRunner.EngineBenchmarks(), new GameBench(), new LevelCheckBench()], Console.Out);
             return 0;
         });
         root.Subcommands.Add(bench);

@@ -73,13 +73,15 @@ public class LevelLimitTests
     }
 
     [Fact]
-    public void The_largest_board_within_the_limits_is_accepted()
+    public void The_largest_board_within_the_limits_is_accepted_and_framed()
     {
-        var sets = Enumerable.Range(0, LevelLimits.MaxSets).Select(i => Track(-60 + (i * 8), waypoints: LevelLimits.MaxWaypoints, step: 0.2f));
-        var json = $"{{ \"format\": 1, \"name\": \"{new string('N', LevelLimits.MaxNameLength)}\", \"tries\": {LevelLimits.MaxTries}, \"camera\": {{ \"orthoSize\": 8 }}, \"sets\": [{string.Join(", ", sets.Select(t => $"{{ \"color\": \"#E53935\", \"track\": {t} }}"))}] }}";
-        var level = LevelLoader.Parse(json, "largest.json");
+        // The board the checker's benchmark times: it must stay at the limits and within what the checker takes.
+        var level = LevelLoader.Parse(LevelCheckBench.LargestBoard(), "largest.json");
         Assert.Equal(LevelLimits.MaxSets, level.Sets.Count);
+        Assert.Equal(LevelLimits.MaxProps, level.Props.Count);
         Assert.All(level.Sets, s => Assert.Equal(LevelLimits.MaxWaypoints, s.Track.Count));
+        Assert.All(level.Sets, s => Assert.InRange(Enumerable.Range(1, s.Track.Count - 1).Sum(i => System.Numerics.Vector2.Distance(s.Track[i - 1], s.Track[i])), LevelLimits.MaxTrackLength - 1, LevelLimits.MaxTrackLength));
+        Assert.Null(BoardFraming.Problem(level));
     }
 
     [Fact]
