@@ -15,9 +15,9 @@ namespace RailPark.Game;
 public sealed class TrainLook : Behaviour
 {
     /// <summary>How far the front engine sinks into its hole, and how much it tips forward, in degrees.</summary>
-    public const float DipDepth = 0.14f;
+    public const float DipDepth = 0.2f;
 
-    public const float DipPitch = 20f;
+    public const float DipPitch = 26f;
 
     /// <summary>Seconds of the dip, the parking bounce and the departure squash.</summary>
     public const float DipTime = 0.35f;

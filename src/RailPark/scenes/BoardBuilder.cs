@@ -3,6 +3,7 @@ using RailPark.Engine.Core;
 using RailPark.Engine.Paths;
 using RailPark.Engine.Physics;
 using RailPark.Engine.Rendering;
+using RailPark.Engine.Scenes;
 using RailPark.Engine.Timing;
 
 namespace RailPark.Game;
@@ -107,10 +108,10 @@ public static class BoardBuilder
     }
 
     /// <summary>Distance from a track's first waypoint back to its buffer stop.</summary>
-    public const float BufferGap = 0.36f;
+    public const float BufferGap = 0.27f;
 
     /// <summary>Where the rails stop short of the hole's centre.</summary>
-    public const float HoleRimRadius = 0.42f;
+    public const float HoleRimRadius = 0.36f;
 
     private static void BufferStop(GameObject setObject, IReadOnlyList<Vector3> world, BoardLook look)
     {
@@ -128,8 +129,9 @@ public static class BoardBuilder
     }
 
     /// <summary>
-    /// What tells the hole apart: a band in the train's colour round the rim and a tag on the rim, past
-    /// the end of the track, with the train's symbol on it. It rides on the hole marker, lying on the table.
+    /// What tells the hole apart: a band in the train's colour round the rim and a tag on the rim with
+    /// the train's symbol, beside the track's end on the side toward the player, where neither the
+    /// parked train nor its track hides it. It rides on the hole marker, lying on the table.
     /// </summary>
     private static void HoleBadge(GameObject marker, IReadOnlyList<Vector3> world, TrainMark mark, Material body, BoardLook look)
     {
@@ -137,17 +139,19 @@ public static class BoardBuilder
 
         // The marker is lifted 0.1 above the track's end when play begins; the badge stays on the table.
         badge.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
+        AddStatic(badge, "Band", look.HoleBand, body).Transform.LocalPosition = new Vector3(0, 0.006f, 0);
+
         var last = world[^1] - world[^2];
         last.Y = 0f;
-        if (last.LengthSquared() > 1e-8f)
+        var side = last.LengthSquared() > 1e-8f ? Vector3.Normalize(new Vector3(-last.Z, 0f, last.X)) : Vector3.UnitX;
+        if (side.Z < -1e-4f || (MathF.Abs(side.Z) <= 1e-4f && side.X < 0f))
         {
-            badge.Transform.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(last), Vector3.UnitY);
+            side = -side;
         }
 
-        AddStatic(badge, "Band", look.HoleBand, body).Transform.LocalPosition = new Vector3(0, 0.006f, 0);
         var tag = AddStatic(badge, "Tag", look.HoleTag, body);
-        tag.Transform.LocalPosition = new Vector3(0, 0.03f, 0.62f);
-        AddStatic(tag, "Symbol", look.SymbolMesh(mark.Symbol), look.Symbol).Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+        tag.Transform.LocalPosition = (side * 0.36f) + new Vector3(0, 0.035f, 0);
+        AddStatic(tag, "Symbol", look.SymbolMesh(mark.Symbol), look.Symbol).Transform.LocalPosition = new Vector3(0, 0.025f, 0);
     }
 
     private static GameObject AddStatic(GameObject parent, string name, Mesh mesh, Material material)
@@ -174,7 +178,7 @@ public static class BoardBuilder
         var arrowRenderer = arrowObject.AddComponent<SpriteRenderer>();
         arrowRenderer.Sprite = arrow;
         arrowRenderer.Size = new Vector2(0.8f, 0.8f);
-        arrowRenderer.Color = Color.Lerp(data.Color, Color.White, 0.25f);
+        arrowRenderer.Color = Color.Lerp(mark.Color, Color.White, 0.25f);
 
         var front = MakePiece("Front Engine", ballObject.Transform, world[1], facing);
         var car1 = MakePiece("Car 1", ballObject.Transform, world[1] - (direction * TrainGeometry.PieceSpacing), facing);
@@ -398,10 +402,38 @@ public static class BoardBuilder
         burst.Gravity = gravity;
     }
 
+    /// <summary>
+    /// The level manager's confetti: a burst in each train colour and white, thrown up from above the
+    /// board when a level is passed. Its generator is its own, so the game's draws stay as they were.
+    /// </summary>
+    public static GameObject BuildConfetti(Scene scene)
+    {
+        var root = scene.CreateRoot("Confetti");
+        var colours = TrainPalette.Entries.Select(e => e.Color).Append(Color.White).ToArray();
+        for (var i = 0; i < colours.Length; i++)
+        {
+            var o = new GameObject($"Confetti {i}", root.Transform);
+            var burst = o.AddComponent<ParticleBurst>();
+            burst.PlayOnAwake = false;
+            burst.Count = 18;
+            burst.Color = colours[i];
+            burst.Speed = 5.5f;
+            burst.Lifetime = 1.8f;
+            burst.Size = 0.16f;
+            burst.Gravity = 5f;
+            burst.Random = new RandomSource(101 + i);
+            o.SetActive(false);
+        }
+
+        root.AddComponent<PassConfetti>();
+        return root;
+    }
+
     /// <summary>The template of the hit effect: a burst of sparks round a bright flash, a little above the table.</summary>
     public static GameObject HitEffectTemplate()
     {
         var effect = new GameObject("Hit Effect");
+        effect.AddComponent<HitShake>();
         Burst(effect, "Sparks", count: 36, new Color(1f, 0.85f, 0.25f), speed: 2.6f, lifetime: 0.5f, size: 0.3f, gravity: 6f);
         Burst(effect, "Flash", count: 12, new Color(1f, 1f, 0.9f), speed: 1.2f, lifetime: 0.3f, size: 0.45f, gravity: 0f);
         return effect;

@@ -52,20 +52,21 @@ public sealed class BoardLook
     public const float WheelRadius = 0.075f;
 
     /// <summary>The hole: a pit whose inside darkens toward the centre, and a raised rim round it.</summary>
-    public Mesh PitOuter { get; } = Mesh.Custom(new MeshData().Ring(0.3f, 0.44f, 0f, 32), "PitOuter");
-    public Mesh PitMiddle { get; } = Mesh.Custom(new MeshData().Ring(0.17f, 0.3f, 0.001f, 32), "PitMiddle");
-    public Mesh PitCentre { get; } = Mesh.Custom(new MeshData().Ring(0f, 0.17f, 0.002f, 32), "PitCentre");
-    public Mesh HoleRim { get; } = Mesh.Torus(0.47f, 0.045f, 32, "HoleRim");
-    public Mesh HoleBand { get; } = Mesh.Custom(new MeshData().Ring(0.51f, 0.6f, 0f, 40), "HoleBand");
-    public Mesh HoleTag { get; } = Mesh.Custom(new MeshData().Cylinder(0.17f, 0.04f, 24), "HoleTag");
+    // Everything of a hole stays within half a unit of its centre, the room the board's framing gives it.
+    public Mesh PitOuter { get; } = Mesh.Custom(new MeshData().Ring(0.25f, 0.37f, 0f, 32), "PitOuter");
+    public Mesh PitMiddle { get; } = Mesh.Custom(new MeshData().Ring(0.14f, 0.25f, 0.001f, 32), "PitMiddle");
+    public Mesh PitCentre { get; } = Mesh.Custom(new MeshData().Ring(0f, 0.14f, 0.002f, 32), "PitCentre");
+    public Mesh HoleRim { get; } = Mesh.Torus(0.385f, 0.04f, 32, "HoleRim");
+    public Mesh HoleBand { get; } = Mesh.Custom(new MeshData().Ring(0.42f, 0.5f, 0f, 40), "HoleBand");
+    public Mesh HoleTag { get; } = Mesh.Custom(new MeshData().Cylinder(0.15f, 0.05f, 24), "HoleTag");
     public Mesh MarkerDisc { get; } = Mesh.Disc(0.3f, 16, "HoleMarker");
 
     /// <summary>The buffer stop at a track's start: a beam across the rails on two blocks.</summary>
     public Mesh BufferStopBeam { get; } = Mesh.Custom(new MeshData().RoundedBox(new Vector3(0.62f, 0.1f, 0.1f), 0.03f, Matrix4x4.CreateTranslation(0f, 0.17f, 0f)), "BufferStopBeam");
     public Mesh BufferStopBlocks { get; } = Mesh.Custom(
         new MeshData()
-            .RoundedBox(new Vector3(0.1f, 0.14f, 0.16f), 0.02f, Matrix4x4.CreateTranslation(-0.2f, 0.07f, -0.02f))
-            .RoundedBox(new Vector3(0.1f, 0.14f, 0.16f), 0.02f, Matrix4x4.CreateTranslation(0.2f, 0.07f, -0.02f)),
+            .RoundedBox(new Vector3(0.1f, 0.14f, 0.1f), 0.02f, Matrix4x4.CreateTranslation(-0.2f, 0.07f, 0f))
+            .RoundedBox(new Vector3(0.1f, 0.14f, 0.1f), 0.02f, Matrix4x4.CreateTranslation(0.2f, 0.07f, 0f)),
         "BufferStopBlocks");
 
     /// <summary>Gauge of the rails (centre to centre), and their size.</summary>
@@ -79,7 +80,7 @@ public sealed class BoardLook
     public Mesh PropPlane { get; } = Mesh.Plane(1f, 1f, "PropPlane");
 
     public Material HurdleStripes { get; } = new("Hurdle", Color.FromBytes(220, 38, 38)) { Pattern = TexturePattern.Stripes, PatternColor = Color.FromBytes(250, 250, 250), PatternScale = 6 };
-    public Material BoomStripes { get; } = new("Boom", Color.FromBytes(250, 250, 250)) { Pattern = TexturePattern.Stripes, PatternColor = Color.FromBytes(220, 38, 38), PatternScale = 4 };
+    public Material BoomStripes { get; } = new("Boom", Color.FromBytes(250, 250, 250)) { Pattern = TexturePattern.Stripes, PatternColor = Color.FromBytes(220, 38, 38), PatternScale = 3 };
     public Material Metal { get; } = new("Metal", Color.FromBytes(150, 156, 168));
     public Material PadPlate { get; } = new("Pad", Color.FromBytes(250, 196, 40));
     public Material Gold { get; } = new("Gold", Color.FromBytes(255, 200, 40));

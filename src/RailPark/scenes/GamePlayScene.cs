@@ -79,6 +79,7 @@ public static class GamePlayScene
         manager.PlanesMeshRenderer = tableRenderer;
         manager.NewHole = BoardBuilder.HoleTemplate(look);
         manager.Train_HitParticle = BoardBuilder.HitEffectTemplate();
+        manager.Confetti = BoardBuilder.BuildConfetti(scene);
         manager.ForwardEngine_Speed = TrainGeometry.ForwardSpeed;
         manager.ReverseEngine_Speed = TrainGeometry.ReverseSpeed;
         manager.SceneReloadTime = 1;

@@ -111,6 +111,7 @@ public static class PropBuilder
         var length = prop.Area.Size.X;
         var foot = new Vector3(-length / 2f, 0, 0);
         AddMesh(o, "Post", look.PropBox, look.Metal, foot + new Vector3(0, 0.3f, 0), new Vector3(0.16f, 0.6f, 0.16f));
+        AddMesh(o, "Foot", look.PropBox, look.Dark, foot + new Vector3(0, 0.03f, 0), new Vector3(0.3f, 0.06f, 0.3f));
 
         // The arm hangs from the post's top. Its frame is turned so that the arm, lying at (-90, 0, 0),
         // points along the wall's width; at (0, 0, 0) it stands upright.
@@ -119,7 +120,7 @@ public static class PropBuilder
         frame.Transform.LocalRotation = MathUtil.Euler(0, -90, 0);
         var stick = new GameObject("Stick", frame.Transform);
         stick.Transform.LocalRotation = MathUtil.Euler(-90, 0, 0);
-        AddMesh(stick, "Arm", look.PropBox, look.BoomStripes, new Vector3(0, length / 2f, 0), new Vector3(0.1f, length, 0.1f));
+        AddMesh(stick, "Arm", look.PropBox, look.BoomStripes, new Vector3(0, length / 2f, 0), new Vector3(0.14f, length, 0.14f));
         var wall = o.AddComponent<Obstacle_Wall>();
         wall.Stick = stick;
     }
@@ -131,13 +132,14 @@ public static class PropBuilder
         var pivot = new Vector3(-width / 2f, 0.45f, 0);
         AddMesh(o, "Post", look.PropBox, look.Metal, new Vector3(-width / 2f, 0.25f, 0), new Vector3(0.18f, 0.5f, 0.18f));
         AddMesh(o, "Rest", look.PropBox, look.Metal, new Vector3(width / 2f, 0.2f, 0), new Vector3(0.1f, 0.4f, 0.1f));
+        AddMesh(o, "Foot", look.PropBox, look.Dark, new Vector3(-width / 2f, 0.03f, 0), new Vector3(0.32f, 0.06f, 0.32f));
 
         // The boom lies across the track when closed (0, 0, 0) and stands up when open (0, 0, 90);
         // a new gate is open and closes on its first frame.
         var boom = new GameObject("Boom", o.Transform);
         boom.Transform.LocalPosition = pivot;
         boom.Transform.LocalRotation = MathUtil.Euler(0, 0, 90);
-        AddMesh(boom, "Arm", look.PropBox, look.BoomStripes, new Vector3(width / 2f, 0, 0), new Vector3(width, 0.12f, 0.12f));
+        AddMesh(boom, "Arm", look.PropBox, look.BoomStripes, new Vector3(width / 2f, 0, 0), new Vector3(width, 0.15f, 0.15f));
 
         var block = new GameObject("Gate Block", o.Transform) { Tag = Engine.PlayerTag };
         var shape = Shape(block, prop.Area.Size, trigger: false);
