@@ -171,9 +171,11 @@ public static class BoardBuilder
         var direction = Vector3.Normalize(world[1] - world[0]);
         var facing = MathUtil.LookRotation(world[2] - world[1], Vector3.UnitY);
 
-        // The arrow floats over the standing train's nose and points the way it will go.
+        // The arrow floats just ahead of the standing train's nose and points the way it will go; seen
+        // from the player's side it shows over the track ahead (or over the engine of a train coming
+        // toward the player), never over the cars.
         var arrowObject = new GameObject("Train Arrow", ballObject.Transform);
-        arrowObject.Transform.Position = world[1] + new Vector3(0, 0.9f, 0) - (direction * 0.9f);
+        arrowObject.Transform.Position = world[1] + new Vector3(0, 0.9f, 0) + (direction * 0.2f);
         arrowObject.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.Normalize(world[2] - world[1]));
         var arrowRenderer = arrowObject.AddComponent<SpriteRenderer>();
         arrowRenderer.Sprite = arrow;

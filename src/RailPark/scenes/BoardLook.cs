@@ -105,9 +105,10 @@ public sealed class BoardLook
     /// <summary>The table materials in the order they follow one another.</summary>
     public IReadOnlyList<Material> TableMaterials { get; } =
     [
-        new("Green Felt", Color.FromBytes(46, 125, 80)) { Pattern = TexturePattern.Felt, PatternColor = Color.FromBytes(38, 108, 68), PatternScale = 24 },
-        new("Oak", Color.FromBytes(176, 128, 78)) { Pattern = TexturePattern.WoodGrain, PatternColor = Color.FromBytes(150, 104, 60), PatternScale = 10 },
-        new("Blue Tiles", Color.FromBytes(84, 130, 186)) { Pattern = TexturePattern.Tiles, PatternColor = Color.FromBytes(64, 104, 156), PatternScale = 12 },
+        // Mid-tone and a little grey, so that every train colour stands out on every table.
+        new("Green Felt", Color.FromBytes(64, 108, 84)) { Pattern = TexturePattern.Felt, PatternColor = Color.FromBytes(54, 95, 73), PatternScale = 24 },
+        new("Oak", Color.FromBytes(150, 122, 94)) { Pattern = TexturePattern.WoodGrain, PatternColor = Color.FromBytes(128, 102, 76), PatternScale = 10 },
+        new("Blue Tiles", Color.FromBytes(100, 122, 146)) { Pattern = TexturePattern.Tiles, PatternColor = Color.FromBytes(82, 102, 124), PatternScale = 12 },
         new("Chess Board", Color.FromBytes(222, 214, 196)) { Pattern = TexturePattern.Checker, PatternColor = Color.FromBytes(160, 150, 134), PatternScale = 12 },
     ];
 
