@@ -6,9 +6,15 @@ namespace RailPark.Engine.Raylib;
 
 /// <summary>
 /// The host's mesh shader (GLSL 330): one directional light plus ambient, a material colour times an
-/// optional pattern texture, and an unlit switch. It draws instanced: each instance brings its world
-/// matrix as the <c>instanceTransform</c> attribute, so one call draws every renderer that shares a
-/// mesh and a material.
+/// optional pattern texture, an unlit switch and a vignette toward the target's corners. It draws
+/// instanced: each instance brings its world matrix as the <c>instanceTransform</c> attribute, so one
+/// call draws every renderer that shares a mesh and a material.
+/// <para>
+/// The receiving variant also looks the fragment up in the light's shadow map (bound as the material's
+/// BRDF map) and takes the shadowed part of the direct light away, so a shadow is the surface in its
+/// ambient light: a darker, cooler tint of its own colour, never black. The lookup is one bilinear
+/// comparison of four texels spread two texels apart, which gives a soft edge for four fetches.
+/// </para>
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -22,6 +28,7 @@ internal sealed class LitShader : IDisposable
         uniform float patternScale;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec3 fragWorld;
         void main()
         {
             // Normals go through the inverse transpose of the model matrix; for rotation times scale
@@ -30,7 +37,9 @@ internal sealed class LitShader : IDisposable
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
             fragTexCoord = vertexTexCoord * patternScale;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            gl_Position = mvp * world;
         }
         """;
 
@@ -38,20 +47,44 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec3 fragWorld;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform float unlit;
+        uniform vec3 vignette; // strength, 1 / target width, 1 / target height
+        #ifdef SHADOWS
+        uniform sampler2D shadowMap;
+        uniform mat4 lightViewProjection;
+        uniform vec4 shadowParams; // strength, 1 / map size, normal offset (world units), depth bias
+        #endif
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDirection), 0.0);
-            vec3 lit = base.rgb * (ambientColor + lightColor * diffuse);
-            finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
+        #ifdef SHADOWS
+            vec4 ls = lightViewProjection * vec4(fragWorld + n * shadowParams.z, 1.0);
+            vec3 c = clamp(ls.xyz / ls.w * 0.5 + 0.5, 0.0, 1.0);
+            float texel = shadowParams.y;
+            vec2 t = c.xy / (2.0 * texel) - 0.5;
+            vec2 f = fract(t);
+            vec2 o = (floor(t) + 0.5) * (2.0 * texel) + 0.5 * texel; // a texel's centre, so nearest sampling is exact
+            float d = c.z - shadowParams.w;
+            float s00 = step(d, texture(shadowMap, o).r);
+            float s10 = step(d, texture(shadowMap, o + vec2(2.0 * texel, 0.0)).r);
+            float s01 = step(d, texture(shadowMap, o + vec2(0.0, 2.0 * texel)).r);
+            float s11 = step(d, texture(shadowMap, o + vec2(2.0 * texel)).r);
+            float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            diffuse *= 1.0 - shadowParams.x * (1.0 - lit);
+        #endif
+            vec3 shaded = base.rgb * (ambientColor + lightColor * diffuse);
+            vec2 uv = gl_FragCoord.xy * vignette.yz - 0.5;
+            float edge = 1.0 - vignette.x * smoothstep(0.3, 0.95, length(uv * vec2(1.2, 1.0)) * 1.25);
+            finalColor = vec4(mix(shaded, base.rgb, unlit) * edge, base.a);
         }
         """;
 
@@ -60,12 +93,18 @@ internal sealed class LitShader : IDisposable
     private readonly int ambientLoc;
     private readonly int unlitLoc;
     private readonly int patternScaleLoc;
+    private readonly int vignetteLoc;
+    private readonly int lightViewProjectionLoc = -1;
+    private readonly int shadowParamsLoc = -1;
     private float lastUnlit = float.NaN;
     private float lastPatternScale = float.NaN;
 
-    public unsafe LitShader()
+    /// <param name="receivesShadows">Compile the variant that samples the shadow map.</param>
+    public unsafe LitShader(bool receivesShadows)
     {
-        Shader = LoadShaderFromMemory(VertexSource, FragmentSource);
+        ReceivesShadows = receivesShadows;
+        var fragment = receivesShadows ? FragmentSource.Replace("#version 330", "#version 330\n#define SHADOWS", StringComparison.Ordinal) : FragmentSource;
+        Shader = LoadShaderFromMemory(VertexSource, fragment);
         if (!IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("The mesh shader did not compile (GLSL 330 is needed).");
@@ -77,15 +116,41 @@ internal sealed class LitShader : IDisposable
         ambientLoc = GetShaderLocation(Shader, "ambientColor");
         unlitLoc = GetShaderLocation(Shader, "unlit");
         patternScaleLoc = GetShaderLocation(Shader, "patternScale");
+        vignetteLoc = GetShaderLocation(Shader, "vignette");
+        if (receivesShadows)
+        {
+            // The material binds its BRDF map to this sampler: the shadow map rides there.
+            Shader.Locs[(int)ShaderLocationIndex.MapBrdf] = GetShaderLocation(Shader, "shadowMap");
+            lightViewProjectionLoc = GetShaderLocation(Shader, "lightViewProjection");
+            shadowParamsLoc = GetShaderLocation(Shader, "shadowParams");
+        }
     }
 
     public Shader Shader { get; }
+
+    public bool ReceivesShadows { get; }
 
     public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
     {
         SetShaderValue(Shader, lightDirectionLoc, direction, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, lightColorLoc, color, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Vignette strength (0 none) over a target of this many pixels.</summary>
+    public void SetVignette(float strength, int targetWidth, int targetHeight) =>
+        SetShaderValue(Shader, vignetteLoc, new Vector3(strength, 1f / Math.Max(1, targetWidth), 1f / Math.Max(1, targetHeight)), ShaderUniformDataType.Vec3);
+
+    /// <summary>The light's view-projection (Raylib's layout) and how the map is read; receiving variant only.</summary>
+    public void SetShadow(Matrix4x4 lightViewProjection, float strength, int mapSize, float normalOffset, float depthBias)
+    {
+        if (!ReceivesShadows)
+        {
+            return;
+        }
+
+        SetShaderValueMatrix(Shader, lightViewProjectionLoc, lightViewProjection);
+        SetShaderValue(Shader, shadowParamsLoc, new Vector4(strength, 1f / mapSize, normalOffset, depthBias), ShaderUniformDataType.Vec4);
     }
 
     public void SetSurface(bool unlit, float patternScale)

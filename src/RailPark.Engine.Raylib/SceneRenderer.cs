@@ -32,21 +32,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<EngineMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Material, PatternTexture> patterns = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Sprite, SpriteTexture> sprites = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(EngineMesh, Material), Batch> batches = [];
+    private readonly Dictionary<(EngineMesh, Material, bool, bool), Batch> batches = [];
     private readonly List<Batch> frameBatches = [];
     private readonly List<object> evict = [];
     private readonly LitShader shader;
+    private readonly LitShader receiving;
     private RlMaterial material;
+    private RlMaterial receivingMaterial;
     private readonly uint whiteTexture;
+    private ShadowMap? shadowMap;
+    private bool shadowsUnavailable;
     private int frame;
 
     public SceneRenderer()
     {
-        shader = new LitShader();
+        shader = new LitShader(receivesShadows: false);
+        receiving = new LitShader(receivesShadows: true);
         material = LoadMaterialDefault();
         material.Shader = shader.Shader;
+        receivingMaterial = LoadMaterialDefault();
+        receivingMaterial.Shader = receiving.Shader;
         whiteTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
     }
+
+    /// <summary>Whether the last frame drew a shadow pass.</summary>
+    public bool LastFrameShadowed { get; private set; }
 
     /// <summary>Instanced mesh calls of the last frame (one per mesh and material in view).</summary>
     public int LastMeshCalls { get; private set; }
@@ -58,10 +68,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         frame++;
         var rendering = context.Rendering;
+        CollectBatches(rendering.Meshes);
+        var light = rendering.Light is { } l && Visible(l) ? l : null;
+        SetLight(light);
+        LastFrameShadowed = light is { Shadows: true, ShadowStrength: > 0f } && DrawShadowPass(camera, light);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         BeginMode3D(RaylibCamera.From(camera));
-        CollectBatches(rendering.Meshes);
-        SetLight(rendering.Light);
         DrawBatches(translucent: false);
         DrawBatches(translucent: true);
         DrawSprites(rendering.Sprites);
@@ -95,10 +107,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            if (!batches.TryGetValue((mesh, mat), out var batch))
+            var key = (mesh, mat, r.CastShadows, r.ReceiveShadows);
+            if (!batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch(GetMesh(mesh), mat);
-                batches.Add((mesh, mat), batch);
+                batch = new Batch(GetMesh(mesh), mat, r.CastShadows, r.ReceiveShadows);
+                batches.Add(key, batch);
             }
 
             if (batch.Mesh.Empty)
@@ -122,19 +135,92 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetLight(DirectionalLight? light)
     {
-        if (light is not null && Visible(light))
+        var w = Rlgl.GetFramebufferWidth();
+        var h = Rlgl.GetFramebufferHeight();
+        if (light is not null)
         {
-            var dir = light.Direction;
-            dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -Vector3.UnitY;
+            var dir = LightDirection(light);
             var c = light.Color;
             var k = light.Intensity;
-            shader.SetLight(dir, new Vector3(c.R * k, c.G * k, c.B * k), new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B));
+            var colour = new Vector3(c.R * k, c.G * k, c.B * k);
+            var ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
+            shader.SetLight(dir, colour, ambient);
+            receiving.SetLight(dir, colour, ambient);
+            shader.SetVignette(light.Vignette, w, h);
+            receiving.SetVignette(light.Vignette, w, h);
         }
         else
         {
             // No light in the scene: a soft light from above and behind the viewer.
-            shader.SetLight(Vector3.Normalize(new Vector3(0.3f, -1f, -0.5f)), new Vector3(0.75f), new Vector3(0.4f));
+            var dir = Vector3.Normalize(new Vector3(0.3f, -1f, -0.5f));
+            shader.SetLight(dir, new Vector3(0.75f), new Vector3(0.4f));
+            shader.SetVignette(0f, w, h);
         }
+    }
+
+    private static Vector3 LightDirection(DirectionalLight light)
+    {
+        var dir = light.Direction;
+        return dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -Vector3.UnitY;
+    }
+
+    /// <summary>Draws the opaque casters into the light's depth map; false when there is nothing to shadow.</summary>
+    private bool DrawShadowPass(Camera camera, DirectionalLight light)
+    {
+        var casters = false;
+        var receivers = false;
+        for (var i = 0; i < frameBatches.Count; i++)
+        {
+            var b = frameBatches[i];
+            casters |= b.CastShadows && b.Material.Color.A >= 0.999f;
+            receivers |= b.ReceiveShadows && !b.Material.Unlit;
+        }
+
+        if (!casters || !receivers || shadowsUnavailable)
+        {
+            return false;
+        }
+
+        if (shadowMap is null)
+        {
+            try
+            {
+                shadowMap = new ShadowMap();
+            }
+            catch (InvalidOperationException)
+            {
+                // An OpenGL without depth textures: the scene is drawn unshadowed.
+                shadowsUnavailable = true;
+                return false;
+            }
+
+            receivingMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = shadowMap.Depth;
+        }
+
+        var map = shadowMap;
+        map.Fit(camera.ViewMatrix * camera.ProjectionMatrix, camera.FarClip, LightDirection(light), out var view, out var projection);
+        map.Begin(view, projection, out var fbo, out var w, out var h);
+        var depthMaterial = map.Material;
+        for (var i = 0; i < frameBatches.Count; i++)
+        {
+            var b = frameBatches[i];
+            if (!b.CastShadows || b.Material.Color.A < 0.999f)
+            {
+                continue;
+            }
+
+            fixed (Matrix4x4* transforms = b.Transforms)
+            {
+                DrawMeshInstanced(b.Mesh.Mesh, depthMaterial, transforms, b.Count);
+            }
+        }
+
+        map.End(fbo, w, h);
+
+        // Two texels along the normal, and two texels' worth of depth, keep faces clear of their own
+        // shadow under the four-texel-wide lookup.
+        receiving.SetShadow(map.ViewProjection, Math.Clamp(light.ShadowStrength, 0f, 1f), map.Size, 2f * map.TexelWorld, 2f * map.TexelWorld / map.DepthRange);
+        return true;
     }
 
     private void DrawBatches(bool translucent)
@@ -150,23 +236,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
+            var shadowed = LastFrameShadowed && b.ReceiveShadows && !mat.Unlit;
+            var s = shadowed ? receiving : shader;
+            ref var target = ref shadowed ? ref receivingMaterial : ref material;
+            ref var map = ref target.Maps[(int)MaterialMapIndex.Albedo];
             if (mat.Pattern != TexturePattern.None)
             {
                 map.Texture = GetPattern(mat);
                 map.Color = new RlColor((byte)255, (byte)255, (byte)255, color.A8);
-                shader.SetSurface(mat.Unlit, MathF.Max(mat.PatternScale, 1e-3f));
+                s.SetSurface(mat.Unlit, MathF.Max(mat.PatternScale, 1e-3f));
             }
             else
             {
                 map.Texture = new Texture2D { Id = whiteTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 map.Color = ToRaylib(color);
-                shader.SetSurface(mat.Unlit, 1f);
+                s.SetSurface(mat.Unlit, 1f);
             }
 
             fixed (Matrix4x4* transforms = b.Transforms)
             {
-                DrawMeshInstanced(b.Mesh.Mesh, material, transforms, b.Count);
+                DrawMeshInstanced(b.Mesh.Mesh, target, transforms, b.Count);
             }
 
             calls++;
@@ -193,32 +282,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var tr = Vector3.Transform(new Vector3(hx, hy, 0f), m);
             var bl = Vector3.Transform(new Vector3(-hx, -hy, 0f), m);
             var br = Vector3.Transform(new Vector3(hx, -hy, 0f), m);
-            var c = s.Color;
-            Rlgl.SetTexture(tex);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-
-            // Both windings, so the quad shows from either side while back faces stay culled.
-            Rlgl.TexCoord2f(0f, 0f);
-            Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-            Rlgl.TexCoord2f(0f, 1f);
-            Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-            Rlgl.TexCoord2f(1f, 1f);
-            Rlgl.Vertex3f(br.X, br.Y, br.Z);
-            Rlgl.TexCoord2f(1f, 0f);
-            Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
-
-            Rlgl.TexCoord2f(0f, 0f);
-            Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-            Rlgl.TexCoord2f(1f, 0f);
-            Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
-            Rlgl.TexCoord2f(1f, 1f);
-            Rlgl.Vertex3f(br.X, br.Y, br.Z);
-            Rlgl.TexCoord2f(0f, 1f);
-            Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            DrawQuad(tex, tl, tr, bl, br, s.Color);
         }
+    }
+
+    /// <summary>A textured quad seen from both sides, through Raylib's batch.</summary>
+    internal static void DrawQuad(uint tex, Vector3 tl, Vector3 tr, Vector3 bl, Vector3 br, EngineColor c)
+    {
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+
+        // Both windings, so the quad shows from either side while back faces stay culled.
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static void DrawParticles(IReadOnlyList<ParticleBurst> bursts)
@@ -256,7 +350,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return gpu;
     }
 
-    private static RlMesh Upload(MeshGeometry g)
+    internal static RlMesh Upload(MeshGeometry g)
     {
         var n = g.VertexCount;
         var mesh = new RlMesh
@@ -303,9 +397,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 tex = LoadTextureFromImage(new Image { Data = data, Width = PatternImage.Size, Height = PatternImage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
             }
 
-            GenTextureMipmaps(ref tex);
-            SetTextureFilter(tex, TextureFilter.Trilinear);
-            SetTextureWrap(tex, TextureWrap.Repeat);
+            SetPatternSampling(ref tex);
             p = new PatternTexture(tex, mat.Color);
             patterns.Add(mat, p);
         }
@@ -321,6 +413,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         p.LastUsed = frame;
         return p.Texture;
+    }
+
+    /// <summary>
+    /// Mipmaps, repeat, and a bilinear lookup in the nearest mip level: the pattern does not shimmer
+    /// where the table is seen at a slant, at about half the sampling work of trilinear filtering.
+    /// </summary>
+    internal static void SetPatternSampling(ref Texture2D tex)
+    {
+        GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Repeat);
     }
 
     private uint GetSprite(Sprite sprite)
@@ -357,7 +460,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var key in evict)
         {
-            batches.Remove(((EngineMesh, Material))key);
+            batches.Remove(((EngineMesh, Material, bool, bool))key);
         }
 
         Sweep(meshes, before, Release);
@@ -418,9 +521,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         sprites.Clear();
         batches.Clear();
 
-        // The default material's maps are Raylib's; the shader is ours and unloaded with it.
+        // The default materials' maps are Raylib's; the shaders are ours and unloaded with them.
         MemFree(material.Maps);
+        MemFree(receivingMaterial.Maps);
         shader.Dispose();
+        receiving.Dispose();
+        shadowMap?.Dispose();
     }
 
     private abstract class Cached
@@ -448,11 +554,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Texture2D Texture { get; } = texture;
     }
 
-    private sealed class Batch(GpuMesh mesh, Material material)
+    private sealed class Batch(GpuMesh mesh, Material material, bool castShadows, bool receiveShadows)
     {
         public GpuMesh Mesh { get; } = mesh;
 
         public Material Material { get; } = material;
+
+        public bool CastShadows { get; } = castShadows;
+
+        public bool ReceiveShadows { get; } = receiveShadows;
 
         public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[4];
 

@@ -64,8 +64,14 @@ public sealed unsafe class UiRenderer : IOverlayPainter
     {
         ArgumentNullException.ThrowIfNull(context);
         ObjectDisposedException.ThrowIf(disposed, this);
-        var list = context.Ui.BuildDrawList();
-        if (list.Count == 0)
+        PaintCommands(context.Ui.BuildDrawList().Commands);
+    }
+
+    /// <summary>Draws a list of UI commands (the window benchmark's bare loop replays recorded ones).</summary>
+    internal void PaintCommands(ReadOnlySpan<UiDrawCommand> commands)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (commands.IsEmpty)
         {
             return;
         }
@@ -76,7 +82,7 @@ public sealed unsafe class UiRenderer : IOverlayPainter
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         var scissor = false;
-        foreach (ref readonly var c in list.Commands)
+        foreach (ref readonly var c in commands)
         {
             switch (c.Kind)
             {

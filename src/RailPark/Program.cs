@@ -99,6 +99,7 @@ public static class Program
             BenchRunner.Run([.. BenchRunner.EngineBenchmarks(), new GameBench(), new LevelCheckBench()], Console.Out);
             return 0;
         });
+        bench.Subcommands.Add(WindowBench.Command());
         root.Subcommands.Add(bench);
 
         var parsed = root.Parse(args);

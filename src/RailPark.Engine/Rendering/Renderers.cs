@@ -104,6 +104,15 @@ public sealed class DirectionalLight : Behaviour
 
     public Color Ambient { get; set; } = new(0.35f, 0.35f, 0.4f);
 
+    /// <summary>Shadow casters (<see cref="MeshRenderer.CastShadows"/>) darken the receivers behind them.</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>How much of this light a shadow takes away: 1 leaves a shadowed surface in the ambient light alone.</summary>
+    public float ShadowStrength { get; set; } = 1f;
+
+    /// <summary>How much the lit scene darkens toward the corners of the view (0 none; about 0.2 is subtle).</summary>
+    public float Vignette { get; set; }
+
     /// <summary>Direction the light travels: the object's forward axis.</summary>
     public Vector3 Direction => Transform.Forward;
 

@@ -47,11 +47,14 @@ public static class GamePlayScene
         camera.OrthographicSize = 8f;
         camera.BackgroundColor = Color.FromBytes(40, 44, 58);
 
+        // A warm key light from the upper left and front, a cool ambient so that no face is black.
         var sun = scene.CreateRoot("Sun");
-        sun.Transform.Rotation = MathUtil.LookRotation(new Vector3(-0.35f, -1f, -0.5f), Vector3.UnitY);
+        sun.Transform.Rotation = MathUtil.LookRotation(new Vector3(0.55f, -1f, -0.45f), Vector3.UnitY);
         var light = sun.AddComponent<DirectionalLight>();
-        light.Ambient = new Color(0.42f, 0.42f, 0.48f);
-        light.Intensity = 0.85f;
+        light.Color = new Color(1f, 0.93f, 0.8f);
+        light.Intensity = 0.72f;
+        light.Ambient = new Color(0.42f, 0.46f, 0.54f);
+        light.Vignette = 0.22f;
 
         var table = scene.CreateRoot("Table");
         var tableRenderer = table.AddComponent<MeshRenderer>();

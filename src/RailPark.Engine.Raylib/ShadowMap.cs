@@ -1,0 +1,226 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlMaterial = Raylib_cs.Material;
+
+namespace RailPark.Engine.Raylib;
+
+/// <summary>
+/// The directional light's depth map: a square depth texture the shadow casters are drawn into, seen
+/// from the light through an orthographic box that covers what the camera shows of the ground (y = 0 up
+/// to <see cref="CoverHeight"/>). The box is snapped to whole texels so that a small camera move (a
+/// shake) does not make shadow edges crawl. The pass writes depth only, of the casters' back faces
+/// (their meshes are closed), which keeps lit faces free of self-shadowing.
+/// </summary>
+internal sealed unsafe class ShadowMap : IDisposable
+{
+    public const int DefaultSize = 1024;
+
+    /// <summary>Height up to which the view's footprint is covered (trains and props stand lower).</summary>
+    public const float CoverHeight = 2.5f;
+
+    private const float EyeDistance = 60f;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    private readonly uint framebuffer;
+    private readonly Shader depthShader;
+    private RlMaterial depthMaterial;
+    private bool disposed;
+    private Matrix4x4 savedProjection;
+    private Matrix4x4 savedModelView;
+
+    public ShadowMap(int size = DefaultSize)
+    {
+        Size = size;
+        var bound = Rlgl.GetActiveFramebuffer();
+        framebuffer = Rlgl.LoadFramebuffer();
+        if (framebuffer == 0)
+        {
+            throw new InvalidOperationException("The shadow map's framebuffer could not be made.");
+        }
+
+        Rlgl.EnableFramebuffer(framebuffer);
+        var depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = (bool)Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.EnableFramebuffer(bound);
+        Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        if (!complete || depth == 0)
+        {
+            Rlgl.UnloadFramebuffer(framebuffer);
+            Rlgl.UnloadTexture(depth);
+            throw new InvalidOperationException("The shadow map's framebuffer is not complete on this OpenGL.");
+        }
+
+        depthShader = LoadShaderFromMemory(DepthVertex, DepthFragment);
+        if (!IsShaderValid(depthShader) || depthShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Rlgl.UnloadFramebuffer(framebuffer);
+            Rlgl.UnloadTexture(depth);
+            throw new InvalidOperationException("The shadow depth shader did not compile.");
+        }
+
+        depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(depthShader, "instanceTransform");
+        depthMaterial = LoadMaterialDefault();
+        depthMaterial.Shader = depthShader;
+    }
+
+    public int Size { get; }
+
+    /// <summary>The depth texture, bound for sampling by the receiving shader.</summary>
+    public Texture2D Depth { get; }
+
+    /// <summary>The material the casters are drawn with during the pass.</summary>
+    public RlMaterial Material => depthMaterial;
+
+    /// <summary>The light's view times projection of the last pass, in Raylib's layout.</summary>
+    public Matrix4x4 ViewProjection { get; private set; }
+
+    /// <summary>World units per texel across the map, after the last fit.</summary>
+    public float TexelWorld { get; private set; }
+
+    /// <summary>World units between the light box's near and far planes, after the last fit.</summary>
+    public float DepthRange { get; private set; } = 1f;
+
+    /// <summary>
+    /// Fits the light's box to the camera's view of the ground. <paramref name="cameraViewProjection"/>
+    /// is the camera's view times projection (System.Numerics layout, depth 0 to 1);
+    /// <paramref name="direction"/> the direction the light travels (normalised).
+    /// </summary>
+    public void Fit(Matrix4x4 cameraViewProjection, float farClip, Vector3 direction, out Matrix4x4 view, out Matrix4x4 projection)
+    {
+        var up = MathF.Abs(direction.Z) < 0.95f ? Vector3.UnitZ : Vector3.UnitX;
+        var eye = -direction * EyeDistance;
+        var lightView = Matrix4x4.CreateLookAt(eye, Vector3.Zero, up);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        if (!Matrix4x4.Invert(cameraViewProjection, out var inverse))
+        {
+            inverse = Matrix4x4.Identity;
+        }
+
+        foreach (var corner in (ReadOnlySpan<Vector2>)[new(-1f, -1f), new(1f, -1f), new(-1f, 1f), new(1f, 1f)])
+        {
+            var near = Unproject(new Vector4(corner, 0f, 1f), inverse);
+            var dir = Unproject(new Vector4(corner, 1f, 1f), inverse) - near;
+            dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -Vector3.UnitY;
+            foreach (var h in (ReadOnlySpan<float>)[0f, CoverHeight])
+            {
+                var v = Vector3.Transform(OnPlane(near, dir, h, farClip), lightView);
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+        }
+
+        // A margin for shadows cast from just outside the view; then whole texels, on a grid fixed in
+        // light space, so the box only ever moves by whole texels.
+        const float margin = 1f;
+        var extent = MathF.Max(max.X - min.X, max.Y - min.Y) + (2f * margin);
+        extent = MathF.Ceiling(extent / 0.5f) * 0.5f;
+        var texel = extent / Size;
+        var cx = MathF.Round((min.X + max.X) / 2f / texel) * texel;
+        var cy = MathF.Round((min.Y + max.Y) / 2f / texel) * texel;
+        var half = extent / 2f;
+
+        // View space looks down -z: distances in front of the eye are -z. Everything between the eye and
+        // the far side of the footprint casts.
+        var far = -min.Z + 2f;
+        view = Raymath.MatrixLookAt(eye, Vector3.Zero, up);
+        projection = Raymath.MatrixOrtho(cx - half, cx + half, cy - half, cy + half, 0.05, far);
+        ViewProjection = Raymath.MatrixMultiply(view, projection);
+        TexelWorld = texel;
+        DepthRange = far - 0.05f;
+    }
+
+    private static Vector3 Unproject(Vector4 ndc, Matrix4x4 inverse)
+    {
+        var v = Vector4.Transform(ndc, inverse);
+        return new Vector3(v.X, v.Y, v.Z) / (MathF.Abs(v.W) < 1e-12f ? 1e-12f : v.W);
+    }
+
+    private static Vector3 OnPlane(Vector3 origin, Vector3 direction, float height, float far)
+    {
+        if (direction.Y < -1e-4f)
+        {
+            var t = (height - origin.Y) / direction.Y;
+            if (t > 0f)
+            {
+                return origin + (direction * MathF.Min(t, far));
+            }
+        }
+
+        return origin + (direction * MathF.Min(far, 50f));
+    }
+
+    /// <summary>Binds the map as the target with the light's matrices; <see cref="End"/> restores the caller's target.</summary>
+    public void Begin(Matrix4x4 view, Matrix4x4 projection, out uint previousFramebuffer, out int previousWidth, out int previousHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        previousFramebuffer = Rlgl.GetActiveFramebuffer();
+        previousWidth = Rlgl.GetFramebufferWidth();
+        previousHeight = Rlgl.GetFramebufferHeight();
+        Rlgl.EnableFramebuffer(framebuffer);
+        Rlgl.Viewport(0, 0, Size, Size);
+        Rlgl.ClearScreenBuffers();
+
+        // rlgl's matrix stack is shared by both modes and pushing the model-view switches to its
+        // transform matrix: keep the caller's matrices aside instead.
+        savedProjection = Rlgl.GetMatrixProjection();
+        savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+
+        // The map keeps the casters' far sides: a lit face then lies well in front of what the map
+        // holds, so it does not shadow itself.
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    public void End(uint previousFramebuffer, int previousWidth, int previousHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        if (previousFramebuffer == 0)
+        {
+            Rlgl.DisableFramebuffer();
+        }
+        else
+        {
+            Rlgl.EnableFramebuffer(previousFramebuffer);
+        }
+
+        Rlgl.Viewport(0, 0, previousWidth, previousHeight);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        Rlgl.UnloadFramebuffer(framebuffer);
+        Rlgl.UnloadTexture(Depth.Id);
+        MemFree(depthMaterial.Maps);
+        UnloadShader(depthShader);
+    }
+}
