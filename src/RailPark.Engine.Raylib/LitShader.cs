@@ -23,7 +23,10 @@ internal sealed class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        // A fixed place for the instance matrix in every mesh shader: an attribute's per-instance divisor
+        // stays with the mesh's vertex array, so a shader that put the matrix where another puts the
+        // normals would leave those normals read once per instance.
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform float patternScale;
         out vec2 fragTexCoord;

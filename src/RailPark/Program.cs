@@ -99,7 +99,8 @@ public static class Program
             BenchRunner.Run([.. BenchRunner.EngineBenchmarks(), new GameBench(), new LevelCheckBench()], Console.Out);
             return 0;
         });
-        bench.Subcommands.Add(WindowBench.Command());
+        bench.Subcommands.Add(WindowBench.Command((minutes, seconds, rounds, child) =>
+            new WindowBenchmark(WindowBench.Create, WindowBench.Drive, WindowBench.CycleFrames).Run(minutes, seconds, rounds, child, Console.Out)));
         root.Subcommands.Add(bench);
 
         var parsed = root.Parse(args);

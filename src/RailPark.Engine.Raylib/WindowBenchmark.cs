@@ -1,0 +1,370 @@
+using System.Diagnostics;
+using System.Globalization;
+using RailPark.Engine.Audio;
+using RailPark.Engine.Hosting;
+using RailPark.Engine.Logging;
+
+namespace RailPark.Engine.Raylib;
+
+/// <summary>
+/// The window benchmark: a game in a real window against a bare Raylib-cs loop drawing the same frames
+/// (<see cref="BareLoop"/>), side by side in one run, both capped at 60 frames a second in a 540x960
+/// window. Each side runs in a process of its own (Raylib allows one window per process, and CPU time
+/// and memory are per process); the sides take turns so that a busy machine weighs on both alike. The
+/// game says how a run is set up and what each frame does; this class knows nothing else of it.
+/// <para>
+/// CPU per frame is the process's user plus system time (every thread, the software rasteriser's
+/// included) over the frames drawn. The bare side first runs the game without a window to record what
+/// each frame shows, drops the engine, then replays the recording. Memory is the resident size,
+/// sampled by a timer thread during the measured frames.
+/// </para>
+/// </summary>
+public sealed class WindowBenchmark
+{
+    public const int Width = 540;
+    public const int Height = 960;
+    public const int Fps = 60;
+
+    /// <summary>Frames of each cycle after its start that the allocation count leaves out (a new scene's first frames).</summary>
+    public const int SettleFrames = 20;
+
+    /// <summary>Sets up a run of the game in a data folder: on its busiest level, or as a first start; null when it cannot.</summary>
+    public delegate (EngineContext Context, IDisposable Owner, int FirstScene, int BoardScene)? GameFactory(string dataDir, bool busiestLevel, Func<DeviceLog, IAudioBackend>? audio);
+
+    private readonly GameFactory create;
+    private readonly Action<EngineContext, int> drive;
+    private readonly int cycleFrames;
+
+    /// <param name="create">How the game is set up.</param>
+    /// <param name="drive">What the game does before frame N of a measured run (reloads, sends trains).</param>
+    /// <param name="cycleFrames">Length of the drive's cycle; frame 0 of each is a reload.</param>
+    public WindowBenchmark(GameFactory create, Action<EngineContext, int> drive, int cycleFrames)
+    {
+        this.create = create;
+        this.drive = drive;
+        this.cycleFrames = cycleFrames;
+    }
+
+    /// <summary>The whole benchmark (no <paramref name="child"/>), or one side of it in this process.</summary>
+    public int Run(double minutes, double seconds, int rounds, string? child, TextWriter output)
+    {
+        if (!WindowHost.DisplayAvailable)
+        {
+            Console.Error.WriteLine("bench window needs a display: run it under xvfb-run or in a desktop session.");
+            return 1;
+        }
+
+        return child is null ? RunParent(minutes, seconds, rounds, output) : RunChild(child, seconds);
+    }
+
+    private int RunParent(double minutes, double seconds, int rounds, TextWriter output)
+    {
+        var splash = new List<Dictionary<string, double>>();
+        var board = new List<Dictionary<string, double>>();
+        for (var i = 0; i < 3; i++)
+        {
+            splash.Add(Child("startup-splash", 1));
+            board.Add(Child("startup-board", 1));
+        }
+
+        var game = new List<Dictionary<string, double>>();
+        var bare = new List<Dictionary<string, double>>();
+        for (var i = 0; i < rounds; i++)
+        {
+            game.Add(Child("game", seconds));
+            bare.Add(Child("bare", seconds));
+        }
+
+        var gameCpu = Median(game, "cpu_ms");
+        var bareCpu = Median(bare, "cpu_ms");
+        Say(output, "window overhead ratio", gameCpu / bareCpu, "");
+        Say(output, "window cpu per frame", gameCpu, "ms");
+        Say(output, "window cpu per frame (bare loop)", bareCpu, "ms");
+        Say(output, "window main thread cpu per frame", Median(game, "main_ms"), "ms");
+        Say(output, "window main thread cpu per frame (bare loop)", Median(bare, "main_ms"), "ms");
+        Say(output, "window frame time median", Median(game, "median_ms"), "ms");
+        Say(output, "window frame time p99", Median(game, "p99_ms"), "ms");
+        Say(output, "window frame time median (bare loop)", Median(bare, "median_ms"), "ms");
+        Say(output, "window frame time p99 (bare loop)", Median(bare, "p99_ms"), "ms");
+        Say(output, "window alloc per frame", Median(game, "alloc_b"), "B");
+        Say(output, "first splash frame", Median(splash, "seconds"), "s");
+        Say(output, "first board frame", Median(board, "seconds"), "s");
+        Say(output, "window peak memory", game.Max(d => d["peak_mb"]), "MB");
+        Say(output, "window peak memory (bare loop)", bare.Max(d => d["peak_mb"]), "MB");
+        var growth = Child("game", minutes * 60.0);
+        Say(output, "window memory growth 10 min", 100.0 * (growth["rss_last_mb"] - growth["rss_first_mb"]) / growth["rss_first_mb"], "%");
+        Say(output, "window memory growth run", growth["frames"] / Fps / 60.0, "min");
+        return 0;
+    }
+
+    private static void Say(TextWriter output, string name, double value, string unit) =>
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###}{(unit.Length > 0 ? " " + unit : "")}"));
+
+    private static double Median(List<Dictionary<string, double>> runs, string key)
+    {
+        var sorted = runs.Select(r => r[key]).Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>Runs one side in a process of its own and reads back its "result key=value ..." line.</summary>
+    private static Dictionary<string, double> Child(string which, double seconds)
+    {
+        // Started the way this process was: the app host, or dotnet with the program's file.
+        var args = Environment.GetCommandLineArgs();
+        var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(psi.FileName) == "dotnet" && args.Length > 0)
+        {
+            psi.ArgumentList.Add(args[0]);
+        }
+
+        foreach (var a in new[] { "bench", "window", "--child", which, "--seconds", seconds.ToString(CultureInfo.InvariantCulture) })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("The benchmark's child process did not start.");
+        var stderr = p.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        while (p.StandardOutput.ReadLine() is { } line)
+        {
+            lines.Add(line);
+        }
+
+        p.WaitForExit();
+        var result = lines.LastOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal));
+        if (p.ExitCode != 0 || result is null)
+        {
+            throw new InvalidOperationException($"The {which} side failed (exit {p.ExitCode}):\n{string.Join('\n', lines.TakeLast(10))}\n{stderr.Result}");
+        }
+
+        var d = new Dictionary<string, double>();
+        foreach (var pair in result["result ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = pair.IndexOf('=', StringComparison.Ordinal);
+            d[pair[..eq]] = double.Parse(pair[(eq + 1)..], CultureInfo.InvariantCulture);
+        }
+
+        return d;
+    }
+
+    private int RunChild(string which, double seconds)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "railpark-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            return which switch
+            {
+                "startup-splash" => Startup(dataDir, board: false),
+                "startup-board" => Startup(dataDir, board: true),
+                "game" => GameSide(dataDir, seconds),
+                "bare" => BareSide(dataDir, seconds),
+                _ => 2,
+            };
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Seconds from the process's start to the first frame shown of the splash, or of the board as <c>play</c> starts it.</summary>
+    private int Startup(string dataDir, bool board)
+    {
+        if (create(dataDir, busiestLevel: false, log => new RaylibAudioBackend(log)) is not { } run)
+        {
+            return 2;
+        }
+
+        using (run.Owner)
+        {
+            using var host = new WindowHost(run.Context, new WindowOptions { Width = Width, Height = Height, TargetFps = Fps });
+            host.AddOverlay(new UiRenderer());
+            run.Context.Scenes.LoadSceneNow(board ? run.BoardScene : run.FirstScene);
+            host.Step();
+            using var self = Process.GetCurrentProcess();
+            var s = (DateTime.Now - self.StartTime).TotalSeconds;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result seconds={s:0.####}"));
+        }
+
+        return 0;
+    }
+
+    private int GameSide(string dataDir, double seconds)
+    {
+        if (create(dataDir, busiestLevel: true, audio: null) is not { } run)
+        {
+            return 2;
+        }
+
+        using (run.Owner)
+        {
+            var context = run.Context;
+            using var host = new WindowHost(context, new WindowOptions { Width = Width, Height = Height, TargetFps = Fps });
+            host.AddOverlay(new UiRenderer());
+            context.Scenes.LoadSceneNow(run.BoardScene);
+            for (var i = 0; i < 2 * cycleFrames; i++)
+            {
+                drive(context, i);
+                host.Step();
+            }
+
+            var frames = (int)(seconds * Fps);
+            var meter = new Meter(frames);
+            meter.Start();
+            for (var i = 0; i < frames; i++)
+            {
+                drive(context, i);
+                var steady = i % cycleFrames >= SettleFrames;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                meter.Frame(i, steady ? GC.GetAllocatedBytesForCurrentThread() - before : -1);
+            }
+
+            meter.Stop();
+        }
+
+        return 0;
+    }
+
+    private int BareSide(string dataDir, double seconds)
+    {
+        var bare = new BareLoop();
+        if (create(dataDir, busiestLevel: true, audio: null) is not { } run)
+        {
+            return 2;
+        }
+
+        using (run.Owner)
+        {
+            var context = run.Context;
+            using var host = new HeadlessHost(context);
+            context.Scenes.LoadSceneNow(run.BoardScene);
+            for (var i = 0; i < 2 * cycleFrames; i++)
+            {
+                drive(context, i);
+                host.Step(1);
+                bare.Record(context);
+            }
+
+            bare.EndRecording();
+        }
+
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var frames = (int)(seconds * Fps);
+        var meter = new Meter(frames);
+        bare.Run(Width, Height, Fps, warmupFrames: 2 * cycleFrames, frames, i =>
+        {
+            if (i == 0)
+            {
+                meter.Start();
+            }
+
+            meter.Frame(i, -1);
+        }, Environment.GetEnvironmentVariable("RAILPARK_BARE_SHOT"));
+        meter.Stop();
+        return 0;
+    }
+
+    /// <summary>
+    /// Frame intervals, CPU time, steady-frame allocations and resident memory of a measured run; the
+    /// memory is sampled by a timer thread, so that sampling allocates nothing on the frame's thread.
+    /// </summary>
+    private sealed class Meter(int frames)
+    {
+        private readonly double[] intervals = new double[frames];
+        private readonly long[] allocs = new long[frames];
+        private long last;
+        private TimeSpan cpu;
+        private TimeSpan mainCpu;
+        private Timer? timer;
+        private long peak;
+        private long first;
+        private int measured;
+
+        public void Start()
+        {
+            first = ProcessFigures.ResidentBytes();
+            peak = first;
+            timer = new Timer(_ =>
+            {
+                var r = ProcessFigures.ResidentBytes();
+                if (r > Interlocked.Read(ref peak))
+                {
+                    Interlocked.Exchange(ref peak, r);
+                }
+            }, null, 250, 250);
+            cpu = ProcessFigures.CpuTime();
+            mainCpu = ProcessFigures.ThreadCpuTime();
+            last = Stopwatch.GetTimestamp();
+        }
+
+        public void Frame(int i, long allocated)
+        {
+            var now = Stopwatch.GetTimestamp();
+            intervals[i] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            allocs[i] = allocated;
+            last = now;
+            measured = i + 1;
+        }
+
+        public void Stop()
+        {
+            var used = ProcessFigures.CpuTime() - cpu;
+            var usedMain = ProcessFigures.ThreadCpuTime() - mainCpu;
+            timer?.Dispose();
+            var final = ProcessFigures.ResidentBytes();
+            var n = Math.Max(1, measured);
+            var sorted = intervals.AsSpan(0, n).ToArray();
+            Array.Sort(sorted);
+            var steady = allocs.AsSpan(0, n).ToArray().Where(a => a >= 0).ToArray();
+            var alloc = steady.Length == 0 ? 0 : steady.Average();
+            const double mb = 1024.0 * 1024.0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"result cpu_ms={used.TotalMilliseconds / n:0.###} main_ms={usedMain.TotalMilliseconds / n:0.###} median_ms={sorted[n / 2]:0.###} p99_ms={sorted[Math.Min(n - 1, (int)(n * 0.99))]:0.###} alloc_b={alloc:0.#} peak_mb={Math.Max(Interlocked.Read(ref peak), final) / mb:0.#} rss_first_mb={first / mb:0.#} rss_last_mb={final / mb:0.#} frames={n}"));
+        }
+    }
+}
+
+/// <summary>Process figures the window benchmark reads: CPU time of all threads and resident memory.</summary>
+public static class ProcessFigures
+{
+    /// <summary>User plus system CPU time of the whole process (every thread, the rasteriser's included).</summary>
+    public static TimeSpan CpuTime()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.TotalProcessorTime;
+    }
+
+    /// <summary>CPU time of the calling thread (user plus system; Linux only, else zero).</summary>
+    public static TimeSpan ThreadCpuTime()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            var ticks = long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
+            return TimeSpan.FromSeconds(ticks / 100.0);
+        }
+        catch (IOException)
+        {
+            return TimeSpan.Zero;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return TimeSpan.Zero;
+        }
+    }
+
+    /// <summary>Resident memory now, in bytes (0 where the platform does not say).</summary>
+    public static long ResidentBytes()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.WorkingSet64;
+    }
+}
