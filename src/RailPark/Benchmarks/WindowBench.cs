@@ -25,7 +25,7 @@ public static class WindowBench
         var seconds = new Option<double>("--seconds") { Description = "Length of each side-by-side turn, in seconds.", DefaultValueFactory = _ => 15.0 };
         var rounds = new Option<int>("--rounds") { Description = "Turns of each side.", DefaultValueFactory = _ => 3 };
         var child = new Option<string?>("--child") { Hidden = true };
-        var command = new Command("window", "Window figures of the busiest level side by side with a bare Raylib-cs loop (needs a display).");
+        var command = new Command("window", "Window figures of the busiest level side by side with a bare drawing loop that runs no engine (needs a display).");
         command.Options.Add(minutes);
         command.Options.Add(seconds);
         command.Options.Add(rounds);
