@@ -202,21 +202,8 @@ public sealed class MediationManager : Behaviour, IAdPlacements
 
         Log.Info("Loading interstitial ad.");
         ScheduleAppOpenReenable();
-        Sdk.LoadInterstitial(_InterstitialAdUnitId, new AdRequest(), (ad, error) => OnMain(() =>
+        Sdk.LoadInterstitial(_InterstitialAdUnitId, new AdRequest(), WhenLoaded<InterstitialAd>(Interstitial, "Unexpected error: Interstitial load event fired with null ad and null error.", ad =>
         {
-            if (error is not null)
-            {
-                Log.Error("Interstitial ad failed to load an ad with error : " + error);
-                return;
-            }
-
-            if (ad is null)
-            {
-                Log.Error("Unexpected error: Interstitial load event fired with null ad and null error.");
-                return;
-            }
-
-            Log.Info("Interstitial ad loaded with response : " + ad.GetResponseInfo());
             _interstitialAd = ad;
             RegisterEventHandlers(ad);
         }));
@@ -256,20 +243,11 @@ public sealed class MediationManager : Behaviour, IAdPlacements
 
     public void RegisterEventHandlers(InterstitialAd interstitialAd)
     {
-        interstitialAd.OnAdPaid += value => OnMain(() => Log.Info(Paid("Interstitial ad paid {0} {1}.", value)));
-        interstitialAd.OnAdImpressionRecorded += () => OnMain(() => Log.Info("Interstitial ad recorded an impression."));
-        interstitialAd.OnAdClicked += () => OnMain(() => Log.Info("Interstitial ad was clicked."));
-        interstitialAd.OnAdFullScreenContentOpened += () => OnMain(() =>
-        {
-            isAppOpenShow = false;
-            Log.Info("Interstitial ad full screen content opened.");
-        });
-        interstitialAd.OnAdFullScreenContentClosed += () => OnMain(() =>
+        RegisterFullScreenHandlers(interstitialAd, Interstitial, () => isAppOpenShow = false, () =>
         {
             Log.Info("Interstitial ad full screen content closed.");
             RequestInterstitialAd();
         });
-        interstitialAd.OnAdFullScreenContentFailed += error => OnMain(() => Log.Error("Interstitial ad failed to open full screen content with error : " + error));
     }
 
     // --- Rewarded ----------------------------------------------------------------------------------------
@@ -283,21 +261,8 @@ public sealed class MediationManager : Behaviour, IAdPlacements
 
         Log.Info("Loading rewarded ad.");
         ScheduleAppOpenReenable();
-        Sdk.LoadRewarded(_RewardedAdUnitId, new AdRequest(), (ad, error) => OnMain(() =>
+        Sdk.LoadRewarded(_RewardedAdUnitId, new AdRequest(), WhenLoaded<RewardedAd>(Rewarded, "Unexpected error: Rewarded load event fired with null ad and null error.", ad =>
         {
-            if (error is not null)
-            {
-                Log.Error("Rewarded ad failed to load an ad with error : " + error);
-                return;
-            }
-
-            if (ad is null)
-            {
-                Log.Error("Unexpected error: Rewarded load event fired with null ad and null error.");
-                return;
-            }
-
-            Log.Info("Rewarded ad loaded with response : " + ad.GetResponseInfo());
             _rewardedAd = ad;
             RegisterEventHandlers(ad);
         }));
@@ -342,15 +307,7 @@ public sealed class MediationManager : Behaviour, IAdPlacements
 
     public void RegisterEventHandlers(RewardedAd ad)
     {
-        ad.OnAdPaid += value => OnMain(() => Log.Info(Paid("Rewarded ad paid {0} {1}.", value)));
-        ad.OnAdImpressionRecorded += () => OnMain(() => Log.Info("Rewarded ad recorded an impression."));
-        ad.OnAdClicked += () => OnMain(() => Log.Info("Rewarded ad was clicked."));
-        ad.OnAdFullScreenContentOpened += () => OnMain(() =>
-        {
-            isAppOpenShow = false;
-            Log.Info("Rewarded ad full screen content opened.");
-        });
-        ad.OnAdFullScreenContentClosed += () => OnMain(() =>
+        RegisterFullScreenHandlers(ad, Rewarded, () => isAppOpenShow = false, () =>
         {
             RequestRewardedAd();
             Log.Info("Rewarded ad full screen content closed.");
@@ -361,7 +318,6 @@ public sealed class MediationManager : Behaviour, IAdPlacements
                 RewardedAdClosedAfterReward?.Invoke();
             }
         });
-        ad.OnAdFullScreenContentFailed += error => OnMain(() => Log.Error("Rewarded ad failed to open full screen content with error : " + error));
     }
 
     public void AllRewardedAds_Success()
@@ -459,21 +415,8 @@ public sealed class MediationManager : Behaviour, IAdPlacements
 
         Log.Info(unit switch { 1 => "Loading app open ad 1.", 2 => "Loading app open ad 2.", _ => "Loading app open ad." });
         var id = unit switch { 1 => _AppOpenAdUnitId_1, 2 => _AppOpenAdUnitId_2, _ => _AppOpenAdUnitId_3 };
-        Sdk.LoadAppOpen(id, new AdRequest(), (ad, error) => OnMain(() =>
+        Sdk.LoadAppOpen(id, new AdRequest(), WhenLoaded<AppOpenAd>(AppOpen, "Unexpected error: App open ad load event fired with  null ad and null error.", ad =>
         {
-            if (error is not null)
-            {
-                Log.Error("App open ad failed to load an ad with error : " + error);
-                return;
-            }
-
-            if (ad is null)
-            {
-                Log.Error("Unexpected error: App open ad load event fired with  null ad and null error.");
-                return;
-            }
-
-            Log.Info("App open ad loaded with response : " + ad.GetResponseInfo());
             SetAppOpenAd(unit, ad);
             _expireTime = LocalNow + TIMEOUT;
             switch (unit)
@@ -487,19 +430,63 @@ public sealed class MediationManager : Behaviour, IAdPlacements
 
     private void RegisterAppOpenHandlers(AppOpenAd ad, Action requestAgain)
     {
-        ad.OnAdPaid += value => OnMain(() => Log.Info(Paid("App open ad paid {0} {1}.", value)));
-        ad.OnAdImpressionRecorded += () => OnMain(() => Log.Info("App open ad recorded an impression."));
-        ad.OnAdClicked += () => OnMain(() => Log.Info("App open ad was clicked."));
-        ad.OnAdFullScreenContentOpened += () => OnMain(() => Log.Info("App open ad full screen content opened."));
-        ad.OnAdFullScreenContentClosed += () => OnMain(() =>
+        RegisterFullScreenHandlers(ad, AppOpen, null, () =>
         {
             Log.Info("App open ad full screen content closed.");
             requestAgain();
         });
-        ad.OnAdFullScreenContentFailed += error => OnMain(() => Log.Error("App open ad failed to open full screen content with error : " + error));
     }
 
     // --- Shared ------------------------------------------------------------------------------------------
+
+    // The names the log gives each kind of full-screen ad.
+    private const string Interstitial = "Interstitial ad";
+    private const string Rewarded = "Rewarded ad";
+    private const string AppOpen = "App open ad";
+
+    /// <summary>
+    /// The load callback of a full-screen ad, on the main loop: a failure or an empty answer is logged, a
+    /// loaded ad is logged with its response and handed to <paramref name="keep"/>.
+    /// </summary>
+    private Action<T?, AdError?> WhenLoaded<T>(string name, string unexpected, Action<T> keep)
+        where T : FullScreenAd
+    {
+        return (ad, error) => OnMain(() =>
+        {
+            if (error is not null)
+            {
+                Log.Error(name + " failed to load an ad with error : " + error);
+                return;
+            }
+
+            if (ad is null)
+            {
+                Log.Error(unexpected);
+                return;
+            }
+
+            Log.Info(name + " loaded with response : " + ad.GetResponseInfo());
+            keep(ad);
+        });
+    }
+
+    /// <summary>
+    /// The events every full-screen ad reports, each logged on the main loop under the ad's name; what the
+    /// opening and the closing do besides is the caller's (the closing logs its own line).
+    /// </summary>
+    private void RegisterFullScreenHandlers(FullScreenAd ad, string name, Action? opened, Action closed)
+    {
+        ad.OnAdPaid += value => OnMain(() => Log.Info(Paid(name + " paid {0} {1}.", value)));
+        ad.OnAdImpressionRecorded += () => OnMain(() => Log.Info(name + " recorded an impression."));
+        ad.OnAdClicked += () => OnMain(() => Log.Info(name + " was clicked."));
+        ad.OnAdFullScreenContentOpened += () => OnMain(() =>
+        {
+            opened?.Invoke();
+            Log.Info(name + " full screen content opened.");
+        });
+        ad.OnAdFullScreenContentClosed += () => OnMain(closed);
+        ad.OnAdFullScreenContentFailed += error => OnMain(() => Log.Error(name + " failed to open full screen content with error : " + error));
+    }
 
     /// <summary>Each interstitial or rewarded request lets app-open ads show again 5 s of game time later; never cancelled.</summary>
     private void ScheduleAppOpenReenable() => Tweens.DelayedCall(5f, () =>
