@@ -57,7 +57,7 @@ public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, 
 public static class BoardFraming
 {
     /// <summary>Elevation of the view above the table, in degrees.</summary>
-    public const float Elevation = 55f;
+    public const float Elevation = 50f;
 
     /// <summary>Closest zoom: canvas pixels per world unit at the board's centre (a board never fills less than this allows).</summary>
     public const float MostPixelsPerUnit = 160f;
@@ -71,8 +71,8 @@ public static class BoardFraming
     /// <summary>Half the width of what a track carries: its bed and the trains' bodies.</summary>
     public const float TrackHalfWidth = 0.32f;
 
-    /// <summary>Radius of a hole with its rim.</summary>
-    public const float HoleReach = 0.5f;
+    /// <summary>How far a hole reaches from its track's end: the rim, its coloured band and the symbol tag past it.</summary>
+    public const float HoleReach = 0.8f;
 
     /// <summary>How far the orthographic camera stands back from the board.</summary>
     public const float StandOff = 40f;
@@ -103,8 +103,10 @@ public static class BoardFraming
                     continue;
                 }
 
-                along = Vector2.Normalize(along) * TrackHalfWidth;
-                Box(corners, Corners(a - along, b + along, TrackHalfWidth), 0f, TrainHeight);
+                // The first leg reaches back to the buffer stop behind the start.
+                along = Vector2.Normalize(along);
+                var behind = k == 0 ? MathF.Max(TrackHalfWidth, BoardBuilder.BufferGap + 0.12f) : TrackHalfWidth;
+                Box(corners, Corners(a - (along * behind), b + (along * TrackHalfWidth), TrackHalfWidth), 0f, TrainHeight);
             }
 
             parts.Add(new BoardPart(name + "'s track", corners));
