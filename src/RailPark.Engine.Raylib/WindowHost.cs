@@ -261,6 +261,11 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             IsMouseButtonReleased(MouseButton.Left),
             serverClicks?.Poll(),
             over);
+        if (releasePending is null)
+        {
+            pendingPress ??= input.TakeRequestedPress();
+        }
+
         if (pendingPress is { } press)
         {
             // A scripted press takes the pointer for its two frames, whatever the mouse does.

@@ -62,6 +62,7 @@ public sealed class HeadlessHost : IScriptedHost, IDisposable
         script?.Run(this, Elapsed);
 
         var input = Context.Input;
+        pendingPress ??= input.TakeRequestedPress();
         var down = pendingPress.HasValue;
         var pos = pendingPress ?? input.PointerPosition;
         input.SetFrame(pos, pos, down, down, releasePending, 0f);

@@ -31,6 +31,22 @@ public sealed class InputState
 
     public bool Quit { get; set; }
 
+    private Vector2? requestedPress;
+
+    /// <summary>
+    /// A press the game asks for at a canvas point (keyboard play): the host takes it as the pointer's
+    /// press on the next frame and its release on the one after, so it runs the whole path of a click.
+    /// </summary>
+    public void RequestPress(Vector2 canvasPoint) => requestedPress = canvasPoint;
+
+    /// <summary>Host step: the press the game asked for, once; null when it asked for none.</summary>
+    public Vector2? TakeRequestedPress()
+    {
+        var p = requestedPress;
+        requestedPress = null;
+        return p;
+    }
+
     /// <summary>Host step: the pointer and keys as they are at the start of this frame.</summary>
     public void SetFrame(Vector2 canvasPosition, Vector2 windowPosition, bool wentDown, bool held, bool wentUp, float wheel)
     {
