@@ -23,6 +23,8 @@ public sealed class KeyboardFocus : Behaviour
     public static readonly string[] DefaultButtonNames = ["Next Button", "Retry Button", "Close Button"];
 
     private readonly List<Button> buttons = [];
+    private readonly List<GameObject?> trains = [];
+    private Level? trainsLevel;
     private bool pressAsked;
 
     private static EngineContext Context => EngineContext.Current;
@@ -113,22 +115,47 @@ public sealed class KeyboardFocus : Behaviour
         RectTransform.Of(Ring).AnchoredPosition = new Vector2(p.X, p.Y);
     }
 
-    /// <summary>The lead car of each set's train in the level being played (null for a set without one).</summary>
-    private static List<GameObject?> Trains()
+    /// <summary>
+    /// The lead car of each set's train in the level being played (null for a set without one). Looked
+    /// up once per level and kept, so the frames of play allocate nothing.
+    /// </summary>
+    private List<GameObject?> Trains()
     {
-        var list = new List<GameObject?>();
         var manager = ReferenceManager.instance?.Level_Manager;
         if (manager is null || manager.activeLevel < 0 || manager.activeLevel >= manager.Levels.Count)
         {
-            return list;
+            trains.Clear();
+            trainsLevel = null;
+            return trains;
         }
 
-        foreach (var set in manager.Levels[manager.activeLevel].Set)
+        var level = manager.Levels[manager.activeLevel];
+        if (!ReferenceEquals(level, trainsLevel) || trains.Count != level.Set.Count || AnyGone())
         {
-            list.Add(set.ball?.GameObject.Find("Car 1"));
+            trains.Clear();
+            for (var i = 0; i < level.Set.Count; i++)
+            {
+                trains.Add(level.Set[i].ball?.GameObject.Find("Car 1"));
+            }
+
+            trainsLevel = level;
         }
 
-        return list;
+        return trains;
+    }
+
+    /// <summary>A kept car was destroyed (the board was built again).</summary>
+    private bool AnyGone()
+    {
+        for (var i = 0; i < trains.Count; i++)
+        {
+            if (trains[i] is { IsAlive: false })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The default button of the topmost open panel: one of <see cref="DefaultButtonNames"/> that is shown, usable and not covered.</summary>
