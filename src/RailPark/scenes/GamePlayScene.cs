@@ -118,7 +118,7 @@ public static class GamePlayScene
 
     private static void BuildSound(Scene scene)
     {
-        var sounds = ClipSynth.GameSounds;
+        var sounds = GameSounds.Shared;
         var root = scene.CreateRoot("Sound Manager");
         var music = new GameObject("Music", root.Transform).AddComponent<AudioSource>();
         music.Clip = sounds.Music;

@@ -1,4 +1,5 @@
 using RailPark.Engine.Audio;
+using static RailPark.Tests.Shared.ClipChecks;
 
 namespace RailPark.Engine.Tests.Audio;
 
@@ -16,7 +17,6 @@ public sealed class ClipSynthTests
         { "rising arpeggio", (3 * 0.1f) + 0.5f },
         { "falling arpeggio", (2 * 0.2f) + 0.6f },
         { "noise burst", 0.15f },
-        { "music loop", 12.8f },
     };
 
     private static AudioClip Make(string kind) => kind switch
@@ -29,7 +29,6 @@ public sealed class ClipSynthTests
         "rising arpeggio" => ClipSynth.Arpeggio("t", 261.6f, [0, 4, 7, 12], 0.1f, 0.5f),
         "falling arpeggio" => ClipSynth.Arpeggio("t", 392f, [0, -2, -5], 0.2f, 0.6f),
         "noise burst" => ClipSynth.Noise("t", 0.15f, seed: 4, smoothing: 0.5f),
-        "music loop" => ClipSynth.GameSounds.Music,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -43,46 +42,6 @@ public sealed class ClipSynthTests
         CheckWellFormed(clip);
     }
 
-    public static TheoryData<string> GameClipNames => new(ClipSynth.GameSounds.All.Select(c => c.Name));
-
-    [Theory]
-    [MemberData(nameof(GameClipNames))]
-    public void Every_game_clip_is_well_formed_and_short_enough_for_its_use(string name)
-    {
-        var clip = ClipSynth.GameSounds.All.Single(c => c.Name == name);
-        CheckWellFormed(clip);
-        var max = name == "music" ? 16f : 2f;
-        Assert.InRange(clip.Length, 0.02f, max);
-    }
-
-    [Fact]
-    public void The_game_set_holds_nine_distinct_clips()
-    {
-        var names = ClipSynth.GameSounds.All.Select(c => c.Name).ToArray();
-        Assert.Equal(9, names.Distinct().Count());
-    }
-
-    [Fact]
-    public void The_music_loops_without_a_seam()
-    {
-        var music = ClipSynth.GameSounds.Music;
-        var s = music.Samples;
-        Assert.InRange(music.Length, 8f, 16f);
-
-        // Silent at both ends, so the wrap from the last sample to the first does not click.
-        var edge = Rate / 5000; // 0.2 ms
-        Assert.All(s[..edge].ToArray(), v => Assert.InRange(MathF.Abs(v), 0f, 0.01f));
-        Assert.All(s[^edge..].ToArray(), v => Assert.InRange(MathF.Abs(v), 0f, 0.01f));
-        Assert.InRange(MathF.Abs(s[^1] - s[0]), 0f, 0.001f);
-
-        // And it is music, not silence: every bar carries sound.
-        var bar = s.Length / 8;
-        for (var b = 0; b < 8; b++)
-        {
-            Assert.InRange(Rms(s.Slice(b * bar, bar)), 0.05f, 1f);
-        }
-    }
-
     [Theory]
     [InlineData(Waveform.Sine, 440f)]
     [InlineData(Waveform.Square, 220f)]
@@ -94,16 +53,11 @@ public sealed class ClipSynthTests
     }
 
     [Fact]
-    public void Arpeggios_rise_and_fall_and_the_result_jingles_go_the_right_way()
+    public void Arpeggios_rise_and_fall()
     {
         var up = ClipSynth.Arpeggio("up", 261.6f, [0, 4, 7, 12], 0.15f, 0.3f, Waveform.Sine);
         Assert.InRange(FirstNoteHz(up, 0.15f), 255f, 268f);
         Assert.InRange(LastNoteHz(up, 0.3f), 510f, 536f);
-
-        var pass = ClipSynth.GameSounds.MissionPass;
-        var fail = ClipSynth.GameSounds.MissionFail;
-        Assert.True(LastNoteHz(pass, 0.4f) > 1.5f * FirstNoteHz(pass, 0.1f));
-        Assert.True(LastNoteHz(fail, 0.4f) < 0.9f * FirstNoteHz(fail, 0.25f));
     }
 
     [Fact]
@@ -121,72 +75,10 @@ public sealed class ClipSynthTests
     }
 
     [Fact]
-    public void The_game_set_is_the_same_every_time_it_is_made()
-    {
-        var fresh = GameSoundSet.Create();
-        foreach (var (x, y) in fresh.All.Zip(ClipSynth.GameSounds.All))
-        {
-            Assert.Equal(x.Name, y.Name);
-            Assert.True(x.Samples.SequenceEqual(y.Samples), x.Name);
-        }
-    }
-
-    [Fact]
     public void Bad_lengths_are_refused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => ClipSynth.Tone("t", 440f, 0f));
         Assert.Throws<ArgumentOutOfRangeException>(() => ClipSynth.Noise("t", float.NaN, 1));
         Assert.Throws<ArgumentException>(() => ClipSynth.Arpeggio("t", 440f, [], 0.1f, 0.1f));
-    }
-
-    private static void CheckWellFormed(AudioClip clip)
-    {
-        var s = clip.Samples;
-        Assert.True(s.Length > 0);
-        foreach (var v in s)
-        {
-            Assert.True(float.IsFinite(v), $"{clip.Name} has a sample that is not a number");
-        }
-
-        Assert.InRange(clip.Peak, 0.1f, 1f);
-        Assert.Equal(0f, s[0]);
-        Assert.InRange(MathF.Abs(s[^1]), 0f, 0.001f);
-    }
-
-    private static float Rms(ReadOnlySpan<float> s)
-    {
-        var sum = 0.0;
-        foreach (var v in s)
-        {
-            sum += v * v;
-        }
-
-        return (float)Math.Sqrt(sum / s.Length);
-    }
-
-    private static int ZeroCrossings(ReadOnlySpan<float> s)
-    {
-        var n = 0;
-        for (var i = 1; i < s.Length; i++)
-        {
-            if ((s[i - 1] < 0f) != (s[i] < 0f))
-            {
-                n++;
-            }
-        }
-
-        return n;
-    }
-
-    private static float EstimateHz(ReadOnlySpan<float> s) => ZeroCrossings(s) / 2f / ((float)s.Length / Rate);
-
-    // The steady middle of the first note, and of the last note's first part.
-    private static float FirstNoteHz(AudioClip clip, float noteSeconds) =>
-        EstimateHz(clip.Samples[(int)(noteSeconds * 0.2f * Rate)..(int)(noteSeconds * 0.8f * Rate)]);
-
-    private static float LastNoteHz(AudioClip clip, float lastSeconds)
-    {
-        var start = clip.SampleCount - (int)(lastSeconds * Rate);
-        return EstimateHz(clip.Samples[(start + (int)(0.05f * Rate))..(start + (int)(lastSeconds * 0.6f * Rate))]);
     }
 }

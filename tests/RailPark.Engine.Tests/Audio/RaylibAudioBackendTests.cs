@@ -15,10 +15,10 @@ public sealed class RaylibAudioBackendTests
         using var backend = new RaylibAudioBackend(log);
         using var ctx = new EngineContext(new EngineOptions { Log = log, AudioBackend = backend });
         var source = new RailPark.Engine.Core.GameObject("fx").AddComponent<AudioSource>();
-        var clip = ClipSynth.GameSounds.ButtonPressed;
+        var clip = ClipSynth.Click("buttonPressed", 1200f, 0.05f, seed: 5);
 
         var voice = backend.Play(source, clip, 1f, false, 0);
-        var loop = backend.Play(source, ClipSynth.GameSounds.Music, 0.5f, true, 0);
+        var loop = backend.Play(source, ClipSynth.Tone("music", 440f, 1f, Waveform.Triangle, Envelope.Held), 0.5f, true, 0);
         Assert.True(backend.IsPlaying(source, 0));
         Assert.True(backend.IsPlaying(loop, 0));
         backend.Update(0);

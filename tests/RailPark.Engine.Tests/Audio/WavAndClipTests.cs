@@ -8,7 +8,7 @@ public sealed class WavAndClipTests
     [Fact]
     public void A_clip_written_as_wav_reads_back_sample_for_sample()
     {
-        var clip = ClipSynth.GameSounds.HitObstacle;
+        var clip = ClipSynth.Mix("hitObstacle", 0.8f, (ClipSynth.Sweep("body", 140f, 55f, 0.28f), 1f), (ClipSynth.Noise("noise", 0.08f, seed: 3, smoothing: 0.85f), 0.35f));
         var file = WavFormat.Encode(clip);
 
         Assert.Equal(44 + (2 * clip.SampleCount), file.Length);
