@@ -307,7 +307,7 @@ public static class BoardFraming
         return UiRect.FromMinMax(min, max);
     }
 
-    /// <summary>What hides a part in this pose: the first HUD control over it, or the screen's edge; null when it shows whole.</summary>
+    /// <summary>Where a part is hidden in this pose ("under" the first HUD control over it, or "off the screen"); null when it shows whole.</summary>
     public static string? CoveredBy(BoardPart part, CameraPose pose)
     {
         var shown = Shown(part, pose);
@@ -315,12 +315,12 @@ public static class BoardFraming
         {
             if (shown.Overlaps(rect))
             {
-                return name;
+                return "under " + name;
             }
         }
 
         var screen = new UiRect(0f, 0f, Camera.ReferenceWidth, Camera.ReferenceHeight);
-        return shown.Intersect(screen) == shown ? null : "the edge of the screen";
+        return shown.Intersect(screen) == shown ? null : "off the screen";
     }
 
     /// <summary>
@@ -336,7 +336,7 @@ public static class BoardFraming
         {
             if (CoveredBy(part, pose) is { } cover)
             {
-                hidden.Add($"{part.Name} would lie under {cover}");
+                hidden.Add($"{part.Name} would lie {cover}");
             }
         }
 

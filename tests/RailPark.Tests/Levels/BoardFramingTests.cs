@@ -125,6 +125,10 @@ public class BoardFramingTests
         Assert.StartsWith("prop 0 (cash) would lie under the LEVEL pill", problem, StringComparison.Ordinal);
         Assert.DoesNotContain("set 0", problem, StringComparison.Ordinal);
 
+        // A board too wide for the farthest zoom runs off the screen's sides.
+        var wide = BoardFraming.Problem(Level("\"sets\": [ { \"color\": \"#E53935\", \"track\": [[-12, -2], [-12, 0], [12, 0]] } ]"));
+        Assert.StartsWith("set 0's track would lie off the screen", wide, StringComparison.Ordinal);
+
         var dir = Path.Combine(Path.GetTempPath(), "railpark-framing-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
