@@ -277,12 +277,13 @@ public sealed unsafe class BareLoop
         {
             plain.SetLight(light.Direction, light.Color, light.Ambient);
             receiving.SetLight(light.Direction, light.Color, light.Ambient);
-            plain.SetVignette(light.Vignette, width, height);
-            receiving.SetVignette(light.Vignette, width, height);
+            var viewport = new TargetViewport(0, 0, width, height);
+            plain.SetVignette(light.Vignette, viewport);
+            receiving.SetVignette(light.Vignette, viewport);
             if (light.ShadowStrength > 0f)
             {
                 shadow.Fit(f.ViewProjection, f.Far, light.Direction, out var view, out var projection);
-                shadow.Begin(view, projection, out var fbo, out var w, out var h);
+                shadow.Begin(view, projection, out var fbo);
                 foreach (var b in f.Batches)
                 {
                     if (b.Cast && b.Colour.A >= 0.999f)
@@ -294,7 +295,7 @@ public sealed unsafe class BareLoop
                     }
                 }
 
-                shadow.End(fbo, w, h);
+                shadow.End(fbo, viewport);
                 receiving.SetShadow(shadow.ViewProjection, light.ShadowStrength, shadow.Size, 2f * shadow.TexelWorld, 2f * shadow.TexelWorld / shadow.DepthRange);
                 shadowed = true;
             }

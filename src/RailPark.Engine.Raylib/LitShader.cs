@@ -57,7 +57,8 @@ internal sealed class LitShader : IDisposable
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform float unlit;
-        uniform vec3 vignette; // strength, 1 / target width, 1 / target height
+        uniform vec3 vignette; // strength, 1 / viewport width, 1 / viewport height
+        uniform vec2 viewportOrigin;
         #ifdef SHADOWS
         uniform sampler2D shadowMap;
         uniform mat4 lightViewProjection;
@@ -85,7 +86,7 @@ internal sealed class LitShader : IDisposable
             diffuse *= 1.0 - shadowParams.x * (1.0 - lit);
         #endif
             vec3 shaded = base.rgb * (ambientColor + lightColor * diffuse);
-            vec2 uv = gl_FragCoord.xy * vignette.yz - 0.5;
+            vec2 uv = (gl_FragCoord.xy - viewportOrigin) * vignette.yz - 0.5;
             float edge = 1.0 - vignette.x * smoothstep(0.3, 0.95, length(uv * vec2(1.2, 1.0)) * 1.25);
             finalColor = vec4(mix(shaded, base.rgb, unlit) * edge, base.a);
         }
@@ -97,6 +98,7 @@ internal sealed class LitShader : IDisposable
     private readonly int unlitLoc;
     private readonly int patternScaleLoc;
     private readonly int vignetteLoc;
+    private readonly int viewportOriginLoc;
     private readonly int lightViewProjectionLoc = -1;
     private readonly int shadowParamsLoc = -1;
     private float lastUnlit = float.NaN;
@@ -120,6 +122,7 @@ internal sealed class LitShader : IDisposable
         unlitLoc = GetShaderLocation(Shader, "unlit");
         patternScaleLoc = GetShaderLocation(Shader, "patternScale");
         vignetteLoc = GetShaderLocation(Shader, "vignette");
+        viewportOriginLoc = GetShaderLocation(Shader, "viewportOrigin");
         if (receivesShadows)
         {
             // The material binds its BRDF map to this sampler: the shadow map rides there.
@@ -140,9 +143,12 @@ internal sealed class LitShader : IDisposable
         SetShaderValue(Shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Vignette strength (0 none) over a target of this many pixels.</summary>
-    public void SetVignette(float strength, int targetWidth, int targetHeight) =>
-        SetShaderValue(Shader, vignetteLoc, new Vector3(strength, 1f / Math.Max(1, targetWidth), 1f / Math.Max(1, targetHeight)), ShaderUniformDataType.Vec3);
+    /// <summary>Vignette strength (0 none) over the viewport drawn into.</summary>
+    public void SetVignette(float strength, TargetViewport viewport)
+    {
+        SetShaderValue(Shader, vignetteLoc, new Vector3(strength, 1f / Math.Max(1, viewport.Width), 1f / Math.Max(1, viewport.Height)), ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, viewportOriginLoc, new Vector2(viewport.X, viewport.Y), ShaderUniformDataType.Vec2);
+    }
 
     /// <summary>The light's view-projection (Raylib's layout) and how the map is read; receiving variant only.</summary>
     public void SetShadow(Matrix4x4 lightViewProjection, float strength, int mapSize, float normalOffset, float depthBias)

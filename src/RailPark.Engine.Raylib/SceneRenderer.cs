@@ -43,6 +43,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private ShadowMap? shadowMap;
     private bool shadowsUnavailable;
     private int frame;
+    private Matrix4x4 saved2DProjection;
+    private Matrix4x4 saved2DModelView;
 
     public SceneRenderer()
     {
@@ -63,22 +65,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int CachedMeshes => meshes.Count;
 
-    /// <summary>Draws the context's scene through its main camera into the current target.</summary>
-    public void Draw(EngineContext context, Camera camera)
+    /// <summary>Draws the context's scene through its main camera into the current target, whose viewport is given.</summary>
+    public void Draw(EngineContext context, Camera camera, TargetViewport viewport)
     {
         frame++;
         var rendering = context.Rendering;
         CollectBatches(rendering.Meshes);
         var light = rendering.Light is { } l && Visible(l) ? l : null;
-        SetLight(light);
-        LastFrameShadowed = light is { Shadows: true, ShadowStrength: > 0f } && DrawShadowPass(camera, light);
-        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
-        BeginMode3D(RaylibCamera.From(camera));
+        SetLight(light, viewport);
+        LastFrameShadowed = light is { Shadows: true, ShadowStrength: > 0f } && DrawShadowPass(camera, light, viewport);
+        Begin3D(camera);
         DrawBatches(translucent: false);
         DrawBatches(translucent: true);
         DrawSprites(rendering.Sprites);
         DrawParticles(rendering.ParticleBursts);
-        EndMode3D();
+        End3D();
         if (frame % 60 == 0)
         {
             EvictUnused();
@@ -133,10 +134,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetLight(DirectionalLight? light)
+    /// <summary>
+    /// The camera's view and projection, on the canvas's own 9:16 aspect whatever the target's exact
+    /// pixel size (Raylib's own 3D mode would take the aspect of the whole window).
+    /// </summary>
+    private void Begin3D(Camera camera)
     {
-        var w = Rlgl.GetFramebufferWidth();
-        var h = Rlgl.GetFramebufferHeight();
+        Rlgl.DrawRenderBatchActive();
+        saved2DProjection = Rlgl.GetMatrixProjection();
+        saved2DModelView = Rlgl.GetMatrixModelview();
+        var rc = RaylibCamera.From(camera);
+        var aspect = Camera.Aspect;
+        var projection = camera.Orthographic
+            ? Raymath.MatrixOrtho(-camera.OrthographicSize * aspect, camera.OrthographicSize * aspect, -camera.OrthographicSize, camera.OrthographicSize, camera.NearClip, camera.FarClip)
+            : Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, aspect, camera.NearClip, camera.FarClip);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(rc.Position, rc.Target, rc.Up));
+        Rlgl.EnableDepthTest();
+    }
+
+    private void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(saved2DProjection);
+        Rlgl.SetMatrixModelView(saved2DModelView);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void SetLight(DirectionalLight? light, TargetViewport viewport)
+    {
         if (light is not null)
         {
             var dir = LightDirection(light);
@@ -146,15 +172,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
             shader.SetLight(dir, colour, ambient);
             receiving.SetLight(dir, colour, ambient);
-            shader.SetVignette(light.Vignette, w, h);
-            receiving.SetVignette(light.Vignette, w, h);
+            shader.SetVignette(light.Vignette, viewport);
+            receiving.SetVignette(light.Vignette, viewport);
         }
         else
         {
             // No light in the scene: a soft light from above and behind the viewer.
             var dir = Vector3.Normalize(new Vector3(0.3f, -1f, -0.5f));
             shader.SetLight(dir, new Vector3(0.75f), new Vector3(0.4f));
-            shader.SetVignette(0f, w, h);
+            shader.SetVignette(0f, viewport);
         }
     }
 
@@ -165,7 +191,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the opaque casters into the light's depth map; false when there is nothing to shadow.</summary>
-    private bool DrawShadowPass(Camera camera, DirectionalLight light)
+    private bool DrawShadowPass(Camera camera, DirectionalLight light, TargetViewport viewport)
     {
         var casters = false;
         var receivers = false;
@@ -199,7 +225,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var map = shadowMap;
         map.Fit(camera.ViewMatrix * camera.ProjectionMatrix, camera.FarClip, LightDirection(light), out var view, out var projection);
-        map.Begin(view, projection, out var fbo, out var w, out var h);
+        map.Begin(view, projection, out var fbo);
         var depthMaterial = map.Material;
         for (var i = 0; i < frameBatches.Count; i++)
         {
@@ -215,7 +241,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        map.End(fbo, w, h);
+        map.End(fbo, viewport);
 
         // Two texels along the normal, and two texels' worth of depth, keep faces clear of their own
         // shadow under the four-texel-wide lookup.

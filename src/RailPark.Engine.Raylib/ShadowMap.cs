@@ -168,12 +168,10 @@ internal sealed unsafe class ShadowMap : IDisposable
     }
 
     /// <summary>Binds the map as the target with the light's matrices; <see cref="End"/> restores the caller's target.</summary>
-    public void Begin(Matrix4x4 view, Matrix4x4 projection, out uint previousFramebuffer, out int previousWidth, out int previousHeight)
+    public void Begin(Matrix4x4 view, Matrix4x4 projection, out uint previousFramebuffer)
     {
         Rlgl.DrawRenderBatchActive();
         previousFramebuffer = Rlgl.GetActiveFramebuffer();
-        previousWidth = Rlgl.GetFramebufferWidth();
-        previousHeight = Rlgl.GetFramebufferHeight();
         Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.Viewport(0, 0, Size, Size);
         Rlgl.ClearScreenBuffers();
@@ -191,7 +189,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.SetCullFace(CullFront);
     }
 
-    public void End(uint previousFramebuffer, int previousWidth, int previousHeight)
+    public void End(uint previousFramebuffer, TargetViewport previousViewport)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -207,7 +205,7 @@ internal sealed unsafe class ShadowMap : IDisposable
             Rlgl.EnableFramebuffer(previousFramebuffer);
         }
 
-        Rlgl.Viewport(0, 0, previousWidth, previousHeight);
+        previousViewport.Apply();
     }
 
     public void Dispose()

@@ -317,7 +317,7 @@ public sealed unsafe class UiRenderer : IOverlayPainter
         var y0 = (int)MathF.Floor(clip.Y * s);
         var x1 = (int)MathF.Ceiling(clip.Right * s);
         var y1 = (int)MathF.Ceiling(clip.Bottom * s);
-        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        RL.BeginScissorMode(CanvasTarget.OriginX + x0, CanvasTarget.OriginY + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     // --- Text ------------------------------------------------------------------------------------------

@@ -103,7 +103,15 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
             CanvasScale = Math.Clamp(options.CanvasScale, 0.1f, 2f);
             scene = new SceneRenderer();
-            FitCanvas(Letterbox);
+            if (CanvasScale != 1f)
+            {
+                FitCanvas(Letterbox);
+            }
+            else
+            {
+                (_, _, CanvasWidth, CanvasHeight) = CanvasPass.Area(Letterbox, GetRenderWidth(), GetRenderHeight());
+                CanvasTarget.Scale = CanvasWidth / Letterbox.CanvasWidth;
+            }
         }
         catch
         {
@@ -355,46 +363,46 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     {
         var cam = Context.Rendering.MainCamera;
         var box = Letterbox;
-        if (!minimized)
+        var background = cam is null ? new RlColor(0, 0, 0, 255) : ToRaylib(cam.BackgroundColor);
+
+        // At the default canvas scale the canvas is drawn straight into the window; otherwise into a
+        // texture of its own size that is then scaled into the window.
+        var direct = CanvasScale == 1f;
+        if (!minimized && !direct)
         {
             FitCanvas(box);
             BeginTextureMode(canvas);
-            ClearBackground(cam is null ? new RlColor(0, 0, 0, 255) : ToRaylib(cam.BackgroundColor));
-            if (cam is not null && cam.GameObject.ActiveInHierarchy)
-            {
-                scene.Draw(Context, cam);
-            }
-
-            foreach (var o in overlays)
-            {
-                if (o.PaintsInTargetPixels)
-                {
-                    o.Paint(Context);
-                    continue;
-                }
-
-                // The others draw in reference canvas pixels whatever the canvas's own size.
-                Rlgl.PushMatrix();
-                Rlgl.Scalef(CanvasTarget.Scale, CanvasTarget.Scale, 1f);
-                o.Paint(Context);
-                Rlgl.PopMatrix();
-            }
-
+            ClearBackground(background);
+            DrawCanvas(cam, new TargetViewport(0, 0, CanvasWidth, CanvasHeight));
             EndTextureMode();
         }
 
         BeginDrawing();
-        ClearBackground(new RlColor(0, 0, 0, 255));
+        if (direct)
+        {
+            if (!minimized)
+            {
+                var viewport = CanvasPass.Begin(box, background);
+                CanvasWidth = viewport.Width;
+                CanvasHeight = viewport.Height;
+                DrawCanvas(cam, viewport);
+                CanvasPass.End();
+            }
+        }
+        else
+        {
+            ClearBackground(new RlColor(0, 0, 0, 255));
 
-        // Render textures are stored bottom-up: a negative source height flips the canvas upright. At
-        // the default canvas scale this is a copy of whole pixels.
-        DrawTexturePro(
-            canvas.Texture,
-            new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
-            new Rectangle(box.OffsetX, box.OffsetY, CanvasWidth / CanvasScale, CanvasHeight / CanvasScale),
-            Vector2.Zero,
-            0f,
-            new RlColor(255, 255, 255, 255));
+            // Render textures are stored bottom-up: a negative source height flips the canvas upright.
+            DrawTexturePro(
+                canvas.Texture,
+                new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
+                new Rectangle(box.OffsetX, box.OffsetY, CanvasWidth / CanvasScale, CanvasHeight / CanvasScale),
+                Vector2.Zero,
+                0f,
+                new RlColor(255, 255, 255, 255));
+        }
+
         if (screenshotPath is { } path)
         {
             screenshotPath = null;
@@ -402,6 +410,30 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         }
 
         EndDrawing();
+    }
+
+    /// <summary>The scene and the overlays, into the target bound now.</summary>
+    private void DrawCanvas(Camera? cam, TargetViewport viewport)
+    {
+        if (cam is not null && cam.GameObject.ActiveInHierarchy)
+        {
+            scene.Draw(Context, cam, viewport);
+        }
+
+        foreach (var o in overlays)
+        {
+            if (o.PaintsInTargetPixels)
+            {
+                o.Paint(Context);
+                continue;
+            }
+
+            // The others draw in reference canvas pixels whatever the canvas's own size.
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(CanvasTarget.Scale, CanvasTarget.Scale, 1f);
+            o.Paint(Context);
+            Rlgl.PopMatrix();
+        }
     }
 
     private void SaveScreenshot(string path)
@@ -462,7 +494,11 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
             serverClicks?.Dispose();
             scene.Dispose();
-            UnloadRenderTexture(canvas);
+            if (canvas.Id != 0)
+            {
+                UnloadRenderTexture(canvas);
+            }
+
             CloseWindow();
             WindowKeeper.Closed();
             X11ErrorTrap.OnWindowLost = null;
