@@ -80,7 +80,7 @@ public sealed class BoardLook
     public Mesh PropPlane { get; } = Mesh.Plane(1f, 1f, "PropPlane");
 
     public Material HurdleStripes { get; } = new("Hurdle", Color.FromBytes(220, 38, 38)) { Pattern = TexturePattern.Stripes, PatternColor = Color.FromBytes(250, 250, 250), PatternScale = 6 };
-    public Material BoomStripes { get; } = new("Boom", Color.FromBytes(250, 250, 250)) { Pattern = TexturePattern.Stripes, PatternColor = Color.FromBytes(220, 38, 38), PatternScale = 3 };
+    public Material BoomStripes { get; } = new("Boom", Color.FromBytes(250, 250, 250)) { Pattern = TexturePattern.Stripes, PatternColor = Color.FromBytes(220, 38, 38), PatternScale = 2 };
     public Material Metal { get; } = new("Metal", Color.FromBytes(150, 156, 168));
     public Material PadPlate { get; } = new("Pad", Color.FromBytes(250, 196, 40));
     public Material Gold { get; } = new("Gold", Color.FromBytes(255, 200, 40));

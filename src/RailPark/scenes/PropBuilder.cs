@@ -49,7 +49,7 @@ public static class PropBuilder
                     Gate(prop, name, root.Transform, look, labels);
                     break;
                 case PropKind.Pad:
-                    Pad(prop, name, root.Transform, look);
+                    Pad(prop, name, root.Transform, look, AtHole(data, prop.Area.At));
                     break;
                 case PropKind.Cash:
                     Cash(prop, name, root.Transform, look);
@@ -158,11 +158,29 @@ public static class PropBuilder
         gate.timerText = label;
     }
 
-    private static void Pad(PropData prop, string name, Transform parent, BoardLook look)
+    /// <summary>Whether a point of the table lies in one of the level's holes (with its rim).</summary>
+    private static bool AtHole(LevelData data, Vector2 at) => data.Sets.Any(s => Vector2.Distance(s.Track[^1], at) < 0.5f);
+
+    private static void Pad(PropData prop, string name, Transform parent, BoardLook look, bool atHole)
     {
         var pad = Placed(name, parent, prop.Area);
         var size = prop.Area.Size;
-        AddMesh(pad, "Plate", look.PropBox, look.PadPlate, new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y));
+        if (atHole)
+        {
+            // A pad a train presses by parking: a plate framing the hole, so the pit stays on show inside it.
+            var side = MathF.Max(MathF.Max(size.X, size.Y), 1.12f);
+            const float bar = 0.09f;
+            foreach (var (x, z, w, d) in new[] { (0f, (side - bar) / 2f, side, bar), (0f, -(side - bar) / 2f, side, bar), ((side - bar) / 2f, 0f, bar, side - (2 * bar)), (-(side - bar) / 2f, 0f, bar, side - (2 * bar)) })
+            {
+                AddMesh(pad, "Plate", look.PropBox, look.PadPlate, new Vector3(x, 0.02f, z), new Vector3(w, 0.04f, d));
+            }
+        }
+        else
+        {
+            // Between the rails: over the sleepers, under the rails' tops.
+            AddMesh(pad, "Plate", look.PropBox, look.PadPlate, new Vector3(0, 0.025f, 0), new Vector3(size.X, 0.045f, size.Y));
+        }
+
         Shape(pad, size, trigger: true);
 
         var block = Placed(name + " Block", parent, prop.Block);
