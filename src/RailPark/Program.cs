@@ -101,6 +101,7 @@ public static class Program
         });
         bench.Subcommands.Add(WindowBench.Command((minutes, seconds, rounds, child) =>
             new WindowBenchmark(WindowBench.Create, WindowBench.Drive, WindowBench.CycleFrames).Run(minutes, seconds, rounds, child, Console.Out)));
+        bench.Subcommands.Add(SoakCommand.Create(dataDir, seed));
         root.Subcommands.Add(bench);
 
         var parsed = root.Parse(args);

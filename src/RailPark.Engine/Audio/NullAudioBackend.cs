@@ -16,10 +16,15 @@ public readonly record struct AudioEvent(AudioEventKind Kind, string Clip, Audio
 /// <summary>
 /// A backend that makes no sound and records every play and stop. A voice counts as sounding for the
 /// length of its clip (for ever when it loops), measured on the clock the calls carry, so what is
-/// "playing" in a headless run follows the context's time.
+/// "playing" in a headless run follows the context's time. The record keeps the latest
+/// <see cref="RecordLimit"/> events at least (older ones are let go, with the sources they name), so a
+/// long headless session does not grow with every sound it ever made.
 /// </summary>
 public sealed class NullAudioBackend : IAudioBackend
 {
+    /// <summary>The record always holds at least this many of the latest events (all of them while fewer).</summary>
+    public const int RecordLimit = 256;
+
     private readonly List<AudioEvent> events = [];
     private readonly List<Voice> voices = [];
     private int nextVoice = 1;
@@ -44,7 +49,7 @@ public sealed class NullAudioBackend : IAudioBackend
         Prune(now);
         var id = nextVoice++;
         voices.Add(new Voice(id, source, clip, volume, loop, now));
-        events.Add(new AudioEvent(AudioEventKind.Play, clip.Name, source, volume, loop, now, id));
+        Record(new AudioEvent(AudioEventKind.Play, clip.Name, source, volume, loop, now, id));
         return id;
     }
 
@@ -59,12 +64,12 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void StopSource(AudioSource source, double now)
     {
-        var before = events.Count;
+        var recorded = false;
         for (var i = 0; i < voices.Count;)
         {
             if (ReferenceEquals(voices[i].Source, source))
             {
-                End(i, now);
+                recorded |= End(i, now);
             }
             else
             {
@@ -72,9 +77,9 @@ public sealed class NullAudioBackend : IAudioBackend
             }
         }
 
-        if (events.Count == before)
+        if (!recorded)
         {
-            events.Add(new AudioEvent(AudioEventKind.Stop, "", source, 0f, false, now, 0));
+            Record(new AudioEvent(AudioEventKind.Stop, "", source, 0f, false, now, 0));
         }
     }
 
@@ -100,14 +105,29 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void Dispose() => voices.Clear();
 
-    private void End(int index, double now)
+    /// <summary>Ends a voice; true when it was still sounding, so its stop was recorded.</summary>
+    private bool End(int index, double now)
     {
         var v = voices[index];
         voices.RemoveAt(index);
-        if (v.SoundingAt(now))
+        if (!v.SoundingAt(now))
         {
-            events.Add(new AudioEvent(AudioEventKind.Stop, v.Clip.Name, v.Source, v.Volume, v.Loop, now, v.Id));
+            return false;
         }
+
+        Record(new AudioEvent(AudioEventKind.Stop, v.Clip.Name, v.Source, v.Volume, v.Loop, now, v.Id));
+        return true;
+    }
+
+    private void Record(AudioEvent e)
+    {
+        // Let go of the older half at twice the limit: a trim now and then, not a shift at every event.
+        if (events.Count >= 2 * RecordLimit)
+        {
+            events.RemoveRange(0, events.Count - RecordLimit);
+        }
+
+        events.Add(e);
     }
 
     private void Prune(double now)

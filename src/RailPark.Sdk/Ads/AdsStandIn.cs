@@ -31,7 +31,10 @@ public sealed class AdsStandIn
 
     public AppStateNotifier AppStateNotifier { get; }
 
-    /// <summary>Loads requested so far, by unit identifier (diagnostics and tests).</summary>
+    /// <summary>How many of the latest loads <see cref="LoadRequests"/> remembers; a long session does not grow with its loads.</summary>
+    public const int LoadsKept = 1000;
+
+    /// <summary>Loads requested so far (the latest <see cref="LoadsKept"/>), by unit identifier, oldest first (diagnostics and tests).</summary>
     public IReadOnlyList<string> LoadRequests
     {
         get
@@ -72,6 +75,11 @@ public sealed class AdsStandIn
     {
         lock (gate)
         {
+            if (loads.Count >= 2 * LoadsKept)
+            {
+                loads.RemoveRange(0, loads.Count - LoadsKept);
+            }
+
             loads.Add(unitId);
             if (Settings.FailingUnits.Contains(unitId))
             {

@@ -6,17 +6,27 @@ namespace RailPark.Sdk.Analytics;
 /// <summary>
 /// An append-only file of JSON lines, one per event. Each line is written whole and flushed to the disk
 /// before the call returns, so a crash loses nothing already handed over; an existing file is never
-/// rewritten. Safe to call from several threads. Without a path the lines are only kept in memory.
+/// rewritten. Safe to call from several threads. Only the latest lines are kept in memory (the file
+/// holds them all): <see cref="KeptWithFile"/> of them with a file, <see cref="KeptInMemory"/> without one,
+/// so a long session does not grow with its events.
 /// </summary>
 public sealed class Outbox : IDisposable
 {
+    /// <summary>How many of the latest lines <see cref="Lines"/> holds for an outbox without a file.</summary>
+    public const int KeptInMemory = 1000;
+
+    /// <summary>How many of the latest lines <see cref="Lines"/> holds for an outbox with a file.</summary>
+    public const int KeptWithFile = 50;
+
     private readonly Lock gate = new();
-    private readonly List<string> lines = [];
+    private readonly Queue<string> lines = new();
+    private readonly int keep;
     private FileStream? stream;
 
     public Outbox(string? path)
     {
         Path = path;
+        keep = path is null ? KeptInMemory : KeptWithFile;
         if (path is not null)
         {
             stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
@@ -25,7 +35,7 @@ public sealed class Outbox : IDisposable
 
     public string? Path { get; }
 
-    /// <summary>Every line appended during this run.</summary>
+    /// <summary>The lines appended during this run, oldest first: the latest <see cref="KeptInMemory"/> (<see cref="KeptWithFile"/> with a file).</summary>
     public IReadOnlyList<string> Lines
     {
         get
@@ -75,7 +85,12 @@ public sealed class Outbox : IDisposable
         var bytes = Encoding.UTF8.GetBytes(line + "\n");
         lock (gate)
         {
-            lines.Add(line);
+            if (lines.Count == keep)
+            {
+                lines.Dequeue();
+            }
+
+            lines.Enqueue(line);
             if (stream is not null)
             {
                 stream.Write(bytes);

@@ -208,6 +208,41 @@ public class StandInTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_long_session_keeps_only_the_latest_outbox_lines_in_memory_and_every_line_in_the_file(bool withFile)
+    {
+        var folder = Directory.CreateTempSubdirectory("railpark-outbox-");
+        try
+        {
+            var path = withFile ? Path.Combine(folder.FullName, "events.jsonl") : null;
+            var kept = withFile ? Outbox.KeptWithFile : Outbox.KeptInMemory;
+            var total = kept + 25;
+            using (var outbox = new Outbox(path))
+            {
+                var mobile = new MobileAnalyticsStandIn(outbox);
+                for (var i = 0; i < total; i++)
+                {
+                    mobile.LogEvent("e" + i);
+                }
+
+                Assert.Equal(kept, outbox.Lines.Count);
+                Assert.Contains("\"e25\"", outbox.Lines[0], StringComparison.Ordinal);
+                Assert.Contains($"\"e{total - 1}\"", outbox.Lines[^1], StringComparison.Ordinal);
+            }
+
+            if (path is not null)
+            {
+                Assert.Equal(total, File.ReadAllLines(path).Length);
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void A_run_over_a_data_folder_writes_the_settings_and_both_outboxes()
     {
