@@ -41,6 +41,56 @@ public sealed class MeshData
         }
     }
 
+    /// <summary>The most vertices one mesh may have (its indices are 16 bits).</summary>
+    public const int MaxVertices = ushort.MaxValue;
+
+    /// <summary>Adds all of another data's vertices and triangles to this one.</summary>
+    public MeshData Add(MeshData other)
+    {
+        if (VertexCount + other.VertexCount > MaxVertices)
+        {
+            throw new InvalidOperationException("A mesh may have at most 65535 vertices; build it from fewer parts.");
+        }
+
+        var first = positions.Count;
+        positions.AddRange(other.positions);
+        normals.AddRange(other.normals);
+        texCoords.AddRange(other.texCoords);
+        foreach (var i in other.indices)
+        {
+            indices.Add((ushort)(first + i));
+        }
+
+        return this;
+    }
+
+    /// <summary>
+    /// Parts joined into as few meshes as the vertex limit allows, in order: each part whole in one of them.
+    /// A part over the limit by itself is an error.
+    /// </summary>
+    public static List<MeshData> Join(IEnumerable<MeshData> parts)
+    {
+        var joined = new List<MeshData>();
+        var current = new MeshData();
+        foreach (var part in parts)
+        {
+            if (current.VertexCount > 0 && current.VertexCount + part.VertexCount > MaxVertices)
+            {
+                joined.Add(current);
+                current = new MeshData();
+            }
+
+            current.Add(part);
+        }
+
+        if (current.VertexCount > 0)
+        {
+            joined.Add(current);
+        }
+
+        return joined;
+    }
+
     public int Vertex(Vector3 position, Vector3 normal, Vector2 uv = default)
     {
         if (positions.Count >= ushort.MaxValue)

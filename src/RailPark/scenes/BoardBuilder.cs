@@ -44,6 +44,19 @@ public static class BoardBuilder
             BuildSet(data.Sets[i], marks[i], levelIndex, i, levelObject.Transform, look, arrow);
         }
 
+        // The rails and sleepers of all the level's tracks are one mesh each: two draws for the lot.
+        var laid = data.Sets.Select((set, i) => LaidTrack(set.WorldTrack).Select(p => p + new Vector3(0, BedHeight(i), 0)).ToArray()).ToArray();
+        var (rails, sleepers) = look.Track(levelIndex, laid);
+        foreach (var mesh in sleepers)
+        {
+            AddStatic(levelObject, "Sleepers", mesh, look.Sleeper);
+        }
+
+        foreach (var mesh in rails)
+        {
+            AddStatic(levelObject, "Rails", mesh, look.Rail);
+        }
+
         PropBuilder.BuildProps(data, levelObject, look);
     }
 
@@ -67,12 +80,8 @@ public static class BoardBuilder
 
         var laid = LaidTrack(world);
 
-        // Tracks that cross lie at slightly different heights, so one bed never flickers through another.
-        var bedHeight = 0.004f + (0.0015f * (setIndex % 6));
-        var (rails, sleepers) = look.Track(levelIndex, setIndex, laid);
+        var bedHeight = BedHeight(setIndex);
         AddStatic(setObject, "Track", look.Ribbon(levelIndex, setIndex, laid.Select(p => p + new Vector3(0, bedHeight, 0)).ToArray(), 0.5f), bed);
-        AddStatic(setObject, "Sleepers", sleepers, look.Sleeper).Transform.LocalPosition = new Vector3(0, bedHeight, 0);
-        AddStatic(setObject, "Rails", rails, look.Rail).Transform.LocalPosition = new Vector3(0, bedHeight, 0);
         BufferStop(setObject, world, look);
 
         BuildTrain(data, mark, world, setObject.Transform, look, body, trim, arrow);
@@ -86,6 +95,9 @@ public static class BoardBuilder
         marker.AddComponent<Hole_Visual>();
         HoleBadge(marker, world, mark, body, look);
     }
+
+    /// <summary>Height of a set's track bed: tracks that cross lie a hair apart, so one bed never flickers through another.</summary>
+    private static float BedHeight(int setIndex) => 0.004f + (0.0015f * (setIndex % 6));
 
     /// <summary>The stretch of a track that carries rails: from a little behind the start to the hole's rim.</summary>
     private static Vector3[] LaidTrack(IReadOnlyList<Vector3> world)

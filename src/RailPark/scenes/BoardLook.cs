@@ -114,7 +114,7 @@ public sealed class BoardLook
 
     private readonly Dictionary<Color, (Material Body, Material Trim, Material Stripe)> trainMaterials = [];
     private readonly Dictionary<(int, int, int), Mesh> ribbons = [];
-    private readonly Dictionary<(int, int), (Vector3[] Points, Mesh Rails, Mesh Sleepers)> tracks = [];
+    private readonly Dictionary<int, (Vector3[][] Tracks, Mesh[] Rails, Mesh[] Sleepers)> tracks = [];
     private readonly Dictionary<TrainSymbol, Mesh> symbols = [];
 
     /// <summary>The flat symbol that goes on a roof or a hole's tag, lying in the xz plane, 0.012 thick.</summary>
@@ -133,26 +133,30 @@ public sealed class BoardLook
     }
 
     /// <summary>
-    /// The rails and sleepers of one set's track, made once: two metal bars at the gauge along the
-    /// points, mitred at the corners, on cross-pieces at an even spacing. A set whose points changed
-    /// (other level files in the same run) gets new meshes.
+    /// The rails and sleepers of a level's tracks, made once, each kind one mesh: two metal bars at the
+    /// gauge along each track's points (at their height), mitred at the corners, on cross-pieces at an
+    /// even spacing. A level whose tracks changed (other level files in the same run) gets new meshes.
     /// </summary>
-    public (Mesh Rails, Mesh Sleepers) Track(int level, int set, IReadOnlyList<Vector3> points)
+    public (IReadOnlyList<Mesh> Rails, IReadOnlyList<Mesh> Sleepers) Track(int level, IReadOnlyList<Vector3[]> tracks)
     {
-        lock (tracks)
+        lock (this.tracks)
         {
-            if (!tracks.TryGetValue((level, set), out var t) || !t.Points.SequenceEqual(points))
+            if (!this.tracks.TryGetValue(level, out var t) || !Same(t.Tracks, tracks))
             {
-                var rails = new MeshData()
-                    .Bar(points, -RailGauge / 2f, RailWidth, RailHeight)
-                    .Bar(points, RailGauge / 2f, RailWidth, RailHeight);
-                var sleepers = new MeshData().CrossPieces(points, 0.22f, new Vector3(0.54f, 0.03f, 0.09f), 0.01f);
-                t = (points.ToArray(), Mesh.Custom(rails, $"Rails {level}.{set}"), Mesh.Custom(sleepers, $"Sleepers {level}.{set}"));
-                tracks[(level, set)] = t;
+                // One mesh each as long as the vertices fit; the longest boards the level files allow take a few.
+                var rails = MeshData.Join(tracks.Select(p => new MeshData().Bar(p, -RailGauge / 2f, RailWidth, RailHeight).Bar(p, RailGauge / 2f, RailWidth, RailHeight)));
+                var sleepers = MeshData.Join(tracks.Select(p => new MeshData().CrossPieces(p, 0.22f, new Vector3(0.54f, 0.03f, 0.09f), 0.01f)));
+                t = (
+                    tracks.Select(p => p.ToArray()).ToArray(),
+                    rails.Select((d, i) => Mesh.Custom(d, $"Rails {level}.{i}")).ToArray(),
+                    sleepers.Select((d, i) => Mesh.Custom(d, $"Sleepers {level}.{i}")).ToArray());
+                this.tracks[level] = t;
             }
 
             return (t.Rails, t.Sleepers);
         }
+
+        static bool Same(Vector3[][] a, IReadOnlyList<Vector3[]> b) => a.Length == b.Count && a.Zip(b).All(p => p.First.SequenceEqual(p.Second));
     }
 
     /// <summary>The body, trim and track-stripe materials of a train colour, made once per colour.</summary>
