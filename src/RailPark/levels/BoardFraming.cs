@@ -34,6 +34,43 @@ public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, 
         return new Vector2((clip.X / w + 1f) * 0.5f * Camera.ReferenceWidth, (1f - (clip.Y / w)) * 0.5f * Camera.ReferenceHeight);
     }
 
+    /// <summary>The pose a camera stands in now.</summary>
+    public static CameraPose Of(Camera camera) =>
+        new(camera.Transform.Position, camera.Transform.Rotation, camera.Orthographic, camera.OrthographicSize, camera.FieldOfView);
+
+    /// <summary>The point of the table (height 0) shown at a canvas pixel, in table coordinates; null when the view misses the table.</summary>
+    public Vector2? TableAt(Vector2 canvas)
+    {
+        var view = Matrix4x4.CreateLookAt(Position, Position + Forward, Up);
+        var projection = Orthographic
+            ? Matrix4x4.CreateOrthographic(2f * OrthographicSize * Camera.Aspect, 2f * OrthographicSize, NearClip, FarClip)
+            : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, Camera.Aspect, NearClip, FarClip);
+        if (!Matrix4x4.Invert(view * projection, out var inverse))
+        {
+            return null;
+        }
+
+        var x = (canvas.X / Camera.ReferenceWidth * 2f) - 1f;
+        var y = 1f - (canvas.Y / Camera.ReferenceHeight * 2f);
+        var near = Vector4.Transform(new Vector4(x, y, 0f, 1f), inverse);
+        var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inverse);
+        var a = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var b = new Vector3(far.X, far.Y, far.Z) / far.W;
+        if (MathF.Abs(b.Y - a.Y) < 1e-6f)
+        {
+            return null;
+        }
+
+        var t = a.Y / (a.Y - b.Y);
+        if (t < 0f)
+        {
+            return null;
+        }
+
+        var hit = a + ((b - a) * t);
+        return new Vector2(hit.X, -hit.Z);
+    }
+
     /// <summary>Puts a camera in this pose; the projection kind is the caller's and is not changed.</summary>
     public void ApplyTo(Camera camera)
     {
@@ -343,6 +380,56 @@ public static class BoardFraming
         return hidden.Count == 0 ? null : string.Join("; ", hidden) + " (the board is too large to frame between the HUD rows)";
     }
 
+    /// <summary>
+    /// Where a round ornament of this radius and height can stand on the table in this view: inside the
+    /// board's area and clear of every playable part, as near the area's bottom-right corner as can be;
+    /// null when the board leaves no such room.
+    /// </summary>
+    public static Vector2? ClearSpot(IReadOnlyList<BoardPart> parts, CameraPose pose, float radius, float height)
+    {
+        const float Gap = 12f;
+        var area = HudLayout.BoardArea;
+        // Each box of a part on its own (a track's legs, a pad and its block), so that an L-shaped track
+        // does not claim the whole corner it turns round.
+        var taken = parts.SelectMany(p => p.Corners.Chunk(BoxCorners)).Select(c => Shown(new BoardPart("", c), pose)).ToArray();
+        var corner = new Vector2(area.Right, area.Bottom);
+        Vector2? best = null;
+        var bestDistance = float.MaxValue;
+        const int Columns = 12;
+        const int Rows = 18;
+        for (var i = 0; i <= Columns; i++)
+        {
+            for (var j = 0; j <= Rows; j++)
+            {
+                var canvas = new Vector2(area.Left + (area.Width * i / Columns), area.Top + (area.Height * j / Rows));
+                var distance = Vector2.Distance(canvas, corner);
+                if (distance >= bestDistance || pose.TableAt(canvas) is not { } spot)
+                {
+                    continue;
+                }
+
+                var box = new List<Vector3>();
+                Box(box, [spot + new Vector2(-radius, -radius), spot + new Vector2(radius, -radius), spot + new Vector2(radius, radius), spot + new Vector2(-radius, radius)], 0f, height);
+                var shown = Shown(new BoardPart("ornament", box), pose);
+                if (shown.Left < area.Left || shown.Right > area.Right || shown.Top < area.Top || shown.Bottom > area.Bottom)
+                {
+                    continue;
+                }
+
+                var padded = new UiRect(shown.X - Gap, shown.Y - Gap, shown.Width + (2f * Gap), shown.Height + (2f * Gap));
+                if (taken.Any(t => t.Overlaps(padded)))
+                {
+                    continue;
+                }
+
+                best = spot;
+                bestDistance = distance;
+            }
+        }
+
+        return best;
+    }
+
     private static float PropHeight(PropData prop) => prop.Kind switch
     {
         // A gate's boom stands upright when open; a wall's arm may be raised.
@@ -367,6 +454,9 @@ public static class BoardFraming
         var ay = new Vector2(-MathF.Sin(angle), MathF.Cos(angle)) * (r.Size.Y / 2f);
         return [r.At - ax - ay, r.At + ax - ay, r.At + ax + ay, r.At - ax + ay];
     }
+
+    /// <summary>Corners of one box of a part: four on the table, each at two heights.</summary>
+    private const int BoxCorners = 8;
 
     /// <summary>Adds the table corners raised to the two heights, in world coordinates.</summary>
     private static void Box(List<Vector3> into, Vector2[] table, float bottom, float top)

@@ -89,6 +89,7 @@ public static class GalleryBuilder
         ballRenderer.Mesh = BallMesh;
         ballRenderer.Material = SkinLook.Materials[0];
 
+        root.AddComponent<ClearOfTheBoard>();
         var manager = root.AddComponent<Skin_Manager>();
         manager.BallSkins = [.. SkinLook.Materials];
         manager.ball_MeshRenderer = ballRenderer;
@@ -135,4 +136,32 @@ public static class GalleryBuilder
     }
 
     private static void ClickSound() => Sound_Manager.instance?.PlayButtonClickSound();
+}
+
+/// <summary>
+/// Moves an ornament standing on the table (the skin ball) to a spot of the framed view that no track,
+/// train, hole or prop of the level being played takes, on its first frame; where the board leaves no
+/// room it stays where it was built.
+/// </summary>
+public sealed class ClearOfTheBoard : Behaviour
+{
+    public float Radius { get; set; } = 0.45f;
+
+    public float Height { get; set; } = 0.9f;
+
+    protected override void Start()
+    {
+        var manager = ReferenceManager.instance?.Level_Manager;
+        var settings = ReferenceManager.instance?.Input_Manager?.numberOfTries;
+        if (manager is null || settings is null || manager.activeLevel >= settings.Count || Camera.Main is not { } camera)
+        {
+            return;
+        }
+
+        var parts = settings[manager.activeLevel].Board;
+        if (parts.Count > 0 && BoardFraming.ClearSpot(parts, CameraPose.Of(camera), Radius, Height) is { } spot)
+        {
+            Transform.Position = SetData.ToWorld(spot);
+        }
+    }
 }

@@ -146,6 +146,73 @@ public class BoardFramingTests
         }
     }
 
+    [Fact]
+    public void The_skin_ball_stands_clear_of_every_playable_part_of_the_level_being_played()
+    {
+        // The fixed corner it was built in lies off the screen on a narrow board and by a train's start on others.
+        foreach (var index in Enumerable.Range(0, GameHarness.ShippedContent.Levels.Count))
+        {
+            using var game = new GameHarness(testingLevel: index);
+            game.Step(2);
+            var level = GameHarness.ShippedContent.Levels[index];
+            var pose = CameraPose.Of(Camera.Main!);
+            var ball = game.Context.Scenes.ActiveScene!.Roots.Single(r => r.Name == "Ball Model");
+            var at = new Vector2(ball.Transform.Position.X, -ball.Transform.Position.Z);
+            var box = new List<Vector3>();
+            foreach (var c in new[] { new Vector2(-0.4f, -0.4f), new Vector2(0.4f, -0.4f), new Vector2(0.4f, 0.4f), new Vector2(-0.4f, 0.4f) })
+            {
+                box.Add(SetData.ToWorld(at + c));
+                box.Add(SetData.ToWorld(at + c) + new Vector3(0, 0.86f, 0));
+            }
+
+            var shown = BoardFraming.Shown(new BoardPart("ball", box), pose);
+
+            // On the table, the ball keeps off every track (and the train on it), hole and prop.
+            const float Ball = 0.4f;
+            for (var i = 0; i < level.Sets.Count; i++)
+            {
+                var track = level.Sets[i].Track;
+                for (var k = 0; k + 1 < track.Count; k++)
+                {
+                    // The first leg reaches back to the buffer stop.
+                    var from = k > 0 ? track[k] : track[0] - (Vector2.Normalize(track[1] - track[0]) * BoardBuilder.BufferGap);
+                    Assert.True(Distance(at, from, track[k + 1]) >= BoardFraming.TrackHalfWidth + Ball, $"{level.Name}: the skin ball at {at} stands on set {i}'s track");
+                }
+
+                Assert.True(Vector2.Distance(at, track[^1]) >= BoardFraming.HoleReach + Ball, $"{level.Name}: the skin ball at {at} stands on set {i}'s hole");
+            }
+
+            for (var j = 0; j < level.Props.Count; j++)
+            {
+                Assert.True(level.Props[j].Area.DistanceTo(at) >= Ball, $"{level.Name}: the skin ball at {at} stands on prop {j}");
+            }
+
+            Assert.True(HudLayout.BoardArea.Contains(shown.Min) && HudLayout.BoardArea.Contains(shown.Max), $"{level.Name}: the skin ball shows at {shown}, outside the board's area");
+        }
+    }
+
+    [Fact]
+    public void A_canvas_pixel_maps_back_to_the_table_point_shown_there()
+    {
+        foreach (var orthographic in new[] { true, false })
+        {
+            var pose = BoardFraming.Frame(Level(FullReach), orthographic, 25f);
+            foreach (var table in new[] { new Vector2(-4f, 6.5f), new Vector2(3f, -6f), new Vector2(0.2f, 0.3f) })
+            {
+                var back = pose.TableAt(pose.WorldToCanvas(SetData.ToWorld(table)));
+                Assert.NotNull(back);
+                Assert.True(Vector2.Distance(table, back.Value) < 0.01f, $"{table} came back as {back}");
+            }
+        }
+    }
+
+    private static float Distance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, d) / MathF.Max(d.LengthSquared(), 1e-12f), 0f, 1f);
+        return Vector2.Distance(p, a + (d * t));
+    }
+
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
