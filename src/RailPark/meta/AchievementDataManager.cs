@@ -159,6 +159,6 @@ public static class AchievementDataManager
         AchievementUiManager.instance?.CheckCompletion(type, GetCounter(type));
     }
 
-    /// <summary>Adds to an integer of the store (0 when absent).</summary>
-    public static void Add(string key, int amount) => PlayerPrefs.SetInt(key, PlayerPrefs.GetInt(key) + amount);
+    /// <summary>Adds to an integer of the store (0 when absent), saturating like the other counters instead of wrapping.</summary>
+    public static void Add(string key, int amount) => PlayerPrefs.SetInt(key, PP.Add(PlayerPrefs.GetInt(key), amount));
 }

@@ -70,4 +70,21 @@ public class StoredCounterTests
         Assert.Equal(0, game.Prefs.GetInt("PlayerCash"));
         Assert.Equal(0, game.Prefs.GetInt("CurrentLevel"));
     }
+
+    [Fact]
+    public void A_claimed_achievement_at_the_top_keeps_its_totals_at_the_top()
+    {
+        using var game = new GameHarness(prefs: p =>
+        {
+            p.SetInt(AchievementDataManager.TrophyKey, int.MaxValue);
+            p.SetInt(AchievementDataManager.TotalScoreKey, int.MaxValue - 1);
+            p.SetInt(AchievementDataManager.LevelReachedKey, int.MaxValue);
+        });
+        game.Step();
+        game.Play([0]); // a pass counts a level, and the task it completes can be claimed
+        AchievementUiManager.instance!.ClaimReward(TaskType.ReachLevels);
+
+        Assert.Equal(int.MaxValue, game.Prefs.GetInt(AchievementDataManager.TrophyKey));
+        Assert.Equal(int.MaxValue, game.Prefs.GetInt(AchievementDataManager.TotalScoreKey));
+    }
 }
