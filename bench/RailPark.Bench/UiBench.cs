@@ -85,7 +85,7 @@ public sealed class UiBench : IBenchmark
         grid.CellSize = new Vector2(200, 220);
         grid.Spacing = new Vector2(10, 12);
         grid.Padding = UiPadding.All(5);
-        var ball = SpriteFactory.Ball(new Color(0.9f, 0.3f, 0.2f), 64);
+        var ball = SpriteFactory.Circle(64);
         for (var i = 0; i < 40; i++)
         {
             var cell = UiFactory.CreateImage(grid.Transform, "Item" + i, Vector2.Zero, Vector2.One, new Color(0.95f, 0.95f, 0.97f), cornerRadius: 20);

@@ -7,7 +7,7 @@ namespace RailPark.Engine.UI;
 /// Signed distances of simple shapes in a unit square (x right, y down): negative inside, positive outside.
 /// Angles are in radians and grow clockwise on the screen (y down), 0 pointing right.
 /// </summary>
-internal static class Sdf
+public static class Sdf
 {
     public static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
 
@@ -92,7 +92,7 @@ internal static class Sdf
 /// A small software painter for generated sprites: shapes given by signed distance (unit square) are
 /// laid over each other with one pixel of smoothing at their edges.
 /// </summary>
-internal sealed class SpriteRaster
+public sealed class SpriteRaster
 {
     private readonly int width;
     private readonly int height;

@@ -172,7 +172,7 @@ public static class AchievementBuilder
 
         var coin = new GameObject("Coin");
         RectTransform.Of(coin).SizeDelta = new Vector2(72, 72);
-        UiKit.Image(coin, Color.White, sprite: SpriteFactory.Coin(96));
+        UiKit.Image(coin, Color.White, sprite: GameIcons.Coin(96));
 
         var coins = canvas.GameObject.AddComponent<AnimatedThings>();
         coins.animatedCoinPrefab = coin;

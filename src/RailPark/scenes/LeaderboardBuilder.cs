@@ -54,9 +54,9 @@ public static class LeaderboardBuilder
         board.leaderboardPrefab = RowTemplate();
         board.PlayerBg = PlayerRow.Value;
         board.PlayerBg_Badge = SpriteFactory.Star(96);
-        board.rank_1_BG = SpriteFactory.RankBadge(1, 96);
-        board.rank_2_BG = SpriteFactory.RankBadge(2, 96);
-        board.rank_3_BG = SpriteFactory.RankBadge(3, 96);
+        board.rank_1_BG = GameIcons.RankBadge(1, 96);
+        board.rank_2_BG = GameIcons.RankBadge(2, 96);
+        board.rank_3_BG = GameIcons.RankBadge(3, 96);
         return board;
     }
 

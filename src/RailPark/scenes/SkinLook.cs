@@ -32,7 +32,7 @@ public static class SkinLook
     public static IReadOnlyList<Material> Materials => LazyMaterials.Value;
 
     /// <summary>The gallery picture of skin i.</summary>
-    public static Sprite Picture(int index) => SpriteFactory.Ball(Skins[index].Color, 160);
+    public static Sprite Picture(int index) => GameIcons.Ball(Skins[index].Color, 160);
 
     public static IReadOnlyList<int> Prices => Skins.Select(s => s.Price).ToArray();
 }

@@ -57,13 +57,13 @@ public static class StartupScenes
         // The hole at the end of the bar; its fill drains once the ball is on it. It is built before the
         // bar, so the ball draws over it and its landing shows.
         var hole = UiKit.Node(canvas.Transform, "Hole", new Vector2(0.5f, 0.72f), new Vector2(390, 0), new Vector2(110, 110));
-        UiKit.Image(hole, Color.White, sprite: SpriteFactory.Hole(128));
+        UiKit.Image(hole, Color.White, sprite: GameIcons.Hole(128));
         var fill = UiKit.Node(hole.Transform, "Hole Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110));
         var fillImage = UiKit.Image(fill, new Color(1f, 0.72f, 0.15f, 0.85f), sprite: SpriteFactory.Ring(0.16f, 128));
         fillImage.Type = ImageType.Filled;
         fillImage.FillMethod = FillMethod.Radial360;
         fillImage.FillAmount = 1f;
-        var slider = UiFactory.CreateSlider(canvas.Transform, "Loading Bar", Vector2.Zero, new Vector2(700, 36), new Color(1, 1, 1, 0.18f), UiKit.Accent, SpriteFactory.Ball(Color.FromBytes(229, 57, 53), 128), knobScale: 2.6f);
+        var slider = UiFactory.CreateSlider(canvas.Transform, "Loading Bar", Vector2.Zero, new Vector2(700, 36), new Color(1, 1, 1, 0.18f), UiKit.Accent, GameIcons.Ball(Color.FromBytes(229, 57, 53), 128), knobScale: 2.6f);
         var rect = slider.GetComponent<RectTransform>()!;
         rect.SetAnchors(new Vector2(0.5f, 0.72f), new Vector2(0.5f, 0.72f));
         rect.AnchoredPosition = new Vector2(-40, 0);
@@ -82,7 +82,7 @@ public static class StartupScenes
     {
         var canvas = Screen(scene, "Loading");
         var loading = canvas.AddComponent<LoadingPercentage>();
-        var slider = UiFactory.CreateSlider(canvas.Transform, "Loading Bar", Vector2.Zero, new Vector2(700, 36), new Color(1, 1, 1, 0.18f), UiKit.Accent, SpriteFactory.Ball(Color.FromBytes(30, 136, 229), 128), knobScale: 2.6f);
+        var slider = UiFactory.CreateSlider(canvas.Transform, "Loading Bar", Vector2.Zero, new Vector2(700, 36), new Color(1, 1, 1, 0.18f), UiKit.Accent, GameIcons.Ball(Color.FromBytes(30, 136, 229), 128), knobScale: 2.6f);
         var rect = slider.GetComponent<RectTransform>()!;
         rect.SetAnchors(new Vector2(0.5f, 0.72f), new Vector2(0.5f, 0.72f));
         // A bar to watch, not to drag; shown undimmed.

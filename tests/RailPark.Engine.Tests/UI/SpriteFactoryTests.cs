@@ -1,5 +1,6 @@
 using RailPark.Engine.Rendering;
 using RailPark.Engine.UI;
+using RailPark.Tests.Shared;
 
 namespace RailPark.Engine.Tests.UI;
 
@@ -7,8 +8,8 @@ public sealed class SpriteFactoryTests
 {
     public static TheoryData<string> Names() =>
     [
-        "circle", "ring", "rrect", "coin", "up", "down", "left", "right", "uturn-left", "uturn-right",
-        "star", "check", "lock", "trophy", "gear", "ball", "hole", "rank1", "rank2", "rank3",
+        "circle", "ring", "rrect", "up", "down", "left", "right", "uturn-left", "uturn-right",
+        "star", "check", "lock", "gear",
     ];
 
     private static Sprite Make(string name) => name switch
@@ -16,7 +17,6 @@ public sealed class SpriteFactoryTests
         "circle" => SpriteFactory.Circle(),
         "ring" => SpriteFactory.Ring(),
         "rrect" => SpriteFactory.RoundedRect(96, 48, 16),
-        "coin" => SpriteFactory.Coin(),
         "up" => SpriteFactory.Arrow(ArrowShape.Up),
         "down" => SpriteFactory.Arrow(ArrowShape.Down),
         "left" => SpriteFactory.Arrow(ArrowShape.Left),
@@ -26,13 +26,7 @@ public sealed class SpriteFactoryTests
         "star" => SpriteFactory.Star(),
         "check" => SpriteFactory.CheckMark(),
         "lock" => SpriteFactory.Lock(),
-        "trophy" => SpriteFactory.Trophy(),
-        "gear" => SpriteFactory.Gear(),
-        "ball" => SpriteFactory.Ball(new Color(0.9f, 0.2f, 0.2f)),
-        "hole" => SpriteFactory.Hole(),
-        "rank1" => SpriteFactory.RankBadge(1),
-        "rank2" => SpriteFactory.RankBadge(2),
-        _ => SpriteFactory.RankBadge(3),
+        _ => SpriteFactory.Gear(),
     };
 
     [Theory]
@@ -41,23 +35,7 @@ public sealed class SpriteFactoryTests
     {
         var sprite = Make(name);
         Assert.Same(sprite, Make(name));
-        var img = sprite.Image;
-        var opaque = 0;
-        for (var y = 0; y < img.Height; y++)
-        {
-            for (var x = 0; x < img.Width; x++)
-            {
-                if (img.GetPixel(x, y).A > 0.5f)
-                {
-                    opaque++;
-                }
-            }
-        }
-
-        var share = (float)opaque / (img.Width * img.Height);
-        Assert.InRange(share, 0.08f, 0.97f);
-        Assert.Equal(0f, img.GetPixel(0, 0).A);
-        Assert.Equal(0f, img.GetPixel(img.Width - 1, img.Height - 1).A);
+        SpriteChecks.IsShapeWithClearCorners(sprite);
     }
 
     [Fact]
@@ -73,14 +51,9 @@ public sealed class SpriteFactoryTests
         Assert.True(left.GetPixel(54, 38).A > 0.9f);
         Assert.True(SpriteFactory.Arrow(ArrowShape.Right).Image.GetPixel(54, 38).A < 0.1f);
 
-        // A gear and a ring are hollow in the middle; a coin and a ball are not.
+        // A gear and a ring are hollow in the middle.
         Assert.Equal(0f, SpriteFactory.Gear().Image.GetPixel(64, 64).A);
         Assert.Equal(0f, SpriteFactory.Ring().Image.GetPixel(64, 64).A);
-        Assert.Equal(1f, SpriteFactory.Coin().Image.GetPixel(64, 64).A);
-
-        // Balls of two colours are two pictures.
-        Assert.NotSame(SpriteFactory.Ball(Color.Red), SpriteFactory.Ball(Color.Blue));
-        Assert.True(SpriteFactory.Ball(Color.Red).Image.GetPixel(64, 90).R > 0.5f);
     }
 
     [Fact]

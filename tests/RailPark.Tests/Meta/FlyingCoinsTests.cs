@@ -30,7 +30,7 @@ public sealed class FlyingCoinsTests : IDisposable
             target.Transform.Position = Target;
             var template = new GameObject("Coin");
             RectTransform.Of(template).SizeDelta = new Vector2(60, 60);
-            template.AddComponent<Image>().Sprite = SpriteFactory.Coin(64);
+            template.AddComponent<Image>().Sprite = GameIcons.Coin(64);
             made = canvas.GameObject.AddComponent<AnimatedThings>();
             made.animatedCoinPrefab = template;
             made.target = target.GameObject;
