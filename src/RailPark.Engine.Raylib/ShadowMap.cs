@@ -20,6 +20,11 @@ internal sealed unsafe class ShadowMap : IDisposable
     public const float CoverHeight = 2.5f;
 
     private const float EyeDistance = 60f;
+
+    // Kept in fields: a collection expression in the loop allocates a fresh array each frame in
+    // unoptimised builds.
+    private static readonly Vector2[] Corners = [new(-1f, -1f), new(1f, -1f), new(-1f, 1f), new(1f, 1f)];
+    private static readonly float[] Heights = [0f, CoverHeight];
     private const int CullFront = 0;
     private const int CullBack = 1;
 
@@ -114,12 +119,12 @@ internal sealed unsafe class ShadowMap : IDisposable
             inverse = Matrix4x4.Identity;
         }
 
-        foreach (var corner in (ReadOnlySpan<Vector2>)[new(-1f, -1f), new(1f, -1f), new(-1f, 1f), new(1f, 1f)])
+        foreach (var corner in Corners)
         {
             var near = Unproject(new Vector4(corner, 0f, 1f), inverse);
             var dir = Unproject(new Vector4(corner, 1f, 1f), inverse) - near;
             dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -Vector3.UnitY;
-            foreach (var h in (ReadOnlySpan<float>)[0f, CoverHeight])
+            foreach (var h in Heights)
             {
                 var v = Vector3.Transform(OnPlane(near, dir, h, farClip), lightView);
                 min = Vector3.Min(min, v);

@@ -28,8 +28,16 @@ public sealed class WindowBenchmark
     /// <summary>Frames of each cycle after its start that the allocation count leaves out (a new scene's first frames).</summary>
     public const int SettleFrames = 20;
 
-    /// <summary>Sets up a run of the game in a data folder: on its busiest level, or as a first start; null when it cannot.</summary>
-    public delegate (EngineContext Context, IDisposable Owner, int FirstScene, int BoardScene)? GameFactory(string dataDir, bool busiestLevel, Func<DeviceLog, IAudioBackend>? audio);
+    /// <summary>
+    /// Sets up a run of the game in a data folder, for a scenario: <see cref="FirstStart"/>,
+    /// <see cref="Busiest"/> (the most trains) or <see cref="Quiet"/> (trains that run without
+    /// meeting, so a frame has nothing new to make); null when it cannot.
+    /// </summary>
+    public delegate (EngineContext Context, IDisposable Owner, int FirstScene, int BoardScene)? GameFactory(string dataDir, string scenario, Func<DeviceLog, IAudioBackend>? audio);
+
+    public const string FirstStart = "first";
+    public const string Busiest = "busiest";
+    public const string Quiet = "quiet";
 
     private readonly GameFactory create;
     private readonly Action<EngineContext, int> drive;
@@ -158,6 +166,7 @@ public sealed class WindowBenchmark
                 "startup-board" => Startup(dataDir, board: true),
                 "game" => GameSide(dataDir, seconds),
                 "bare" => BareSide(dataDir, seconds),
+                "steady-alloc" => SteadyAllocation(dataDir),
                 _ => 2,
             };
         }
@@ -176,7 +185,7 @@ public sealed class WindowBenchmark
     /// <summary>Seconds from the process's start to the first frame shown of the splash, or of the board as <c>play</c> starts it.</summary>
     private int Startup(string dataDir, bool board)
     {
-        if (create(dataDir, busiestLevel: false, log => new RaylibAudioBackend(log)) is not { } run)
+        if (create(dataDir, FirstStart, log => new RaylibAudioBackend(log)) is not { } run)
         {
             return 2;
         }
@@ -197,7 +206,7 @@ public sealed class WindowBenchmark
 
     private int GameSide(string dataDir, double seconds)
     {
-        if (create(dataDir, busiestLevel: true, audio: null) is not { } run)
+        if (create(dataDir, Busiest, audio: null) is not { } run)
         {
             return 2;
         }
@@ -232,10 +241,69 @@ public sealed class WindowBenchmark
         return 0;
     }
 
+    /// <summary>
+    /// Managed bytes the frame's thread allocates over frames of the quiet scenario while its trains
+    /// run: the window's steady state, which should allocate nothing.
+    /// </summary>
+    private int SteadyAllocation(string dataDir)
+    {
+        if (create(dataDir, Quiet, audio: null) is not { } run)
+        {
+            return 2;
+        }
+
+        using (run.Owner)
+        {
+            var context = run.Context;
+            using var host = new WindowHost(context, new WindowOptions { Width = Width, Height = Height, TargetFps = Fps });
+            host.AddOverlay(new UiRenderer());
+            context.Scenes.LoadSceneNow(run.BoardScene);
+            for (var i = 0; i < 2 * cycleFrames; i++)
+            {
+                drive(context, i);
+                host.Step();
+            }
+
+            // The frames of the quiet scenario from shortly after the departure to before the first
+            // train can reach its hole, counted in the host's time: a slow machine draws fewer of them.
+            long bytes = 0;
+            var counted = 0;
+            var sent = -1f;
+            for (var i = 0; i < cycleFrames; i++)
+            {
+                drive(context, i);
+                if (i == 4)
+                {
+                    sent = host.Elapsed;
+                }
+
+                var since = sent < 0f ? -1f : host.Elapsed - sent;
+                if (since > 0.85f)
+                {
+                    break;
+                }
+
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                var a = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (since >= 0.15f)
+                {
+                    bytes += a;
+                    counted++;
+                }
+
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result alloc_b={bytes} frames={counted} mesh_calls={host.LastMeshDrawCalls}"));
+        }
+
+        return 0;
+    }
+
     private int BareSide(string dataDir, double seconds)
     {
         var bare = new BareLoop();
-        if (create(dataDir, busiestLevel: true, audio: null) is not { } run)
+        if (create(dataDir, Busiest, audio: null) is not { } run)
         {
             return 2;
         }

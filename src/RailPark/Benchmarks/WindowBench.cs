@@ -47,12 +47,19 @@ public static class WindowBench
     }
 
     /// <summary>
-    /// A run of the game in a data folder of its own: on the busiest level, or as a first start would
-    /// see it. Null when it cannot be set up (the reason is on standard error).
+    /// A run of the game in a data folder of its own: "busiest" plays the level with the most sets,
+    /// "quiet" the second level (two trains that never meet), "first" starts as a first start would.
+    /// Null when it cannot be set up (the reason is on standard error).
     /// </summary>
-    public static (EngineContext Context, IDisposable Owner, int FirstScene, int BoardScene)? Create(string dataDir, bool busiestLevel, Func<DeviceLog, IAudioBackend>? audio)
+    public static (EngineContext Context, IDisposable Owner, int FirstScene, int BoardScene)? Create(string dataDir, string scenario, Func<DeviceLog, IAudioBackend>? audio)
     {
-        var run = GameRun.Create(dataDir, seed: 1, testingLevel: busiestLevel ? BusiestLevel() : null, echoLog: false, audio);
+        int? level = scenario switch
+        {
+            "busiest" => BusiestLevel(),
+            "quiet" => 1,
+            _ => null,
+        };
+        var run = GameRun.Create(dataDir, seed: 1, testingLevel: level, echoLog: false, audio);
         return run is null ? null : (run.Context, run, GameSetup.FirstScene(run.Context), GameSetup.GamePlayIndex(run.Context));
     }
 
