@@ -44,7 +44,9 @@ public static class Program
         root.Options.Add(size);
         root.Options.Add(script);
         root.Options.Add(verbose);
-        root.SetAction(parse => RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size), parse.GetValue(script), frames: null, parse.GetValue(verbose)));
+        var installEntry = new Option<bool>("--install-desktop-entry") { Description = "Put the game in the desktop's application menu (an entry and an icon under $XDG_DATA_HOME) and exit." };
+        root.Options.Add(installEntry);
+        root.SetAction(parse => parse.GetValue(installEntry) ? DesktopEntry.Install(Console.Out, Console.Error) : RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size), parse.GetValue(script), frames: null, parse.GetValue(verbose)));
 
         var headless = new Option<bool>("--headless") { Description = "Run with no window on a fixed 1/60 s clock." };
         var frames = new Option<int>("--frames") { Description = "Frames to run.", DefaultValueFactory = _ => 600 };
