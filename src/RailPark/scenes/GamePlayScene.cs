@@ -105,7 +105,7 @@ public static class GamePlayScene
         var skins = GalleryBuilder.BuildModel(scene, look);
         var hud = HudBuilder.Build(scene, manager);
         TutorialBuilder.Build(scene);
-        KeyboardFocus.Build(scene);
+        KeyboardFocus.Build(scene).GameObject.AddComponent<EscapeKey>();
         AchievementBuilder.Build(scene);
 
         registry.GlobalEventSystem = hub;

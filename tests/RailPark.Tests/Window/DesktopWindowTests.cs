@@ -16,9 +16,9 @@ public sealed class DesktopWindowFactAttribute : FactAttribute
         {
             Skip = "No display (DISPLAY is not set): window tests run under a desktop session or xvfb-run, as .ci/run does.";
         }
-        else if (!DesktopWindowTests.OnPath("xdotool") || !DesktopWindowTests.OnPath("xprop"))
+        else if (!DesktopWindowTests.OnPath("xdotool") || !DesktopWindowTests.OnPath("xprop") || !DesktopWindowTests.OnPath("convert"))
         {
-            Skip = "xdotool or xprop is not installed (apt-get install xdotool x11-utils; .ci/run installs them).";
+            Skip = "xdotool, xprop or ImageMagick's convert is not installed (apt-get install xdotool x11-utils imagemagick; .ci/run installs them).";
         }
     }
 }
@@ -106,6 +106,55 @@ public sealed partial class DesktopWindowTests : IDisposable
         Assert.Equal((360, 640), WindowPlacement.Load(PlacementFile) is { } p ? (p.Width, p.Height) : default);
         Assert.Contains("Level Started", File.ReadAllText(Path.Combine(Data, "device.log")), StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(Data, "prefs.json")));
+    }
+
+    [DesktopWindowFact]
+    public void Escape_closes_the_settings_panel_and_then_leaves_the_board_alone()
+    {
+        var open = Path.Combine(dir, "open.png");
+        var closed = Path.Combine(dir, "closed.png");
+        var again = Path.Combine(dir, "again.png");
+        var settings = RailPark.Game.HudLayout.MenuButtonCentre(RailPark.Game.HudLayout.SettingsX);
+        var script = Path.Combine(dir, "escape.txt");
+        File.WriteAllText(script, string.Join('\n',
+            $"at 0.5 click {settings.X.ToString(CultureInfo.InvariantCulture)} {settings.Y.ToString(CultureInfo.InvariantCulture)}",
+            $"at 1.5 screenshot {open}",
+            "at 1.7 key Escape",
+            $"at 2.5 screenshot {closed}",
+            "at 2.7 key Escape",
+            $"at 3.5 screenshot {again}",
+            "at 4 quit") + "\n");
+        using (DisplayLock.Acquire())
+        {
+            using var game = Game.Start(Data, "--size", "540x960", "--script", script);
+            Assert.True(game.Exited(out var code, TimeSpan.FromSeconds(60)), game.Output);
+            Assert.True(code == 0, game.Output);
+        }
+
+        // The settings card (light paper) covers the middle of the board while open; Escape gives the
+        // board back, and a second Escape on the bare board changes nothing on it.
+        var middle = new System.Numerics.Vector2(130, 430);
+        var card = Pixel(open, middle);
+        Assert.True(card.R > 200 && card.G > 200 && card.B > 190, $"the settings card should show, got {card}");
+        var board = Pixel(closed, middle);
+        Assert.True(board.G > board.R && board.G > board.B, $"the green board should show again, got {board}");
+        foreach (var at in new[] { middle, new System.Numerics.Vector2(100, 300), new System.Numerics.Vector2(440, 700), new System.Numerics.Vector2(90, 60) })
+        {
+            Assert.Equal(Pixel(closed, at), Pixel(again, at));
+        }
+
+        var log = File.ReadAllText(Path.Combine(Data, "device.log"));
+        Assert.DoesNotContain("Hit ball Call", log, StringComparison.Ordinal);
+    }
+
+    private static (int R, int G, int B) Pixel(string png, System.Numerics.Vector2 at)
+    {
+        Assert.True(File.Exists(png), png + " was not written");
+        var (x, y) = ((int)at.X, (int)at.Y);
+        var (code, text) = Run("convert", png, "-format", $"%[fx:int(255*p{{{x},{y}}}.r)],%[fx:int(255*p{{{x},{y}}}.g)],%[fx:int(255*p{{{x},{y}}}.b)]", "info:");
+        Assert.True(code == 0, text);
+        var parts = text.Trim().Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        return (parts[0], parts[1], parts[2]);
     }
 
     internal static bool OnPath(string tool) =>
@@ -215,10 +264,10 @@ public sealed partial class DesktopWindowTests : IDisposable
             return "";
         }
 
-        public bool Exited(out int code)
+        public bool Exited(out int code, TimeSpan? within = null)
         {
             code = -1;
-            if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
+            if (!process.WaitForExit(within ?? TimeSpan.FromSeconds(20)))
             {
                 return false;
             }
