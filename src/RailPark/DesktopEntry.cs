@@ -18,7 +18,7 @@ public static class DesktopEntry
         var root = dataHome ?? DataHome();
         var entry = Path.Combine(root, "applications", EntryFileName);
         var icon = Path.Combine(root, "icons", "hicolor", "256x256", "apps", IconName + ".png");
-        var exec = command ?? ExecLine(Environment.ProcessPath, System.Reflection.Assembly.GetEntryAssembly()?.Location);
+        var exec = command ?? ExecLine(Environment.ProcessPath, Path.Combine(AppContext.BaseDirectory, "RailPark.dll"));
         try
         {
             Write(icon, DesktopFiles.IconPng());

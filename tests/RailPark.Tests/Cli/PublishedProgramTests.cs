@@ -38,7 +38,9 @@ public class PublishedProgramTests
         {
             // The README's install command, into a fresh folder so nothing left from an earlier publish counts.
             var publish = Path.Combine(Path.GetTempPath(), "railpark-publish-" + Guid.NewGuid().ToString("N"));
-            var (publishCode, publishOut) = Exec("dotnet", RepositoryRoot(), TimeSpan.FromMinutes(5), "publish", Path.Combine("src", "RailPark"), "-c", "Release", "-r", "linux-x64", "-o", publish);
+            // At the lowest priority: the trimming and ahead-of-time compiling take every core for a while,
+            // and the tests running beside it (some of which time child processes) keep theirs.
+            var (publishCode, publishOut) = Exec("nice", RepositoryRoot(), TimeSpan.FromMinutes(5), "-n", "19", "dotnet", "publish", Path.Combine("src", "RailPark"), "-c", "Release", "-r", "linux-x64", "-o", publish);
             Assert.True(publishCode == 0, publishOut);
 
             // One file: the levels, the runtime and the native library are inside it.
