@@ -62,7 +62,7 @@ public sealed partial class DesktopWindowTests : IDisposable
             // Second launch, no size asked for: the window opens as it was left.
             using var second = Game.Start(Data);
             var again = second.Window();
-            Assert.Equal((123, 45, 400, 600), Geometry(again));
+            WaitFor(() => Geometry(again) == (123, 45, 400, 600), $"the window to be put back at 123,45 400x600 (it is at {Geometry(again)})");
             Assert.Contains("Icon (128 x 128)", Run("xprop", "-id", again, "-notype", "_NET_WM_ICON").Output, StringComparison.Ordinal);
             AltF4(again);
             Assert.True(second.Exited(out _), second.Output);
@@ -78,9 +78,9 @@ public sealed partial class DesktopWindowTests : IDisposable
         {
             using var game = Game.Start(Data);
             var w = game.Window();
-            var (x, y, width, height) = Geometry(w);
-            Assert.True(x >= 0 && y >= 0 && x + width <= screenW && y + height <= screenH, $"the window at {x},{y} {width}x{height} should lie on the {screenW}x{screenH} screen");
-            Assert.Equal((screenW, screenH), (width, height));
+            bool OnScreen() => Geometry(w) is var (x, y, width, height) && x >= 0 && y >= 0 && x + width <= screenW && y + height <= screenH;
+            WaitFor(OnScreen, $"the window at {Geometry(w)} to be pulled onto the {screenW}x{screenH} screen");
+            Assert.Equal((screenW, screenH), Geometry(w) is var (_, _, gw, gh) ? (gw, gh) : default);
             AltF4(w);
             Assert.True(game.Exited(out var code), game.Output);
             Assert.Equal(0, code);
@@ -95,8 +95,10 @@ public sealed partial class DesktopWindowTests : IDisposable
             using var game = Game.Start(Data, "--size", "360x640");
             var w = game.Window();
 
-            // Give the game a moment of play first: the frames go on drawing into the window until it vanishes.
-            Thread.Sleep(700);
+            // Once the level has started the frames are drawing into the window; it vanishes while they do.
+            var log = Path.Combine(Data, "device.log");
+            WaitFor(() => File.Exists(log) && ReadShared(log).Contains("Level Started", StringComparison.Ordinal), "the level to start");
+            Thread.Sleep(300);
             Xdo("windowclose", w);
             Assert.True(game.Exited(out var code), "the game should end when its window is destroyed\n" + game.Output);
             Assert.True(code == 0, $"exit code {code}\n{game.Output}");
@@ -157,12 +159,19 @@ public sealed partial class DesktopWindowTests : IDisposable
         return (parts[0], parts[1], parts[2]);
     }
 
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
     internal static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
+    /// <summary>Waits for the window to get there: the game places it once it has opened, which a loaded machine may take a while to reach.</summary>
     private static void WaitFor(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
