@@ -295,7 +295,7 @@ public static class BoardBuilder
         AddMesh(dress, "Cab", look.EngineCab, body, new Vector3(0, 0.3f, -0.14f));
         AddMesh(dress, "Windows", look.CabWindows, look.Glass, new Vector3(0, 0.35f, -0.14f));
         AddMesh(dress, "Roof", look.CabRoof, look.Roof, new Vector3(0, 0.46f, -0.15f));
-        AddMesh(dress, "Symbol", symbol, look.Symbol, new Vector3(0, 0.488f, -0.15f));
+        AddMesh(dress, "Symbol", symbol, look.Symbol, new Vector3(0, 0.488f, -0.15f)).Transform.LocalScale = new Vector3(1.3f, 1f, 1.3f);
         AddMesh(dress, "Buffer Beam", look.BufferBeam, look.Dark, new Vector3(0, 0.12f, 0.28f));
         if (coupled)
         {
@@ -390,15 +390,18 @@ public static class BoardBuilder
     }
 
     /// <summary>
-    /// The template of the hole drawn at the end of each track: a pit in the table, dark and darker
+    /// The template of the hole drawn at the end of each track: a pit in the table, darker step by step
     /// toward its centre, inside a raised rim.
     /// </summary>
     public static GameObject HoleTemplate(BoardLook look)
     {
         var hole = new GameObject("Hole");
-        AddStatic(hole, "Pit Outer", look.PitOuter, look.HoleOuter).Transform.LocalPosition = new Vector3(0, -0.089f, 0);
-        AddStatic(hole, "Pit Middle", look.PitMiddle, look.HoleMiddle).Transform.LocalPosition = new Vector3(0, -0.089f, 0);
-        AddStatic(hole, "Inside", look.PitCentre, look.HoleInside).Transform.LocalPosition = new Vector3(0, -0.089f, 0);
+        for (var i = 0; i < look.Pit.Count; i++)
+        {
+            var (mesh, material) = look.Pit[i];
+            AddStatic(hole, i == look.Pit.Count - 1 ? "Inside" : $"Pit {i}", mesh, material).Transform.LocalPosition = new Vector3(0, -0.089f, 0);
+        }
+
         AddStatic(hole, "Rim", look.HoleRim, look.HoleRimMaterial).Transform.LocalPosition = new Vector3(0, -0.085f, 0);
         return hole;
     }

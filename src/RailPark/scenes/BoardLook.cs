@@ -53,9 +53,9 @@ public sealed class BoardLook
 
     /// <summary>The hole: a pit whose inside darkens toward the centre, and a raised rim round it.</summary>
     // Everything of a hole stays within half a unit of its centre, the room the board's framing gives it.
-    public Mesh PitOuter { get; } = Mesh.Custom(new MeshData().Ring(0.25f, 0.37f, 0f, 32), "PitOuter");
-    public Mesh PitMiddle { get; } = Mesh.Custom(new MeshData().Ring(0.14f, 0.25f, 0.001f, 32), "PitMiddle");
-    public Mesh PitCentre { get; } = Mesh.Custom(new MeshData().Ring(0f, 0.14f, 0.002f, 32), "PitCentre");
+    /// <summary>The pit's inside, from its edge to its centre: rings that darken step by step.</summary>
+    public IReadOnlyList<(Mesh Mesh, Material Material)> Pit { get; } = PitRings();
+
     public Mesh HoleRim { get; } = Mesh.Torus(0.385f, 0.04f, 32, "HoleRim");
     public Mesh HoleBand { get; } = Mesh.Custom(new MeshData().Ring(0.42f, 0.5f, 0f, 40), "HoleBand");
     public Mesh HoleTag { get; } = Mesh.Custom(new MeshData().Cylinder(0.15f, 0.05f, 24), "HoleTag");
@@ -96,11 +96,27 @@ public sealed class BoardLook
     public Material Hub { get; } = new("Hub", Color.FromBytes(226, 222, 210));
     public Material Roof { get; } = new("Roof", Color.FromBytes(246, 240, 226));
     public Material Symbol { get; } = new("Symbol", Color.FromBytes(28, 28, 34));
-    public Material HoleInside { get; } = new("HoleInside", Color.FromBytes(10, 10, 14)) { Unlit = true };
-    public Material HoleMiddle { get; } = new("HoleMiddle", Color.FromBytes(30, 30, 36)) { Unlit = true };
-    public Material HoleOuter { get; } = new("HoleOuter", Color.FromBytes(54, 52, 58)) { Unlit = true };
     public Material HoleRimMaterial { get; } = new("HoleRim", Color.FromBytes(226, 222, 212));
     public Material Marker { get; } = new("Marker", Color.FromBytes(255, 0, 255));
+
+    private static (Mesh, Material)[] PitRings()
+    {
+        // Five rings from the edge (0.37) to the centre, from a dim grey to near black, each a hair
+        // above the last and reaching a little under the next, so that none flickers through another
+        // and no seam shows the table.
+        const int steps = 5;
+        var rings = new (Mesh, Material)[steps];
+        for (var i = 0; i < steps; i++)
+        {
+            var outer = 0.37f - (0.07f * i);
+            var inner = i == steps - 1 ? 0f : outer - 0.075f;
+            var t = i / (float)(steps - 1);
+            var shade = Color.Lerp(Color.FromBytes(66, 62, 68), Color.FromBytes(8, 8, 12), MathF.Sqrt(t));
+            rings[i] = (Mesh.Custom(new MeshData().Ring(inner, outer, 0.0006f * i, 32), $"Pit {i}"), new Material($"Pit {i}", shade) { Unlit = true });
+        }
+
+        return rings;
+    }
 
     /// <summary>The table materials in the order they follow one another.</summary>
     public IReadOnlyList<Material> TableMaterials { get; } =
