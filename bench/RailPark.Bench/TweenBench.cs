@@ -23,7 +23,7 @@ public sealed class TweenBench : IBenchmark
             var root = scene.CreateRoot("Root");
             for (var i = 0; i < count; i++)
             {
-                new GameObject("T" + i, root.Transform);
+                _ = new GameObject("T" + i, root.Transform);
             }
         }));
         var scene = context.Scenes.LoadSceneNow(0);

@@ -59,13 +59,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>The recorder used in place of the device when there is none.</summary>
     public NullAudioBackend? Recorder => silent;
 
-    public int Play(AudioSource source, AudioClip clip, float volume, bool loop, double now)
+    public int Play(AudioSource source, AudioClip clip, float volume, bool looping, double now)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(clip);
         if (silent is not null)
         {
-            return silent.Play(source, clip, volume, loop, now);
+            return silent.Play(source, clip, volume, looping, now);
         }
 
         var id = nextVoice++;
@@ -75,7 +75,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
 
         var entry = Load(clip);
-        if (loop)
+        if (looping)
         {
             Music music;
             fixed (byte* type = ".wav\0"u8)

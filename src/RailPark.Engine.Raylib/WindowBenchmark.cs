@@ -224,7 +224,7 @@ public sealed class WindowBenchmark
             }
 
             var frames = (int)(seconds * Fps);
-            var meter = new Meter(frames);
+            using var meter = new Meter(frames);
             meter.Start();
             for (var i = 0; i < frames; i++)
             {
@@ -325,7 +325,7 @@ public sealed class WindowBenchmark
 
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var frames = (int)(seconds * Fps);
-        var meter = new Meter(frames);
+        using var meter = new Meter(frames);
         bare.Run(Width, Height, Fps, warmupFrames: 2 * cycleFrames, frames, i =>
         {
             if (i == 0)
@@ -343,7 +343,7 @@ public sealed class WindowBenchmark
     /// Frame intervals, CPU time, steady-frame allocations and resident memory of a measured run; the
     /// memory is sampled by a timer thread, so that sampling allocates nothing on the frame's thread.
     /// </summary>
-    private sealed class Meter(int frames)
+    private sealed class Meter(int frames) : IDisposable
     {
         private readonly double[] intervals = new double[frames];
         private readonly long[] allocs = new long[frames];
@@ -385,7 +385,7 @@ public sealed class WindowBenchmark
         {
             var used = ProcessFigures.CpuTime() - cpu;
             var usedMain = ProcessFigures.ThreadCpuTime() - mainCpu;
-            timer?.Dispose();
+            Dispose();
             var final = ProcessFigures.ResidentBytes();
             var n = Math.Max(1, measured);
             var sorted = intervals.AsSpan(0, n).ToArray();
@@ -395,6 +395,13 @@ public sealed class WindowBenchmark
             const double mb = 1024.0 * 1024.0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"result cpu_ms={used.TotalMilliseconds / n:0.###} main_ms={usedMain.TotalMilliseconds / n:0.###} median_ms={sorted[n / 2]:0.###} p99_ms={sorted[Math.Min(n - 1, (int)(n * 0.99))]:0.###} alloc_b={alloc:0.#} peak_mb={Math.Max(Interlocked.Read(ref peak), final) / mb:0.#} rss_first_mb={first / mb:0.#} rss_last_mb={final / mb:0.#} frames={n}"));
+        }
+
+        /// <summary>Stops the memory sampler; a run that ends early (an exception) stops it too.</summary>
+        public void Dispose()
+        {
+            timer?.Dispose();
+            timer = null;
         }
     }
 }

@@ -8,9 +8,10 @@ namespace RailPark.Engine.Audio;
 public interface IAudioBackend : IDisposable
 {
     /// <summary>Starts the clip on a new voice of the source at the volume (0 to 1); returns the voice's id (never 0).</summary>
-    int Play(AudioSource source, AudioClip clip, float volume, bool loop, double now);
+    int Play(AudioSource source, AudioClip clip, float volume, bool looping, double now);
 
     /// <summary>Stops one voice; a voice that has ended or is unknown is ignored.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1716", Justification = "Stop is the audio word for it; no Visual Basic code implements the backend.")]
     void Stop(int voice, double now);
 
     /// <summary>Stops every voice of the source.</summary>

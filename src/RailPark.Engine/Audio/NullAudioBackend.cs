@@ -42,14 +42,14 @@ public sealed class NullAudioBackend : IAudioBackend
     /// <summary>Voices sounding at that time.</summary>
     public int CountPlaying(double now) => voices.Count(v => v.SoundingAt(now));
 
-    public int Play(AudioSource source, AudioClip clip, float volume, bool loop, double now)
+    public int Play(AudioSource source, AudioClip clip, float volume, bool looping, double now)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(clip);
         Prune(now);
         var id = nextVoice++;
-        voices.Add(new Voice(id, source, clip, volume, loop, now));
-        Record(new AudioEvent(AudioEventKind.Play, clip.Name, source, volume, loop, now, id));
+        voices.Add(new Voice(id, source, clip, volume, looping, now));
+        Record(new AudioEvent(AudioEventKind.Play, clip.Name, source, volume, looping, now, id));
         return id;
     }
 

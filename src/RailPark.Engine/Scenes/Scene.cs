@@ -99,6 +99,8 @@ public sealed record SceneDefinition(string Name, Action<Scene> Build);
 
 public enum LoadSceneMode
 {
+    /// <summary>The loaded scene replaces the open one.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "The mode is named for the one scene left open, as game code names it.")]
     Single,
 }
 

@@ -139,7 +139,7 @@ public class TrainTests
         for (var i = 0; i < 600 && effect is null; i++)
         {
             game.Step();
-            effect = game.Context.Rendering.ParticleBursts.FirstOrDefault();
+            effect = game.Context.Rendering.ParticleBursts is { Count: > 0 } bursts ? bursts[0] : null;
         }
 
         Assert.NotNull(effect);
