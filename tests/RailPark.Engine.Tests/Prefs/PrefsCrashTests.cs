@@ -28,6 +28,13 @@ public sealed class PrefsCrashTests
             Assert.True(startedFrom >= known, $"Round {round}: the writer started from {startedFrom}, below the saved {known}.");
 
             // Let it save for a while, then kill it wherever it happens to be: serialising, writing, renaming, printing.
+            // Every other round waits for its first save first, so that on a busy machine half the kills still
+            // land after saves; the others may land before the first save as well.
+            if (round % 2 == 0)
+            {
+                run.WaitForFirstSave();
+            }
+
             Thread.Sleep(random.Next(0, 200));
             var lastPrinted = run.Kill();
             if (lastPrinted > startedFrom)
@@ -78,6 +85,7 @@ public sealed class PrefsCrashTests
         private readonly Process process;
         private readonly Task<List<string>> lines;
         private readonly TaskCompletionSource<int> ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource firstSave = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         private WriterRun(Process process)
         {
@@ -113,6 +121,16 @@ public sealed class PrefsCrashTests
             return ready.Task.Result;
         }
 
+        /// <summary>Waits until the writer has reported its first save.</summary>
+        public void WaitForFirstSave()
+        {
+            if (!firstSave.Task.Wait(TimeSpan.FromSeconds(20)))
+            {
+                process.Kill();
+                throw new TimeoutException("The writer did not report a save.");
+            }
+        }
+
         /// <summary>Kills the process outright (no clean-up runs) and returns the last counter it reported as saved.</summary>
         public int Kill()
         {
@@ -145,11 +163,16 @@ public sealed class PrefsCrashTests
                     {
                         ready.TrySetResult(int.Parse(line.AsSpan(6, line.Length - 7), CultureInfo.InvariantCulture));
                     }
+                    else if (line.StartsWith("saved ", StringComparison.Ordinal) && line.EndsWith(';'))
+                    {
+                        firstSave.TrySetResult();
+                    }
                 }
             }
             finally
             {
                 ready.TrySetException(new InvalidOperationException("The writer ended before it was ready."));
+                firstSave.TrySetException(new InvalidOperationException("The writer ended before it saved."));
             }
 
             return all;
