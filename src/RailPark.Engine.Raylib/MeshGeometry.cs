@@ -30,6 +30,44 @@ public sealed class MeshGeometry
 
     public int TriangleCount => indices.Count / 3;
 
+    /// <summary>The most vertices one geometry may hold (its indices are 16 bits).</summary>
+    public const int MaxVertices = ushort.MaxValue;
+
+    /// <summary>
+    /// Adds another geometry's triangles placed by a world matrix (System.Numerics layout); false, and
+    /// nothing added, when the vertices would not fit.
+    /// </summary>
+    internal bool TryAppend(MeshGeometry other, Matrix4x4 world)
+    {
+        if (VertexCount + other.VertexCount > MaxVertices)
+        {
+            return false;
+        }
+
+        // Normals go through the inverse transpose, so that a scaled piece keeps its shading.
+        if (!Matrix4x4.Invert(world, out var inverse))
+        {
+            inverse = Matrix4x4.Identity;
+        }
+
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        var start = (ushort)VertexCount;
+        for (var i = 0; i < other.positions.Count; i++)
+        {
+            positions.Add(Vector3.Transform(other.positions[i], world));
+            var n = Vector3.TransformNormal(other.normals[i], normalMatrix);
+            normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+            texCoords.Add(other.texCoords[i]);
+        }
+
+        foreach (var index in other.indices)
+        {
+            indices.Add((ushort)(start + index));
+        }
+
+        return true;
+    }
+
     public static MeshGeometry Build(Mesh mesh)
     {
         var g = new MeshGeometry();

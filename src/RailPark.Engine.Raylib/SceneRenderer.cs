@@ -34,6 +34,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Sprite, SpriteTexture> sprites = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(EngineMesh, Material, bool, bool), Batch> batches = [];
     private readonly List<Batch> frameBatches = [];
+    private readonly List<StaticEntry> staticNow = [];
+    private readonly List<StaticEntry> staticBaked = [];
+    private readonly List<Batch> staticBatches = [];
     private readonly List<object> evict = [];
     private readonly LitShader shader;
     private readonly LitShader receiving;
@@ -64,6 +67,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int LastMeshCalls { get; private set; }
 
     public int CachedMeshes => meshes.Count;
+
+    /// <summary>Merged meshes the static renderers in view are drawn with (one per material, more past the vertex limit).</summary>
+    public int StaticMeshes => staticBatches.Count;
+
+    /// <summary>Times the static renderers were merged again because one of them appeared, went, moved or changed.</summary>
+    public int StaticRebuilds { get; private set; }
 
     /// <summary>Draws the context's scene through its main camera into the current target, whose viewport is given.</summary>
     public void Draw(EngineContext context, Camera camera, TargetViewport viewport)
@@ -100,11 +109,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         frameBatches.Clear();
+        staticNow.Clear();
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.Mesh is not { } mesh || r.Material is not { } mat || !Visible(r))
             {
+                continue;
+            }
+
+            if (r.Static)
+            {
+                staticNow.Add(new StaticEntry(mesh, mat, r.CastShadows, r.ReceiveShadows, r.Transform.LocalToWorld));
                 continue;
             }
 
@@ -132,6 +148,102 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // row-vector System.Numerics world matrix.
             batch.Add(Matrix4x4.Transpose(r.Transform.LocalToWorld));
         }
+
+        if (!SameStatic())
+        {
+            BakeStatic();
+        }
+
+        for (var i = 0; i < staticBatches.Count; i++)
+        {
+            var b = staticBatches[i];
+            b.Add(Matrix4x4.Identity);
+            frameBatches.Add(b);
+        }
+    }
+
+    private bool SameStatic()
+    {
+        if (staticNow.Count != staticBaked.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < staticNow.Count; i++)
+        {
+            if (!staticNow[i].Equals(staticBaked[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Merges the static renderers in view, in world space, into one mesh per material and shadow
+    /// flags (split where a mesh would pass the vertex limit). Runs when the set of them changes: once
+    /// per level in play.
+    /// </summary>
+    private void BakeStatic()
+    {
+        StaticRebuilds++;
+        ReleaseStatic();
+        staticBaked.AddRange(staticNow);
+        var groups = new Dictionary<(Material, bool, bool), List<MeshGeometry>>();
+        var order = new List<(Material, bool, bool)>();
+        var built = new Dictionary<EngineMesh, MeshGeometry>(ReferenceEqualityComparer.Instance);
+        foreach (var e in staticNow)
+        {
+            if (!built.TryGetValue(e.Mesh, out var source))
+            {
+                source = MeshGeometry.Build(e.Mesh);
+                built.Add(e.Mesh, source);
+            }
+
+            if (source.TriangleCount == 0)
+            {
+                continue;
+            }
+
+            var key = (e.Material, e.Cast, e.Receive);
+            if (!groups.TryGetValue(key, out var chunks))
+            {
+                groups.Add(key, chunks = [new MeshGeometry()]);
+                order.Add(key);
+            }
+
+            if (!chunks[^1].TryAppend(source, e.World))
+            {
+                var next = new MeshGeometry();
+                if (next.TryAppend(source, e.World))
+                {
+                    chunks.Add(next);
+                }
+            }
+        }
+
+        foreach (var key in order)
+        {
+            foreach (var chunk in groups[key])
+            {
+                if (chunk.TriangleCount > 0)
+                {
+                    staticBatches.Add(new Batch(new GpuMesh(Upload(chunk), empty: false), key.Item1, key.Item2, key.Item3));
+                }
+            }
+        }
+    }
+
+    private void ReleaseStatic()
+    {
+        foreach (var b in staticBatches)
+        {
+            Release(b.Mesh);
+        }
+
+        staticBatches.Clear();
+        staticBaked.Clear();
     }
 
     /// <summary>
@@ -542,6 +654,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             UnloadTexture(s.Texture);
         }
 
+        ReleaseStatic();
         meshes.Clear();
         patterns.Clear();
         sprites.Clear();
@@ -553,6 +666,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader.Dispose();
         receiving.Dispose();
         shadowMap?.Dispose();
+    }
+
+    /// <summary>A static renderer as it was merged: what it drew, where, with which shadow flags.</summary>
+    private readonly record struct StaticEntry(EngineMesh Mesh, Material Material, bool Cast, bool Receive, Matrix4x4 World)
+    {
+        public bool Equals(StaticEntry other) =>
+            ReferenceEquals(Mesh, other.Mesh) && ReferenceEquals(Material, other.Material) && Cast == other.Cast && Receive == other.Receive && World == other.World;
+
+        public override int GetHashCode() => HashCode.Combine(Mesh, Material, World);
     }
 
     private abstract class Cached

@@ -170,6 +170,9 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     /// <summary>Instanced mesh draws of the last frame.</summary>
     public int LastMeshDrawCalls => scene.LastMeshCalls;
 
+    /// <summary>Meshes the static renderers in view are merged into.</summary>
+    public int StaticMeshes => scene.StaticMeshes;
+
     /// <summary>Adds a layer painted over the scene each frame, in order of adding; the host disposes it.</summary>
     public void AddOverlay(IOverlayPainter painter) => overlays.Add(painter);
 

@@ -12,8 +12,9 @@ namespace RailPark.WindowProbe;
 
 /// <summary>
 /// Runs the window host in its own process, because Raylib allows one window per process and the tests
-/// open several. <c>shot VIEW WxH CANVAS-SCALE lit|unlit OUT.png</c> draws the probe scene for a few
-/// frames, saves the window and prints the canvas texture's size; <c>input WxH TITLE</c> prints the pointer presses and keys the engine
+/// open several. <c>shot VIEW WxH CANVAS-SCALE lit|unlit[-static] OUT.png</c> draws the probe scene for a few
+/// frames (with "-static" every mesh renderer marked static), saves the window and prints the canvas's
+/// size and the merged meshes; <c>input WxH TITLE</c> prints the pointer presses and keys the engine
 /// receives, one line each, until the key Q; <c>prefs FILE</c> stores the frame count in a preferences file
 /// every frame until the window closes or the process is told to stop, then prints it; <c>bench WxH CANVAS-SCALE BOXES MATERIALS</c> prints frame costs;
 /// <c>ui WxH CANVAS-SCALE TITLE</c> shows the UI panel scenario (<see cref="UiPanelScenario"/>), prints "ready" once it is drawn, then what
@@ -53,7 +54,8 @@ public static class Program
         var view = Enum.Parse<ProbeView>(args[1], ignoreCase: true);
         var (w, h) = Size(args[2]);
         var scale = float.Parse(args[3], CultureInfo.InvariantCulture);
-        var lit = args[4] == "lit";
+        var lit = args[4].StartsWith("lit", StringComparison.Ordinal);
+        var merged = args[4].EndsWith("-static", StringComparison.Ordinal);
         var output = args[5];
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
         File.Delete(output);
@@ -61,12 +63,21 @@ public static class Program
         using var context = new EngineContext();
         context.Scenes.Register(ProbeScene.Definition(view, lit));
         context.Scenes.LoadSceneNow(0);
+        if (merged)
+        {
+            foreach (var r in context.Rendering.Meshes)
+            {
+                r.Static = true;
+            }
+        }
+
         using var host = new WindowHost(context, new WindowOptions { Width = w, Height = h, CanvasScale = scale, Title = "RailPark probe" });
         host.AddOverlay(new ProbeOverlay());
         host.RunFrames(4);
         host.RequestScreenshot(output);
         host.RunFrames(2);
         Say($"canvas {host.CanvasWidth}x{host.CanvasHeight}");
+        Say($"static meshes {host.StaticMeshes} mesh calls {host.LastMeshDrawCalls}");
         return File.Exists(output) ? 0 : 3;
     }
 

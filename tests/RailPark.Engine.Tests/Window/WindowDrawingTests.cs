@@ -23,11 +23,15 @@ public class WindowDrawingTests
     [InlineData(ProbeView.Perspective, 600, 1400, 0.5f, false)] // tall window: bars above and below; half-size canvas
     [InlineData(ProbeView.Orthographic, 540, 960, 0.5f, false)]
     [InlineData(ProbeView.Perspective, 540, 960, 1f, true)] // lit: tops in full colour, upright faces in the ambient part
-    public void Every_object_shows_its_colour_where_the_camera_projects_it(ProbeView view, int width, int height, float canvasScale, bool lit)
+    [InlineData(ProbeView.Orthographic, 900, 900, 1f, false, true)] // every renderer static: merged in world space, turned and tilted pieces included
+    [InlineData(ProbeView.Perspective, 540, 960, 1f, true, true)] // merged pieces keep their normals
+    public void Every_object_shows_its_colour_where_the_camera_projects_it(ProbeView view, int width, int height, float canvasScale, bool lit, bool merged = false)
     {
-        var name = string.Create(CultureInfo.InvariantCulture, $"{view}-{width}x{height}-{canvasScale}-{(lit ? "lit" : "unlit")}");
+        var mode = (lit ? "lit" : "unlit") + (merged ? "-static" : "");
+        var name = string.Create(CultureInfo.InvariantCulture, $"{view}-{width}x{height}-{canvasScale}-{mode}");
         var png = WindowProbe.TempPng(name);
-        var said = WindowProbe.Run("shot", view.ToString(), $"{width}x{height}", canvasScale.ToString(CultureInfo.InvariantCulture), lit ? "lit" : "unlit", png);
+        var said = WindowProbe.Run("shot", view.ToString(), $"{width}x{height}", canvasScale.ToString(CultureInfo.InvariantCulture), mode, png);
+        Assert.Contains(merged ? "static meshes 8 " : "static meshes 0 ", said, StringComparison.Ordinal);
         using var picture = Picture.Load(png);
         Assert.Equal((width, height), (picture.Width, picture.Height));
 
