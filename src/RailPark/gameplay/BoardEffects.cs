@@ -92,7 +92,7 @@ public sealed class CameraShake : Behaviour
     }
 }
 
-/// <summary>On a hit effect: the camera gives a small bump when the effect appears.</summary>
+/// <summary>On a hit effect: when the effect appears the camera gives a small shake and the train that hit a jolt.</summary>
 public sealed class HitShake : Behaviour
 {
     /// <summary>How far the camera is thrown (world units) and for how long.</summary>
@@ -100,7 +100,34 @@ public sealed class HitShake : Behaviour
 
     public float Seconds { get; set; } = 0.15f;
 
-    protected override void Start() => CameraShake.OnMainCamera()?.Shake(Size, Seconds);
+    protected override void Start()
+    {
+        CameraShake.OnMainCamera()?.Shake(Size, Seconds);
+
+        // The train that hit gives a jolt: the one with a piece where the effect appeared.
+        var manager = ReferenceManager.instance?.Level_Manager;
+        if (manager is null || manager.activeLevel < 0 || manager.activeLevel >= manager.Levels.Count)
+        {
+            return;
+        }
+
+        TrainLook? nearest = null;
+        var best = 0.5f;
+        foreach (var look in manager.Levels[manager.activeLevel].GetComponentsInChildren<TrainLook>())
+        {
+            foreach (var piece in look.Pieces)
+            {
+                var d = Vector3.Distance(piece.Position, Transform.Position);
+                if (d < best)
+                {
+                    best = d;
+                    nearest = look;
+                }
+            }
+        }
+
+        nearest?.Bump();
+    }
 }
 
 /// <summary>

@@ -26,6 +26,9 @@ public sealed class TrainLook : Behaviour
 
     public const float SquashTime = 0.12f;
 
+    /// <summary>Seconds of the jolt a train gives when it hits something.</summary>
+    public const float BumpTime = 0.18f;
+
     /// <summary>The pieces in train order: front engine, cars, rear engine.</summary>
     public Transform[] Pieces { get; set; } = [];
 
@@ -48,6 +51,10 @@ public sealed class TrainLook : Behaviour
     private float dipTarget;
     private float bounce = -1f;
     private float squash = -1f;
+    private float bump = -1f;
+
+    /// <summary>A hit: the pieces jump a little and squash for a moment.</summary>
+    public void Bump() => bump = 0f;
 
     /// <summary>How far the front engine is into its pit, 0 (on the rails) to 1 (dipped).</summary>
     public float Dip => dip;
@@ -136,6 +143,15 @@ public sealed class TrainLook : Behaviour
             }
         }
 
+        if (bump >= 0f)
+        {
+            bump += dt;
+            if (bump > BumpTime)
+            {
+                bump = -1f;
+            }
+        }
+
         for (var i = 0; i < n; i++)
         {
             var piece = Pieces[i];
@@ -169,6 +185,14 @@ public sealed class TrainLook : Behaviour
                 {
                     lift += 0.06f * MathF.Sin(MathF.PI * t) * (1f - (0.15f * i));
                 }
+            }
+
+            if (bump >= 0f)
+            {
+                // Nose up and a hop, strongest at the front, gone in a fraction of a second.
+                var k = MathF.Sin(MathF.PI * bump / BumpTime) * (1f - (0.2f * i));
+                lift += 0.05f * k;
+                pitch -= 8f * k;
             }
 
             Dress[i].Rotation = pitch != 0f ? facing * MathUtil.Euler(pitch, 0f, 0f) : facing;

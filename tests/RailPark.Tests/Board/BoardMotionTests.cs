@@ -87,7 +87,7 @@ public class BoardMotionTests
     }
 
     [Fact]
-    public void A_hit_shakes_the_camera_briefly_and_leaves_it_where_the_framing_put_it()
+    public void A_hit_jolts_the_train_and_shakes_the_camera_briefly_leaving_it_where_the_framing_put_it()
     {
         using var game = new GameHarness(storedLevel: 3);
         game.Step();
@@ -101,13 +101,20 @@ public class BoardMotionTests
             game.Step();
         }
 
+        var jolt = 0f;
         for (var i = 0; i < 6; i++)
         {
             game.Step();
             moved = MathF.Max(moved, Vector3.Distance(framed, camera.Position));
+            foreach (var set in new[] { 0, 1 })
+            {
+                var front = game.Ball(set).GameObject.Find("Front Engine")!.Transform;
+                jolt = MathF.Max(jolt, Look(game, set, "Front Engine").Position.Y - front.Position.Y);
+            }
         }
 
         Assert.InRange(moved, 0.005f, 0.06f);
+        Assert.True(jolt > 0.01f, "the trains that hit should jolt");
         game.RunFor(0.3f);
         Assert.Equal(framed, camera.Position);
     }
