@@ -195,13 +195,7 @@ public sealed unsafe class BareLoop
                 continue;
             }
 
-            var rgba = PatternImage.Generate(m.Pattern, m.Color, m.PatternColor);
-            fixed (byte* data = rgba)
-            {
-                patterns[i] = LoadTextureFromImage(new RlImage { Data = data, Width = PatternImage.Size, Height = PatternImage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-            }
-
-            SceneRenderer.SetPatternSampling(ref patterns[i]);
+            patterns[i] = SceneRenderer.LoadPattern(m);
         }
 
         var spriteTextures = new uint[sprites.Count];

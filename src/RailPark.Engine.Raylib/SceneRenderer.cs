@@ -528,24 +528,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!patterns.TryGetValue(mat, out var p))
         {
-            var rgba = PatternImage.Generate(mat.Pattern, mat.Color, mat.PatternColor);
-            Texture2D tex;
-            fixed (byte* data = rgba)
-            {
-                tex = LoadTextureFromImage(new Image { Data = data, Width = PatternImage.Size, Height = PatternImage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-            }
-
-            SetPatternSampling(ref tex);
+            var tex = LoadPattern(mat);
             p = new PatternTexture(tex, mat.Color);
             patterns.Add(mat, p);
         }
         else if (p.BakedColor != mat.Color)
         {
-            // The material's colour is baked into its pattern; a new colour redraws the tile in place.
-            var rgba = PatternImage.Generate(mat.Pattern, mat.Color, mat.PatternColor);
-            UpdateTexture(p.Texture, rgba);
-            var tex = p.Texture;
-            GenTextureMipmaps(ref tex);
+            // The material's colour is baked into its pattern; a new colour makes the tile again.
+            UnloadTexture(p.Texture);
+            p.Texture = LoadPattern(mat);
             p.BakedColor = mat.Color;
         }
 
@@ -554,14 +545,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Mipmaps, repeat, and a bilinear lookup in the nearest mip level: the pattern does not shimmer
-    /// where the table is seen at a slant, at about half the sampling work of trilinear filtering.
+    /// A material's pattern tile with its mipmaps, repeating, looked up bilinearly in the nearest mip
+    /// level: the pattern does not shimmer where the table is seen at a slant, at about half the
+    /// sampling work of trilinear filtering.
     /// </summary>
-    internal static void SetPatternSampling(ref Texture2D tex)
+    internal static Texture2D LoadPattern(Material mat)
     {
-        GenTextureMipmaps(ref tex);
+        var rgba = PatternImage.Generate(mat.Pattern, mat.Color, mat.PatternColor);
+        var chain = MipChain.Build(rgba, PatternImage.Size, PatternImage.Size, out var levels);
+        Texture2D tex;
+        fixed (byte* data = chain)
+        {
+            tex = LoadTextureFromImage(new Image { Data = data, Width = PatternImage.Size, Height = PatternImage.Size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+
         SetTextureFilter(tex, TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
     }
 
     private uint GetSprite(Sprite sprite)
@@ -692,7 +692,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private sealed class PatternTexture(Texture2D texture, EngineColor baked) : Cached
     {
-        public Texture2D Texture { get; } = texture;
+        public Texture2D Texture { get; set; } = texture;
 
         public EngineColor BakedColor { get; set; } = baked;
     }

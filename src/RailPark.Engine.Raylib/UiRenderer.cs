@@ -38,12 +38,17 @@ public sealed unsafe class UiRenderer : IOverlayPainter
     private bool haveCorner;
     private bool disposed;
     private float scale = 1f;
+    private Task<UiFontFiles>? locating;
     private int paints;
     private readonly Dictionary<int, int> fontUse = [];
     private readonly List<int> idleFonts = [];
 
-    /// <param name="fontFiles">The fonts to use; null finds them on this machine at the first paint.</param>
-    public UiRenderer(UiFontFiles? fontFiles = null) => this.fontFiles = fontFiles;
+    /// <param name="fontFiles">The fonts to use; null looks them up on this machine, in the background while the window opens.</param>
+    public UiRenderer(UiFontFiles? fontFiles = null)
+    {
+        this.fontFiles = fontFiles;
+        locating = fontFiles is null ? Task.Run(UiFontFiles.Locate) : null;
+    }
 
     /// <summary>Extra target pixels per canvas pixel, on top of <see cref="CanvasTarget.Scale"/>.</summary>
     public float Scale { get; set; } = 1f;
@@ -76,7 +81,8 @@ public sealed unsafe class UiRenderer : IOverlayPainter
             return;
         }
 
-        fontFiles ??= UiFontFiles.Locate();
+        fontFiles ??= locating?.Result ?? UiFontFiles.Locate();
+        locating = null;
         paints++;
         scale = Scale * CanvasTarget.Scale;
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -547,21 +553,21 @@ public sealed unsafe class UiRenderer : IOverlayPainter
     private static Texture2D Upload(Sprite sprite)
     {
         var data = sprite.Image;
+        var chain = MipChain.Build(data.Rgba, data.Width, data.Height, out var levels);
         Texture2D tex;
-        fixed (byte* p = data.Rgba)
+        fixed (byte* p = chain)
         {
             var image = new RImage
             {
                 Data = p,
                 Width = data.Width,
                 Height = data.Height,
-                Mipmaps = 1,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             tex = RL.LoadTextureFromImage(image);
         }
 
-        RL.GenTextureMipmaps(ref tex);
         RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         return tex;
     }
