@@ -14,11 +14,11 @@ namespace RailPark.WindowProbe;
 /// Runs the window host in its own process, because Raylib allows one window per process and the tests
 /// open several. <c>shot VIEW WxH CANVAS-SCALE lit|unlit[-static] OUT.png</c> draws the probe scene for a few
 /// frames (with "-static" every mesh renderer marked static), saves the window and prints the canvas's
-/// size and the merged meshes; <c>input WxH TITLE</c> prints the pointer presses and keys the engine
+/// size and the merged meshes; <c>input WxH TITLE</c> prints "ready" once it is drawn, then the pointer presses and keys the engine
 /// receives, one line each, until the key Q; <c>prefs FILE</c> stores the frame count in a preferences file
 /// every frame until the window closes or the process is told to stop, then prints it; <c>bench WxH CANVAS-SCALE BOXES MATERIALS</c> prints frame costs;
 /// <c>ui WxH CANVAS-SCALE TITLE</c> shows the UI panel scenario (<see cref="UiPanelScenario"/>), prints "ready" once it is drawn, then what
-/// its presses do and each press and release, until the key Q.
+/// its presses do, each press and release and where the pointer comes to rest, until the key Q.
 /// </summary>
 public static class Program
 {
@@ -93,6 +93,11 @@ public static class Program
         while (deadline.Elapsed < TimeSpan.FromSeconds(60) && host.Step())
         {
             var f = host.Frames;
+            if (f == 5)
+            {
+                Say($"ready");
+            }
+
             if (input.PointerWentDown)
             {
                 Say($"frame {f} down canvas {input.PointerPosition.X:0.0} {input.PointerPosition.Y:0.0} window {input.WindowPointerPosition.X:0.0} {input.WindowPointerPosition.Y:0.0}");
@@ -131,12 +136,25 @@ public static class Program
         host.AddOverlay(new UiRenderer());
         var input = context.Input;
         var deadline = Stopwatch.StartNew();
+        var pointer = new Vector2(float.NaN);
+        var movedAt = -1;
         while (deadline.Elapsed < TimeSpan.FromSeconds(60) && host.Step())
         {
             var f = host.Frames;
             if (f == 5)
             {
                 Say($"ready");
+            }
+
+            // Two frames after the pointer last moved, the window shows it resting (a hover drawn, or none).
+            if (input.PointerPosition != pointer)
+            {
+                pointer = input.PointerPosition;
+                movedAt = f;
+            }
+            else if (f == movedAt + 2)
+            {
+                Say($"frame {f} pointer rests at canvas {pointer.X:0.0} {pointer.Y:0.0}");
             }
 
             if (input.PointerWentDown)

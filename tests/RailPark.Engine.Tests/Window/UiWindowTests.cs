@@ -45,8 +45,9 @@ public class UiWindowTests
 
         // The pointer out of the way on the plain background, so no control is shown hovered.
         var rest = box.CanvasToWindow(new Vector2(60f, 1880f));
+        var beforeRest = probe.Count;
         WindowProbe.Tool(display, "xdotool", "mousemove", "--window", window, Pos(rest.X), Pos(rest.Y));
-        Thread.Sleep(300);
+        probe.WaitFor(l => l.Contains(" pointer rests at ", StringComparison.Ordinal), "the pointer to rest on the background", beforeRest);
         var png = WindowProbe.TempPng("ui-panel-" + scale);
         Directory.CreateDirectory(Path.GetDirectoryName(png)!);
         WindowProbe.Tool(display, "import", "-window", window, png);
@@ -166,100 +167,5 @@ public class UiWindowTests
         }
 
         return n;
-    }
-
-    /// <summary>The window probe, with the lines it prints collected as they come.</summary>
-    private sealed class RunningProbe : IDisposable
-    {
-        private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(30);
-
-        private readonly Process process;
-        private readonly string[] args;
-        private readonly List<string> lines = [];
-        private readonly Lock gate = new();
-
-        public RunningProbe(TestDisplay display, params string[] args)
-        {
-            this.args = args;
-            process = WindowProbe.Start(display, args);
-            process.OutputDataReceived += (_, e) => Add(e.Data);
-            process.ErrorDataReceived += (_, e) => Add(e.Data);
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public int Count
-        {
-            get
-            {
-                lock (gate)
-                {
-                    return lines.Count;
-                }
-            }
-        }
-
-        public string[] LinesFrom(int start)
-        {
-            lock (gate)
-            {
-                return [.. lines.Skip(start)];
-            }
-        }
-
-        /// <summary>Waits for a line (at or after <paramref name="from"/>) that matches; fails the test after a while.</summary>
-        public void WaitFor(Func<string, bool> match, string what, int from = 0)
-        {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < WaitLimit)
-            {
-                if (LinesFrom(from).Any(match))
-                {
-                    return;
-                }
-
-                Assert.False(process.HasExited, $"The window probe ended while waiting for {what}:\n{All()}");
-                Thread.Sleep(20);
-            }
-
-            Assert.Fail($"Waited {WaitLimit.TotalSeconds} s for {what}:\n{All()}");
-        }
-
-        public void Finish()
-        {
-            if (!process.WaitForExit(WaitLimit))
-            {
-                Assert.Fail($"The window probe ({string.Join(' ', args)}) did not end:\n{All()}");
-            }
-
-            process.WaitForExit(); // the last lines
-            Assert.True(process.ExitCode == 0, $"The window probe ({string.Join(' ', args)}) exited with {process.ExitCode}:\n{All()}");
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit();
-            }
-
-            process.Dispose();
-        }
-
-        private string All() => string.Join('\n', LinesFrom(0));
-
-        private void Add(string? line)
-        {
-            if (line is null)
-            {
-                return;
-            }
-
-            lock (gate)
-            {
-                lines.Add(line.Trim());
-            }
-        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using RailPark.Engine.Raylib;
@@ -18,17 +17,19 @@ public class WindowInputTests
         const int width = 900, height = 900;
         var title = "RailPark input probe " + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         string[] args = ["input", $"{width}x{height}", title];
-        using var probe = WindowProbe.Start(args);
-        var window = WaitForWindow(title, probe);
+        using var probe = new RunningProbe(null, args);
+        probe.WaitFor(l => l == "ready", "the probe to draw its first frames");
+        var window = WindowProbe.Tool("xdotool", "search", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
 
-        // xdotool sends the press and the release back to back: both land between two frames.
+        // xdotool sends the press and the release back to back: both land between two frames. Each input is
+        // sent once the engine has reported the one before.
         var click = new Vector2(600f, 300f);
         WindowProbe.Tool("xdotool", "windowraise", window, "mousemove", "--window", window, "600", "300", "click", "1");
-        Thread.Sleep(300);
+        probe.WaitFor(l => l.EndsWith(" up", StringComparison.Ordinal), "the click's release");
         WindowProbe.Tool("xdotool", "key", "--window", window, "space");
-        Thread.Sleep(300);
+        probe.WaitFor(l => l.EndsWith("key Space", StringComparison.Ordinal), "the space key");
         WindowProbe.Tool("xdotool", "key", "--window", window, "q");
-        var output = WindowProbe.Finish(probe, args);
+        var output = probe.Finish();
 
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var downs = lines.Where(l => l.Contains(" down ", StringComparison.Ordinal)).ToArray();
@@ -41,32 +42,5 @@ public class WindowInputTests
         Assert.Contains($"frame {frame + 1} up", lines);
         Assert.Contains(lines, l => l.EndsWith("key Space", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("key Q", StringComparison.Ordinal));
-    }
-
-    private static string WaitForWindow(string title, Process probe)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            Assert.False(probe.HasExited, "The window probe ended before its window appeared.");
-            try
-            {
-                var ids = WindowProbe.Tool("xdotool", "search", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-                if (ids.Length > 0)
-                {
-                    Thread.Sleep(500); // let it draw its first frames
-                    return ids[0].Trim();
-                }
-            }
-            catch (InvalidOperationException)
-            {
-                // Not there yet (xdotool search exits 1 when nothing matches).
-            }
-
-            Thread.Sleep(100);
-        }
-
-        probe.Kill(entireProcessTree: true);
-        throw new TimeoutException($"No window named '{title}' appeared.");
     }
 }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using RailPark.Tests.Shared;
 
 namespace RailPark.Engine.Tests.Window;
 
@@ -16,14 +16,12 @@ public class WindowLifetimeTests
         string[] args = ["prefs", file];
         using var probe = WindowProbe.Start(args);
 
-        // Let it run for more than the store's flush delay, then ask it to stop as a terminal's Ctrl+C or a session end would.
-        var clock = Stopwatch.StartNew();
-        while (!File.Exists(file) && clock.Elapsed < TimeSpan.FromSeconds(30) && !probe.HasExited)
-        {
-            Thread.Sleep(100);
-        }
-
-        Thread.Sleep(300);
+        // Let it run until the store has saved twice (past its flush delay, with frames still changing), then ask
+        // it to stop as a terminal's Ctrl+C or a session end would.
+        var wait = TimeSpan.FromSeconds(30);
+        Poll.Until(() => StoredFrames(file) > 0 || probe.HasExited, wait);
+        var first = StoredFrames(file);
+        Poll.Until(() => StoredFrames(file) > first || probe.HasExited, wait);
         WindowProbe.Tool("kill", "-TERM", probe.Id.ToString(CultureInfo.InvariantCulture));
         var output = WindowProbe.Finish(probe, args);
 
@@ -31,5 +29,19 @@ public class WindowLifetimeTests
         using var json = JsonDocument.Parse(File.ReadAllText(file));
         Assert.Equal(printed, json.RootElement.GetProperty("ints").GetProperty("frames").GetInt32());
         File.Delete(file);
+    }
+
+    /// <summary>The frame count the preferences file holds now; -1 while there is no whole file yet.</summary>
+    private static int StoredFrames(string file)
+    {
+        try
+        {
+            using var json = JsonDocument.Parse(File.ReadAllText(file));
+            return json.RootElement.GetProperty("ints").TryGetProperty("frames", out var frames) ? frames.GetInt32() : -1;
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return -1;
+        }
     }
 }
