@@ -1,15 +1,14 @@
-using System.Diagnostics;
 using System.Numerics;
-using Raylib_cs;
 using RailPark.Engine.Core;
 using RailPark.Engine.Rendering;
 using RailPark.Engine.UI;
+using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineMesh = RailPark.Engine.Rendering.Mesh;
 using Material = RailPark.Engine.Rendering.Material;
 using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
 using RlImage = Raylib_cs.Image;
+using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace RailPark.Engine.Raylib;

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Raylib_cs;
 using RailPark.Engine.Core;
 using RailPark.Engine.Rendering;
+using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineColor = RailPark.Engine.Rendering.Color;
 using EngineMesh = RailPark.Engine.Rendering.Mesh;
-using RlColor = Raylib_cs.Color;
 using Material = RailPark.Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 

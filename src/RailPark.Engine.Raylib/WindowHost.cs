@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using RailPark.Engine.Core;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Rendering;
+using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 

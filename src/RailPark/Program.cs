@@ -1,9 +1,7 @@
 using System.CommandLine;
 using RailPark.Bench;
-using RailPark.Engine;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Raylib;
-using RailPark.Engine.UI;
 using RailPark.Game;
 
 namespace RailPark;

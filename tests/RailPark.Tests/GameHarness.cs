@@ -1,9 +1,7 @@
 using RailPark.Engine;
-using RailPark.Engine.Core;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Logging;
 using RailPark.Engine.Prefs;
-using RailPark.Engine.Scenes;
 using RailPark.Game;
 
 namespace RailPark.Tests;

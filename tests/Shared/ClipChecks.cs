@@ -1,5 +1,4 @@
 using RailPark.Engine.Audio;
-using Xunit;
 
 namespace RailPark.Tests.Shared;
 

@@ -1,5 +1,4 @@
 using RailPark.Engine.Rendering;
-using Xunit;
 
 namespace RailPark.Tests.Shared;
 

@@ -1,5 +1,3 @@
-using RailPark.Engine.Core;
-
 namespace RailPark.Engine.Scenes;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using RailPark.Engine.Core;
-using RailPark.Engine.Rendering;
 
 namespace RailPark.Engine.UI;
 

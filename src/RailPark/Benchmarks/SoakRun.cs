@@ -3,7 +3,6 @@ using RailPark.Engine;
 using RailPark.Engine.Core;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Paths;
-using RailPark.Engine.Scenes;
 using RailPark.Engine.UI;
 
 namespace RailPark.Game;

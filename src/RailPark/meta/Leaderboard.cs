@@ -5,7 +5,6 @@ using RailPark.Engine.Logging;
 using RailPark.Engine.Rendering;
 using RailPark.Engine.Scenes;
 using RailPark.Engine.Timing;
-using RailPark.Engine.Tweening;
 using RailPark.Engine.UI;
 
 namespace RailPark.Game;

@@ -51,7 +51,7 @@ public sealed class BoardLook
 
     public const float WheelRadius = 0.075f;
 
-    /// <summary>The hole: a pit whose inside darkens toward the centre, and a raised rim round it.</summary>
+    // The hole: a pit whose inside darkens toward the centre, and a raised rim round it.
     // Everything of a hole stays within half a unit of its centre, the room the board's framing gives it.
     /// <summary>The pit's inside, from its edge to its centre: rings that darken step by step.</summary>
     public IReadOnlyList<(Mesh Mesh, Material Material)> Pit { get; } = PitRings();

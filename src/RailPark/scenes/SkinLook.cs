@@ -1,5 +1,4 @@
 using RailPark.Engine.Rendering;
-using RailPark.Engine.UI;
 
 namespace RailPark.Game;
 

@@ -1,5 +1,4 @@
 using RailPark.Engine.Core;
-using RailPark.Engine.Scenes;
 
 namespace RailPark.Engine.Tests.Core;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using RailPark.Engine.Core;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Scenes;
-using RailPark.Engine.Rendering;
 using RailPark.Engine.UI;
 
 namespace RailPark.Engine.Tests.UI;

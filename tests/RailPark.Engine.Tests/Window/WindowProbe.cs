@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Raylib_cs;
 using RailPark.Tests.Shared;
 using RailPark.WindowProbe;
+using Raylib_cs;
 
 namespace RailPark.Engine.Tests.Window;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using RailPark.Engine.Core;
 using RailPark.Engine.Rendering;
-using RailPark.Game;
 
 namespace RailPark.Tests.Board;
 

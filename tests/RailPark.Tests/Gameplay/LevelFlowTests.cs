@@ -1,4 +1,3 @@
-using RailPark.Engine.Core;
 using RailPark.Game;
 
 namespace RailPark.Tests.Gameplay;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using RailPark.Engine.Core;
-using RailPark.Engine.Paths;
 using RailPark.Engine.Rendering;
 using RailPark.Game;
 using TrainEngine = RailPark.Game.Engine;

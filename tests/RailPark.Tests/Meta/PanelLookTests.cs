@@ -1,4 +1,3 @@
-using System.Numerics;
 using RailPark.Engine;
 using RailPark.Engine.Core;
 using RailPark.Engine.Hosting;

@@ -1,4 +1,3 @@
-using RailPark.Engine.Core;
 using RailPark.Engine.Scenes;
 using RailPark.Game;
 using RailPark.Sdk.Ads;
@@ -14,8 +13,12 @@ public class AdMediationTests
     {
         var ids = MonetisedGame.QuickAds with
         {
-            BannerAdUnitId = "b-1", InterstitialAdUnitId = "i-1", RewardedAdUnitId = "r-1",
-            AppOpenAdUnitId1 = "a-1", AppOpenAdUnitId2 = "a-2", AppOpenAdUnitId3 = "a-3",
+            BannerAdUnitId = "b-1",
+            InterstitialAdUnitId = "i-1",
+            RewardedAdUnitId = "r-1",
+            AppOpenAdUnitId1 = "a-1",
+            AppOpenAdUnitId2 = "a-2",
+            AppOpenAdUnitId3 = "a-3",
         };
         using var game = new MonetisedGame(ads: ids);
         game.Step();

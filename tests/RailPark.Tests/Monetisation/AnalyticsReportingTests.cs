@@ -1,5 +1,4 @@
 using System.Text.Json;
-using RailPark.Engine.Core;
 using RailPark.Engine.Scenes;
 using RailPark.Game;
 using RailPark.Sdk.Analytics;

@@ -193,7 +193,7 @@ public class GalleryGameTests
 /// <summary>The gallery rules on small hand-built galleries.</summary>
 public class GalleryRuleTests
 {
-    /// <summary>A scene with the registry, the hub and a hidden gallery of <paramref name="count"/> items whose controls are all shown as built.</summary>
+    /// <summary>A scene with the registry, the hub and a hidden gallery of <c>count</c> items whose controls are all shown as built.</summary>
     private sealed class Shop : IDisposable
     {
         public Shop(int count, PrefsStore prefs)

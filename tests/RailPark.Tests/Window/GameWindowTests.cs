@@ -1,12 +1,9 @@
 using System.Diagnostics;
-using RailPark.Tests.Shared;
 using System.Globalization;
 using System.Numerics;
-using RailPark.Engine;
 using RailPark.Engine.Raylib;
-using RailPark.Engine.Rendering;
-using RailPark.Engine.Scenes;
 using RailPark.Game;
+using RailPark.Tests.Shared;
 
 namespace RailPark.Tests.Window;
 

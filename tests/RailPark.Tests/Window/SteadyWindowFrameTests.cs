@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using RailPark.Engine.Raylib;
 using RailPark.Tests.Shared;
 
 namespace RailPark.Tests.Window;
