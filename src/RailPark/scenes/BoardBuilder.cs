@@ -81,7 +81,7 @@ public static class BoardBuilder
         var laid = LaidTrack(world);
 
         var bedHeight = BedHeight(setIndex);
-        AddStatic(setObject, "Track", look.Ribbon(levelIndex, setIndex, laid.Select(p => p + new Vector3(0, bedHeight, 0)).ToArray(), 0.5f), bed);
+        AddStatic(setObject, "Track", look.Ribbon(levelIndex, setIndex, laid.Select(p => p + new Vector3(0, bedHeight, 0)).ToArray(), 2f * BoardFraming.TrackHalfWidth), bed);
         BufferStop(setObject, world, look);
 
         BuildTrain(data, mark, world, setObject.Transform, look, body, trim, arrow);

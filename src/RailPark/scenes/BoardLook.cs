@@ -184,7 +184,7 @@ public sealed class BoardLook
             {
                 // The body in the colour itself; the trim (car roofs) a shade darker; the track bed a muted
                 // dark version, so each track still says whose it is under its rails.
-                m = (new Material("Train", c), new Material("Trim", Color.Lerp(c, Color.Black, 0.2f)), new Material("Stripe", Color.Lerp(c, Color.FromBytes(56, 56, 62), 0.55f)));
+                m = (new Material("Train", c), new Material("Trim", Color.Lerp(c, Color.Black, 0.2f)), new Material("Stripe", Color.Lerp(c, Color.FromBytes(56, 56, 62), 0.3f)));
                 trainMaterials[c] = m;
             }
 
