@@ -289,10 +289,9 @@ public static class BoardBuilder
     {
         var dress = new GameObject("Look", piece.Transform);
         AddMesh(dress, "Chassis", look.Chassis, look.Dark, new Vector3(0, 0.13f, 0));
-        AddMesh(dress, "Boiler", look.Boiler, body, new Vector3(0, 0.28f, 0.1f));
+        AddMesh(dress, "Body", look.EngineBody, body, Vector3.Zero);
         AddMesh(dress, "Boiler Front", look.BoilerFront, look.Dark, new Vector3(0, 0.28f, 0.255f));
         AddMesh(dress, "Chimney", look.Chimney, look.Dark, new Vector3(0, 0.46f, 0.17f));
-        AddMesh(dress, "Cab", look.EngineCab, body, new Vector3(0, 0.3f, -0.14f));
         AddMesh(dress, "Windows", look.CabWindows, look.Glass, new Vector3(0, 0.35f, -0.14f));
         AddMesh(dress, "Roof", look.CabRoof, look.Roof, new Vector3(0, 0.46f, -0.15f));
         AddMesh(dress, "Symbol", symbol, look.Symbol, new Vector3(0, 0.488f, -0.15f)).Transform.LocalScale = new Vector3(1.3f, 1f, 1.3f);

@@ -13,9 +13,13 @@ public sealed class BoardLook
     public Mesh FrameMesh { get; } = Mesh.Box(1f, 1f, 1f, "Frame");
     // Trains: chunky toy pieces, each facing +z, standing on the table at y = 0.
     public Mesh Chassis { get; } = Mesh.Custom(new MeshData().RoundedBox(new Vector3(0.34f, 0.08f, 0.54f), 0.025f), "Chassis");
-    public Mesh Boiler { get; } = Mesh.Custom(new MeshData().Cylinder(0.13f, 0.3f, 16, Matrix4x4.CreateRotationX(MathF.PI / 2f)), "Boiler");
+    /// <summary>What of an engine is in the train's colour, in one mesh: the boiler lying forward and the cab behind it.</summary>
+    public Mesh EngineBody { get; } = Mesh.Custom(
+        new MeshData()
+            .Cylinder(0.13f, 0.3f, 16, Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0.28f, 0.1f))
+            .RoundedBox(new Vector3(0.4f, 0.26f, 0.24f), 0.04f, Matrix4x4.CreateTranslation(0f, 0.3f, -0.14f)),
+        "EngineBody");
     public Mesh BoilerFront { get; } = Mesh.Custom(new MeshData().Cylinder(0.1f, 0.02f, 16, Matrix4x4.CreateRotationX(MathF.PI / 2f)), "BoilerFront");
-    public Mesh EngineCab { get; } = Mesh.Custom(new MeshData().RoundedBox(new Vector3(0.4f, 0.26f, 0.24f), 0.04f), "EngineCab");
     public Mesh CabRoof { get; } = Mesh.Custom(new MeshData().RoundedBox(new Vector3(0.46f, 0.06f, 0.3f), 0.025f), "CabRoof");
     public Mesh CabWindows { get; } = Mesh.Custom(
         new MeshData()
