@@ -28,8 +28,8 @@ public class MipChainTests
     public void Each_level_averages_the_two_by_two_block_above_it_channel_by_channel()
     {
         // A 4x2 picture: left block black and white, right block all 100 with alpha 0 and 255.
-        byte[] px(byte v, byte a) => [v, v, v, a];
-        byte[] rgba = [.. px(0, 255), .. px(255, 255), .. px(100, 0), .. px(100, 255), .. px(255, 255), .. px(0, 255), .. px(100, 0), .. px(100, 255)];
+        byte[] Px(byte v, byte a) => [v, v, v, a];
+        byte[] rgba = [.. Px(0, 255), .. Px(255, 255), .. Px(100, 0), .. Px(100, 255), .. Px(255, 255), .. Px(0, 255), .. Px(100, 0), .. Px(100, 255)];
         var chain = MipChain.Build(rgba, 4, 2, out var levels);
         Assert.Equal(3, levels);
         Assert.Equal([128, 128, 128, 255, 100, 100, 100, 128], chain[32..40]);

@@ -168,7 +168,7 @@ public class BoardFramingTests
             var shown = BoardFraming.Shown(new BoardPart("ball", box), pose);
 
             // On the table, the ball keeps off every track (and the train on it), hole and prop.
-            const float Ball = 0.4f;
+            const float ballRadius = 0.4f;
             for (var i = 0; i < level.Sets.Count; i++)
             {
                 var track = level.Sets[i].Track;
@@ -176,15 +176,15 @@ public class BoardFramingTests
                 {
                     // The first leg reaches back to the buffer stop.
                     var from = k > 0 ? track[k] : track[0] - (Vector2.Normalize(track[1] - track[0]) * BoardBuilder.BufferGap);
-                    Assert.True(Distance(at, from, track[k + 1]) >= BoardFraming.TrackHalfWidth + Ball, $"{level.Name}: the skin ball at {at} stands on set {i}'s track");
+                    Assert.True(Distance(at, from, track[k + 1]) >= BoardFraming.TrackHalfWidth + ballRadius, $"{level.Name}: the skin ball at {at} stands on set {i}'s track");
                 }
 
-                Assert.True(Vector2.Distance(at, track[^1]) >= BoardFraming.HoleReach + Ball, $"{level.Name}: the skin ball at {at} stands on set {i}'s hole");
+                Assert.True(Vector2.Distance(at, track[^1]) >= BoardFraming.HoleReach + ballRadius, $"{level.Name}: the skin ball at {at} stands on set {i}'s hole");
             }
 
             for (var j = 0; j < level.Props.Count; j++)
             {
-                Assert.True(level.Props[j].Area.DistanceTo(at) >= Ball, $"{level.Name}: the skin ball at {at} stands on prop {j}");
+                Assert.True(level.Props[j].Area.DistanceTo(at) >= ballRadius, $"{level.Name}: the skin ball at {at} stands on prop {j}");
             }
 
             Assert.True(HudLayout.BoardArea.Contains(shown.Min) && HudLayout.BoardArea.Contains(shown.Max), $"{level.Name}: the skin ball shows at {shown}, outside the board's area");
