@@ -54,8 +54,8 @@ public sealed class CoreBench : IBenchmark
 
     private sealed class Spinner : Behaviour
     {
-        private float angle;
+        public float Angle { get; private set; }
 
-        protected override void Update() => angle += Time.DeltaTime;
+        protected override void Update() => Angle += Time.DeltaTime;
     }
 }

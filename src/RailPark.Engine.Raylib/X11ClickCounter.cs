@@ -112,7 +112,7 @@ internal sealed unsafe class X11ClickCounter : IDisposable
         }
 
         var bits = stackalloc byte[4];
-        bits[XIRawButtonPress >> 3] = (byte)(1 << (XIRawButtonPress & 7));
+        bits[XIRawButtonPress >> 3] = 1 << (XIRawButtonPress & 7);
         var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
         if (selectEvents(display, defaultRoot(display), &mask, 1) != 0)
         {

@@ -25,7 +25,7 @@ public sealed class EngineContext : IDisposable
     [ThreadStatic]
     private static EngineContext? current;
 
-    private EngineContext? previous;
+    private readonly EngineContext? previous;
     private bool disposed;
 
     public EngineContext(EngineOptions? options = null)

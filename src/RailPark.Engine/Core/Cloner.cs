@@ -81,7 +81,7 @@ internal static class Cloner
         foreach (var f in FieldsOf(target.GetType()))
         {
             var value = f.GetValue(target);
-            var mapped = Remap(value, f.FieldType, map);
+            var mapped = Remap(value, map);
             if (!ReferenceEquals(mapped, value) || f.FieldType.IsValueType)
             {
                 f.SetValue(target, mapped);
@@ -89,7 +89,7 @@ internal static class Cloner
         }
     }
 
-    private static object? Remap(object? value, Type declared, Dictionary<object, object> map)
+    private static object? Remap(object? value, Dictionary<object, object> map)
     {
         switch (value)
         {
@@ -115,7 +115,7 @@ internal static class Cloner
             {
                 for (var i = 0; i < copy.Length; i++)
                 {
-                    copy.SetValue(Remap(copy.GetValue(i), elementType, map), i);
+                    copy.SetValue(Remap(copy.GetValue(i), map), i);
                 }
             }
 
@@ -126,10 +126,9 @@ internal static class Cloner
         {
             var source = (IList)value;
             var copy = (IList)Activator.CreateInstance(type, source.Count)!;
-            var elementType = type.GetGenericArguments()[0];
             foreach (var item in source)
             {
-                copy.Add(Remap(item, elementType, map));
+                copy.Add(Remap(item, map));
             }
 
             return copy;

@@ -227,8 +227,8 @@ internal static class ShapeMath
 
             // On this piece each axis is either inside its slab (no term) or beyond one face (a square).
             var mid = o + (d * (0.5f * (s0 + s1)));
-            float qa = 0f;
-            float qb = 0f;
+            var qa = 0f;
+            var qb = 0f;
             for (var k = 0; k < 3; k++)
             {
                 float face;

@@ -191,7 +191,7 @@ public sealed record AdStandInSettings
     }
 
     /// <summary>A value as it stands in the file, on one line and cut short, for an error line.</summary>
-    private static string Quote(JsonElement v) => Shorten(string.Join(' ', v.GetRawText().Split((char[])['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries).Select(part => part.Trim())));
+    private static string Quote(JsonElement v) => Shorten(string.Join(' ', v.GetRawText().Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries).Select(part => part.Trim())));
 
     private static string Shorten(string text) => text.Length <= 80 ? text : text[..77] + "...";
 

@@ -344,9 +344,7 @@ public sealed class AchievementUiManager : Behaviour, IAchievementPanel
         {
             task.GameObject.SetActive(true);
             row.TweenLocalMoveX(-2000f, 0.01f).SetRelative().SetEase(Ease.InBack);
-            Tweens.DelayedCall(0.5f, () =>
-            {
-                row.TweenLocalMoveX(1000f, 0.5f).SetRelative().SetEase(Ease.OutBack).OnComplete(() =>
+            Tweens.DelayedCall(0.5f, () => row.TweenLocalMoveX(1000f, 0.5f).SetRelative().SetEase(Ease.OutBack).OnComplete(() =>
                 {
                     if (grid is not null)
                     {
@@ -355,8 +353,7 @@ public sealed class AchievementUiManager : Behaviour, IAchievementPanel
 
                     description?.GameObject.SetActive(true);
                     description?.Transform.TweenScale(Vector3.One, 0.5f).SetEase(Ease.OutBack);
-                });
-            }, realTime: true);
+                }), realTime: true);
         });
         CheckRewardCompletion();
     }

@@ -15,7 +15,6 @@ public static class HudBuilder
 {
     private static readonly Vector2 TopLeft = new(0, 0);
     private static readonly Vector2 TopCentre = new(0.5f, 0);
-    private static readonly Vector2 TopRight = new(1, 0);
     private static readonly Vector2 BottomCentre = new(0.5f, 1);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 

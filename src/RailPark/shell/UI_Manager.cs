@@ -138,6 +138,7 @@ public sealed class UI_Manager : Behaviour
         PP.PlayerCash = PP.Add(PP.PlayerCash, Cash);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Called by its name through Invoke.")]
     private void ShowLeaderBoard()
     {
         if (ShowLeaderBoardAfterLevels > 0 && PP.CurrentLevelNumber % ShowLeaderBoardAfterLevels == 0)

@@ -49,7 +49,7 @@ public class FileLogSinkTests
 
         public List<string> Written { get; } = [];
 
-        public Stream Open(string path)
+        public Stream Open(string _)
         {
             Opens++;
             if (Full)

@@ -102,7 +102,7 @@ internal sealed class MonetisedGame : IDisposable
     public void CloseFullScreenAd()
     {
         Assert.NotNull(Overlay.Session);
-        for (var i = 0; i < 600 && Overlay.CloseButton!.ActiveSelf is false; i++)
+        for (var i = 0; i < 600 && !Overlay.CloseButton!.ActiveSelf; i++)
         {
             Step();
         }
