@@ -82,8 +82,14 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             flags |= ConfigFlags.Msaa4xHint;
         }
 
-        SetConfigFlags(flags);
+        // A window coming back to a kept place opens hidden and shows once it is there.
         keeper = new WindowKeeper(options);
+        if (keeper.Restores)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        SetConfigFlags(flags);
         InitWindow(keeper.Width, keeper.Height, options.Title);
         if (!IsWindowReady())
         {

@@ -26,6 +26,9 @@ internal sealed class WindowKeeper
         Height = stored is { } t && !options.SizeGiven ? t.Height : options.Height;
     }
 
+    /// <summary>A kept placement will be restored: the window is opened hidden and shown once placed.</summary>
+    public bool Restores => stored is not null;
+
     /// <summary>The size to open the window at.</summary>
     public int Width { get; }
 
@@ -50,6 +53,10 @@ internal sealed class WindowKeeper
 
             SetWindowPosition(placed.X, placed.Y);
             Restored = placed;
+            ClearWindowState(ConfigFlags.HiddenWindow);
+
+            // The plain window's place is kept even when it goes straight to full screen.
+            last = placed with { FullScreen = false };
             if (placed.FullScreen)
             {
                 ToggleBorderlessWindowed();

@@ -88,6 +88,25 @@ public sealed partial class DesktopWindowTests : IDisposable
     }
 
     [DesktopWindowFact]
+    public void A_window_left_in_full_screen_comes_back_in_full_screen_and_keeps_its_plain_size()
+    {
+        var (screenW, screenH) = ScreenSize();
+        var plain = new WindowPlacement(50, 40, 400, 600, true);
+        plain.Save(PlacementFile);
+        using (DisplayLock.Acquire())
+        {
+            using var game = Game.Start(Data);
+            var w = game.Window();
+            WaitFor(() => Geometry(w) == (0, 0, screenW, screenH), $"the window to cover the {screenW}x{screenH} screen");
+            AltF4(w);
+            Assert.True(game.Exited(out var code), game.Output);
+            Assert.Equal(0, code);
+        }
+
+        Assert.Equal(plain, WindowPlacement.Load(PlacementFile));
+    }
+
+    [DesktopWindowFact]
     public void A_window_destroyed_from_outside_ends_the_game_cleanly_with_everything_saved()
     {
         using (DisplayLock.Acquire())
