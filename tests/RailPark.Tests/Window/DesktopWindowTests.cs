@@ -64,7 +64,7 @@ public sealed partial class DesktopWindowTests : IDisposable
             var again = second.Window();
             WaitFor(() => Geometry(again) == (123, 45, 400, 600), $"the window to be put back at 123,45 400x600 (it is at {Geometry(again)})");
             Assert.Contains("Icon (128 x 128)", Run("xprop", "-id", again, "-notype", "_NET_WM_ICON").Output, StringComparison.Ordinal);
-            AltF4(again);
+            second.Terminate();
             Assert.True(second.Exited(out _), second.Output);
         }
     }
@@ -81,7 +81,7 @@ public sealed partial class DesktopWindowTests : IDisposable
             bool OnScreen() => Geometry(w) is var (x, y, width, height) && x >= 0 && y >= 0 && x + width <= screenW && y + height <= screenH;
             WaitFor(OnScreen, $"the window at {Geometry(w)} to be pulled onto the {screenW}x{screenH} screen");
             Assert.Equal((screenW, screenH), Geometry(w) is var (_, _, gw, gh) ? (gw, gh) : default);
-            AltF4(w);
+            game.Terminate();
             Assert.True(game.Exited(out var code), game.Output);
             Assert.Equal(0, code);
         }
@@ -98,7 +98,9 @@ public sealed partial class DesktopWindowTests : IDisposable
             using var game = Game.Start(Data);
             var w = game.Window();
             WaitFor(() => Geometry(w) == (0, 0, screenW, screenH), $"the window to cover the {screenW}x{screenH} screen");
-            AltF4(w);
+
+            // Asked politely to stop (as a session logout does), the game closes the window and saves.
+            game.Terminate();
             Assert.True(game.Exited(out var code), game.Output);
             Assert.Equal(0, code);
         }
@@ -291,6 +293,8 @@ public sealed partial class DesktopWindowTests : IDisposable
             Assert.Fail("the game's window did not show\n" + Output);
             return "";
         }
+
+        public void Terminate() => Run("kill", "-TERM", process.Id.ToString(CultureInfo.InvariantCulture));
 
         public bool Exited(out int code, TimeSpan? within = null)
         {
