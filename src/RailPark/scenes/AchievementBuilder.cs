@@ -4,6 +4,7 @@ using RailPark.Engine.Rendering;
 using RailPark.Engine.Scenes;
 using RailPark.Engine.Tweening;
 using RailPark.Engine.UI;
+using static RailPark.Game.Anchors;
 
 namespace RailPark.Game;
 
@@ -30,12 +31,6 @@ public static class AchievementBuilder
     /// <summary>Centre of the achievement button, at the right end of the HUD's bottom row.</summary>
     public static readonly Vector2 ButtonCentre = HudLayout.MenuButtonCentre(HudLayout.AchievementsX);
 
-    private static readonly Vector2 TopLeft = new(0, 0);
-    private static readonly Vector2 TopCentre = new(0.5f, 0);
-    private static readonly Vector2 TopRight = new(1, 0);
-    private static readonly Vector2 BottomCentre = new(0.5f, 1);
-    private static readonly Vector2 LeftMiddle = new(0, 0.5f);
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 RowSize = new(800, 250);
     private static readonly Color Dark = new(0.08f, 0.09f, 0.14f, 0.78f);
     private static readonly Color Track = Color.FromBytes(222, 218, 210);

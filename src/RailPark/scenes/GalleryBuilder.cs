@@ -3,6 +3,7 @@ using RailPark.Engine.Core;
 using RailPark.Engine.Rendering;
 using RailPark.Engine.Scenes;
 using RailPark.Engine.UI;
+using static RailPark.Game.Anchors;
 
 namespace RailPark.Game;
 
@@ -15,9 +16,6 @@ public static class GalleryBuilder
 {
     public static readonly Vector2 CellSize = new(270, 350);
 
-    private static readonly Vector2 TopCentre = new(0.5f, 0);
-    private static readonly Vector2 BottomCentre = new(0.5f, 1);
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Color Select = Color.FromBytes(30, 136, 229);
     private static readonly Color Well = Color.FromBytes(238, 233, 222);
 

@@ -4,6 +4,7 @@ using RailPark.Engine.Rendering;
 using RailPark.Engine.Scenes;
 using RailPark.Engine.Timing;
 using RailPark.Engine.UI;
+using static RailPark.Game.Anchors;
 
 namespace RailPark.Game;
 
@@ -13,11 +14,6 @@ namespace RailPark.Game;
 /// </summary>
 public static class HudBuilder
 {
-    private static readonly Vector2 TopLeft = new(0, 0);
-    private static readonly Vector2 TopCentre = new(0.5f, 0);
-    private static readonly Vector2 BottomCentre = new(0.5f, 1);
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-
     /// <summary>The pills' ground: dark and nearly opaque, so their texts read on any table.</summary>
     public static readonly Color PillColor = new(0.08f, 0.09f, 0.14f, 0.9f);
 

@@ -3,6 +3,7 @@ using RailPark.Engine.Core;
 using RailPark.Engine.Rendering;
 using RailPark.Engine.Scenes;
 using RailPark.Engine.UI;
+using static RailPark.Game.Anchors;
 
 namespace RailPark.Game;
 
@@ -12,8 +13,6 @@ namespace RailPark.Game;
 /// </summary>
 public static class LeaderboardBuilder
 {
-    private static readonly Vector2 TopCentre = new(0.5f, 0);
-    private static readonly Vector2 BottomCentre = new(0.5f, 1);
     private static readonly Vector2 RowSize = new(720, 104);
 
     // Made once: every scene load builds the board again.

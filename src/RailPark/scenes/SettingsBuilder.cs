@@ -2,6 +2,7 @@ using System.Numerics;
 using RailPark.Engine.Core;
 using RailPark.Engine.Rendering;
 using RailPark.Engine.UI;
+using static RailPark.Game.Anchors;
 
 namespace RailPark.Game;
 
@@ -15,8 +16,6 @@ public static class SettingsBuilder
 {
     public static readonly Vector2 SwitchSize = new(200, 104);
 
-    private static readonly Vector2 TopCentre = new(0.5f, 0);
-    private static readonly Vector2 BottomCentre = new(0.5f, 1);
     private static readonly Color Row = Color.FromBytes(238, 233, 222);
     private static readonly Color TrackOff = Color.FromBytes(190, 190, 198);
 
