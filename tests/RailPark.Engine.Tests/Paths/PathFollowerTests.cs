@@ -11,14 +11,12 @@ public class PathFollowerTests
     private const float Frame = HeadlessHost.FrameTime;
 
     /// <summary>A loaded scene with one path and one follower on its own object.</summary>
-    private sealed class Track : IDisposable
+    private sealed class Track : EmptyStage
     {
         public Track(params Vector3[] points)
+            : base("Track")
         {
-            Context = new EngineContext();
-            Context.Scenes.Register(new SceneDefinition("Track", _ => { }));
-            var scene = Context.Scenes.LoadSceneNow(0);
-            Host = new HeadlessHost(Context);
+            var scene = Scene;
             var pathObj = scene.CreateRoot("Path");
             Path = pathObj.AddComponent<WaypointPath>();
             for (var i = 0; i < points.Length; i++)
@@ -32,19 +30,11 @@ public class PathFollowerTests
             Follower.Path = Path;
         }
 
-        public EngineContext Context { get; }
-
-        public HeadlessHost Host { get; }
-
         public WaypointPath Path { get; }
 
         public PathFollower Follower { get; }
 
         public Transform Body => Follower.Transform;
-
-        public void Frames(int n) => Host.Step(n);
-
-        public void Dispose() => Host.Dispose();
     }
 
     private static Vector3[] Line(int count) => Enumerable.Range(0, count).Select(i => new Vector3(i, 0f, 0f)).ToArray();

@@ -7,22 +7,8 @@ using RailPark.Engine.Scenes;
 namespace RailPark.Engine.Tests.Physics;
 
 /// <summary>A loaded empty scene on a headless host, and helpers to put shapes in it.</summary>
-internal sealed class PhysicsFixture : IDisposable
+internal sealed class PhysicsFixture() : EmptyStage("Physics")
 {
-    public PhysicsFixture()
-    {
-        Context = new EngineContext();
-        Context.Scenes.Register(new SceneDefinition("Physics", _ => { }));
-        Scene = Context.Scenes.LoadSceneNow(0);
-        Host = new HeadlessHost(Context);
-    }
-
-    public EngineContext Context { get; }
-
-    public Scene Scene { get; }
-
-    public HeadlessHost Host { get; }
-
     public PhysicsWorld World => Context.Physics;
 
     /// <summary>Every trigger call of every <see cref="Recorder"/>, as "frame object enter|exit other-object".</summary>
@@ -50,7 +36,6 @@ internal sealed class PhysicsFixture : IDisposable
     public BoxCollider Box(string name, Vector3 position, Vector3 size, bool trigger = false, bool record = true) =>
         Add<BoxCollider>(name, position, b => b.Size = size, trigger, record);
 
-    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Writes each trigger call to a shared log and runs an optional reaction.</summary>
