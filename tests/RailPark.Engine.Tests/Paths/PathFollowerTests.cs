@@ -2,7 +2,6 @@ using System.Numerics;
 using RailPark.Engine.Core;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Paths;
-using RailPark.Engine.Scenes;
 
 namespace RailPark.Engine.Tests.Paths;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using RailPark.Engine.Core;
-using RailPark.Engine.Hosting;
 using RailPark.Engine.Physics;
 using RailPark.Engine.Scenes;
 
