@@ -102,6 +102,7 @@ public static class Program
         bench.Subcommands.Add(WindowBench.Command((minutes, seconds, rounds, child) =>
             new WindowBenchmark(WindowBench.Create, WindowBench.Drive, WindowBench.CycleFrames).Run(minutes, seconds, rounds, child, Console.Out)));
         bench.Subcommands.Add(SoakCommand.Create(dataDir, seed));
+        bench.Subcommands.Add(MonkeyBench.Command(seed, level));
         root.Subcommands.Add(bench);
 
         var parsed = root.Parse(args);
