@@ -43,10 +43,20 @@ public class MonkeyTests
     public void A_board_whose_trains_all_say_they_are_under_way_but_none_moves_is_reported_stuck_with_the_last_actions()
     {
         using var monkey = new Monkey(3, testingLevel: 7);
-        Assert.True(monkey.Run(60).Passed);
+
+        // Play until the board is in play with no panel over it.
+        var played = 0;
+        for (; played < 2000; played += 10)
+        {
+            Assert.True(monkey.Run(played + 10).Passed);
+            monkey.Context.MakeCurrent();
+            if (ReferenceManager.instance is { IsAlive: true, Input_Manager.IsActiveAndEnabled: true, Level_Manager: not null } && PanelStack.Topmost is null)
+            {
+                break;
+            }
+        }
 
         // Force the soft-lock: every train flagged as moving, no follower running.
-        monkey.Context.MakeCurrent();
         var manager = ReferenceManager.instance!.Level_Manager!;
         foreach (var set in manager.Levels[manager.activeLevel].Set)
         {
@@ -57,7 +67,7 @@ public class MonkeyTests
             }
         }
 
-        var report = monkey.Run(100_000);
+        var report = monkey.Run(played + 3000);
         Assert.False(report.Passed);
         Assert.Equal(1, report.Stuck);
         Assert.Contains("set 0 moving True", report.Failure);
