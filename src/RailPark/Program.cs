@@ -91,12 +91,13 @@ public static class Program
         });
         var levels = new Command("levels", "Work with the level files.");
         levels.Subcommands.Add(check);
+        LevelCommands.AddTo(levels);
         root.Subcommands.Add(levels);
 
         var bench = new Command("bench", "Print the performance figures, one 'name: value unit' per line.");
         bench.SetAction(_ =>
         {
-            BenchRunner.Run([.. BenchRunner.EngineBenchmarks(), new GameBench(), new LevelCheckBench()], Console.Out);
+            BenchRunner.Run([.. BenchRunner.EngineBenchmarks(), new GameBench(), new LevelCheckBench(), new AttemptsBench()], Console.Out);
             return 0;
         });
         bench.Subcommands.Add(WindowBench.Command((minutes, seconds, rounds, child) =>

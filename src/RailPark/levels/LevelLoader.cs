@@ -27,11 +27,21 @@ public static class LevelLoader
 {
     public const int FormatVersion = 1;
 
-    /// <summary>The level files of a folder, in file-name order (the order of play).</summary>
+    /// <summary>
+    /// The level files of a folder in the order of play: by the number a file name starts with
+    /// ("9-..." before "10-..."), then by name; names without a number come last.
+    /// </summary>
     public static IReadOnlyList<string> LevelFiles(string folder) =>
         Directory.Exists(folder)
-            ? Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal).ToArray()
+            ? Directory.GetFiles(folder, "*.json").OrderBy(LeadingNumber).ThenBy(f => f, StringComparer.Ordinal).ToArray()
             : [];
+
+    private static long LeadingNumber(string file)
+    {
+        var name = Path.GetFileName(file);
+        var digits = name.TakeWhile(char.IsAsciiDigit).Count();
+        return digits is > 0 and <= 9 ? long.Parse(name.AsSpan(0, digits), CultureInfo.InvariantCulture) : long.MaxValue;
+    }
 
     /// <summary>Reads a level file within the limits of <see cref="LevelLimits"/>: only a regular file, at most 1 MiB of UTF-8.</summary>
     public static LevelData LoadFile(string path) => Parse(LevelLimits.WithoutBom(LevelLimits.ReadFile(path)), path);

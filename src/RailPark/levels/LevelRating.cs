@@ -14,10 +14,13 @@ namespace RailPark.Game;
 /// <param name="Difficulty">1 to 10, derived from the others by <see cref="LevelRater.DifficultyOf"/>.</param>
 public sealed record LevelRating(int Shortest, int BackOuts, double WinChance, int DeadEnds, int Difficulty)
 {
+    /// <summary>The difficulty before rounding.</summary>
+    public double Score { get; init; }
+
     /// <summary>The rating as the checker prints it.</summary>
     public string Describe() => string.Create(
         CultureInfo.InvariantCulture,
-        $"difficulty {Difficulty}, back-outs {BackOuts}, win chance {WinChance * 100:0.##} %, dead ends {DeadEnds}");
+        $"difficulty {Difficulty}, back-outs {BackOuts}, win chance {WinChance * 100:G3} %, dead ends {DeadEnds}");
 }
 
 /// <summary>Rates levels: exact figures by dynamic programming over the checker's state graph.</summary>
@@ -35,17 +38,41 @@ public static class LevelRater
 
     public static LevelRating? Rate(LevelMoves moves, int budget)
     {
-        var n = moves.Trains;
-        var states = 1 << n;
-        var goal = moves.Goal;
         var distance = DistanceToGoal(moves);
         if (distance[0] == int.MaxValue)
         {
             return null;
         }
 
-        var shortest = distance[0];
         var backOuts = BackOutsOnShortestWay(moves, distance);
+        var winChance = Chance(moves, budget);
+        var score = Score(winChance, FreeChance(moves.Trains, budget), backOuts);
+        return new LevelRating(distance[0], backOuts, winChance, CountDeadEnds(moves, distance, budget), DifficultyOf(score)) { Score = score };
+    }
+
+    /// <summary>
+    /// The difficulty rule, before rounding: the luck a random player needs on this board beyond what
+    /// any board of as many free trains (no train ever in another's way) needs with the same budget, in
+    /// bits, times 0.8; plus half a point per back-out; plus 1. Infinite when the budget is below the
+    /// shortest solution.
+    /// </summary>
+    public static double Score(double winChance, double freeChance, int backOuts) =>
+        winChance <= 0 ? double.PositiveInfinity : 1 + (0.8 * Math.Max(0, Math.Log2(freeChance / winChance))) + (0.5 * backOuts);
+
+    /// <summary>The score rounded (halves up) and kept within 1 to 10.</summary>
+    public static int DifficultyOf(double score) =>
+        double.IsPositiveInfinity(score) ? 10 : Math.Clamp((int)Math.Round(score, MidpointRounding.AwayFromZero), 1, 10);
+
+    /// <summary>A random player's chance on a board of free trains: the baseline of the difficulty rule.</summary>
+    public static double FreeChance(int trains, int budget) =>
+        Chance(new LevelMoves(trains, new TouchOutcome[(1 << trains) * trains]), budget);
+
+    /// <summary>The chance of passing from nothing parked within the budget, each touch on a train chosen at random.</summary>
+    private static double Chance(LevelMoves moves, int budget)
+    {
+        var n = moves.Trains;
+        var states = 1 << n;
+        var goal = moves.Goal;
 
         // chance[s]: the chance of passing from state s with t touches left, for t = 0, 1, ... budget.
         var chance = new double[states];
@@ -78,27 +105,7 @@ public static class LevelRater
             (chance, next) = (next, chance);
         }
 
-        var winChance = budget >= 0 ? chance[0] : 0;
-        var deadEnds = CountDeadEnds(moves, distance, budget);
-        return new LevelRating(shortest, backOuts, winChance, deadEnds, DifficultyOf(winChance, backOuts, n));
-    }
-
-    /// <summary>
-    /// The difficulty rule: the luck a random player needs, in bits (-log2 of the win chance), less the
-    /// luck any board of as many free trains would need (so a wide board is not hard for its size
-    /// alone), plus one point per back-out; 1 plus that, rounded, kept within 1 to 10.
-    /// </summary>
-    public static int DifficultyOf(double winChance, int backOuts, int trains)
-    {
-        if (winChance <= 0)
-        {
-            return 10;
-        }
-
-        var bits = -Math.Log2(winChance);
-        var sizeBits = Math.Log2(trains) * 0.5;
-        var score = 1 + ((bits - sizeBits) * 0.8) + backOuts;
-        return Math.Clamp((int)Math.Round(score, MidpointRounding.AwayFromZero), 1, 10);
+        return chance[0];
     }
 
     /// <summary>Touches from each state to the goal along clear runs (int.MaxValue where none leads there).</summary>

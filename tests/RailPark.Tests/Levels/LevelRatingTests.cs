@@ -26,7 +26,7 @@ public class LevelRatingTests
     public void A_one_train_board_is_won_by_any_touch()
     {
         var rating = LevelRater.Rate(Level(3, [[0, -6], [0, -4], [0, 3]]))!;
-        Assert.Equal(new LevelRating(1, 0, 1.0, 0, 1), rating);
+        Assert.Equal((1, 0, 1.0, 0, 1), (rating.Shortest, rating.BackOuts, rating.WinChance, rating.DeadEnds, rating.Difficulty));
     }
 
     [Theory]
@@ -73,18 +73,23 @@ public class LevelRatingTests
         Assert.Null(LevelRater.Rate(Level(9, [[0, -6], [0, -4], [0, 1]], [[-4, 1], [-2, 1], [1, 1], [1.5f, 1]])));
     }
 
-    [Fact]
-    public void The_difficulty_never_falls_as_the_chance_falls_or_a_back_out_is_added_and_stays_within_1_to_10()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(7)]
+    public void A_board_of_free_trains_rates_1_whatever_its_size_and_the_difficulty_never_falls_as_the_chance_falls(int trains)
     {
-        for (var trains = 1; trains <= 7; trains++)
+        for (var budget = trains; budget < trains + 4; budget++)
         {
-            var last = 0;
-            for (var chance = 1.0; chance > 1e-9; chance /= 1.5)
+            var free = LevelRater.FreeChance(trains, budget);
+            Assert.Equal(1, LevelRater.DifficultyOf(LevelRater.Score(free, free, 0)));
+            var last = 1;
+            for (var chance = free; chance > 1e-9; chance /= 1.5)
             {
-                var d = LevelRater.DifficultyOf(chance, 0, trains);
+                var d = LevelRater.DifficultyOf(LevelRater.Score(chance, free, 0));
                 Assert.InRange(d, 1, 10);
                 Assert.True(d >= last);
-                Assert.True(LevelRater.DifficultyOf(chance, 1, trains) >= d);
+                Assert.True(LevelRater.DifficultyOf(LevelRater.Score(chance, free, 1)) >= d);
                 last = d;
             }
         }

@@ -1,0 +1,549 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace RailPark.Game;
+
+/// <summary>A level as the generator and the author's tools write it: plain values, turned into a level file by <see cref="ToJson"/>.</summary>
+public sealed record LevelDraft(string Name, int Tries, IReadOnlyList<string> Colors, IReadOnlyList<IReadOnlyList<Vector2>> Tracks)
+{
+    public IReadOnlyList<PropDraft> Props { get; init; } = [];
+
+    public string ToJson()
+    {
+        var b = new StringBuilder();
+        b.Append("{\n  \"format\": 1,\n  \"name\": \"").Append(Name).Append("\",\n  \"tries\": ").Append(N(Tries)).Append(",\n");
+        b.Append("  \"camera\": { \"orthoSize\": 8, \"fov\": 60 },\n  \"sets\": [\n");
+        for (var i = 0; i < Tracks.Count; i++)
+        {
+            b.Append("    { \"color\": \"").Append(Colors[i]).Append("\", \"track\": [");
+            b.Append(string.Join(", ", Tracks[i].Select(P))).Append("] }").Append(i < Tracks.Count - 1 ? ",\n" : "\n");
+        }
+
+        b.Append("  ]");
+        if (Props.Count > 0)
+        {
+            b.Append(",\n  \"props\": [\n");
+            for (var i = 0; i < Props.Count; i++)
+            {
+                b.Append("    ").Append(Props[i].ToJson()).Append(i < Props.Count - 1 ? ",\n" : "\n");
+            }
+
+            b.Append("  ]");
+        }
+
+        b.Append("\n}\n");
+        return b.ToString();
+    }
+
+    internal static string N(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+
+    internal static string P(Vector2 p) => $"[{N(p.X)}, {N(p.Y)}]";
+}
+
+/// <summary>A prop as a level file writes it; <see cref="Block"/> and <see cref="BlockSize"/> for pads, <see cref="Arrow"/> for arrows.</summary>
+public sealed record PropDraft(string Type, Vector2 At, Vector2 Size, float Angle = 0)
+{
+    public Vector2? Block { get; init; }
+
+    public Vector2 BlockSize { get; init; } = new(1.2f, 0.4f);
+
+    public float BlockAngle { get; init; }
+
+    public string? Arrow { get; init; }
+
+    public string ToJson()
+    {
+        var b = new StringBuilder();
+        b.Append("{ \"type\": \"").Append(Type).Append('"');
+        if (Arrow is not null)
+        {
+            b.Append(", \"arrow\": \"").Append(Arrow).Append('"');
+        }
+
+        b.Append(", \"at\": ").Append(LevelDraft.P(At)).Append(", \"size\": ").Append(LevelDraft.P(Size));
+        if (Angle != 0)
+        {
+            b.Append(", \"angle\": ").Append(LevelDraft.N(Angle));
+        }
+
+        if (Block is { } block)
+        {
+            b.Append(", \"block\": { \"at\": ").Append(LevelDraft.P(block)).Append(", \"size\": ").Append(LevelDraft.P(BlockSize));
+            if (BlockAngle != 0)
+            {
+                b.Append(", \"angle\": ").Append(LevelDraft.N(BlockAngle));
+            }
+
+            b.Append(" }");
+        }
+
+        return b.Append(" }").ToString();
+    }
+}
+
+/// <summary>What the generator is asked for.</summary>
+public sealed record GeneratorRequest(ulong Seed, int Count, int Difficulty)
+{
+    /// <summary>Trains per board; by default chosen from the difficulty.</summary>
+    public int? Trains { get; init; }
+
+    /// <summary>Extra tries over the shortest solution the boards are rated with.</summary>
+    public int Slack { get; init; } = 1;
+
+    /// <summary>Candidates tried before giving up.</summary>
+    public int MaxCandidates { get; init; } = 400_000;
+
+    /// <summary>The fewest back-outs a board's shortest solution must take.</summary>
+    public int MinBackOuts { get; init; }
+
+    /// <summary>Props the boards may carry: "pad", "gate".</summary>
+    public IReadOnlySet<string> Props { get; init; } = new HashSet<string>();
+}
+
+/// <summary>
+/// Makes candidate boards: tracks along the lines and diagonals of a one-unit grid on the table, a
+/// first segment of two units for the standing train, then one to three more legs. A candidate is kept
+/// only when the trains stand clear of each other, every run is plainly clear or plainly blocked (no
+/// near misses that the board and the checker could judge apart), the checker solves it, touching the
+/// trains in file order does not pass it, and it rates at the asked difficulty. Same seed, same boards.
+/// </summary>
+public static class LevelGenerator
+{
+    /// <summary>The train colours, in the order sets take them: a colour-vision-safe set.</summary>
+    public static readonly string[] Palette = ["#E69F00", "#56B4E9", "#009E73", "#F0E442", "#0072B2", "#D55E00", "#CC79A7"];
+
+    public const float MaxX = 4f;
+    public const float MaxY = 6f;
+
+    private static readonly string[] Adjectives = ["Amber", "Brisk", "Copper", "Dusky", "Early", "Foggy", "Golden", "Hollow", "Iron", "Jolly", "Knotty", "Lazy", "Misty", "Narrow", "Odd", "Pale", "Quiet", "Rusty", "Silver", "Tidy", "Upper", "Velvet", "Windy", "Young"];
+
+    private static readonly string[] Nouns = ["Junction", "Sidings", "Loop", "Halt", "Yard", "Spur", "Crossing", "Depot", "Shunt", "Points", "Viaduct", "Cutting", "Terminus", "Turntable", "Platform", "Signal", "Sleeper", "Buffer", "Goods Line", "Branch"];
+
+    private static readonly Vector2[] Directions =
+    [
+        new(1, 0), new(1, 1), new(0, 1), new(-1, 1), new(-1, 0), new(-1, -1), new(0, -1), new(1, -1),
+    ];
+
+    /// <summary>
+    /// Boards that meet the request, in the order found; fewer than asked when the candidates run out.
+    /// Each board starts from random tracks and climbs: one track (and the props) at a time is drawn
+    /// again, and the change is kept when the board's difficulty score comes no farther from the target.
+    /// </summary>
+    public static IReadOnlyList<(LevelDraft Draft, LevelRating Rating)> Generate(GeneratorRequest request, Action<string>? progress = null)
+    {
+        var random = new SplitMix(request.Seed);
+        var found = new List<(LevelDraft, LevelRating)>();
+        var candidates = 0;
+        while (found.Count < request.Count && candidates < request.MaxCandidates)
+        {
+            var trains = request.Trains ?? TrainsFor(request.Difficulty, random);
+            (LevelDraft Draft, LevelRating Rating)? current = null;
+            for (var step = 0; step < 3000 && candidates < request.MaxCandidates; step++, candidates++)
+            {
+                if (progress is not null && candidates > 0 && candidates % 20_000 == 0)
+                {
+                    progress($"{candidates.ToString(CultureInfo.InvariantCulture)} candidates tried, {found.Count.ToString(CultureInfo.InvariantCulture)} kept");
+                }
+
+                var tracks = current is { } c ? Mutate(c.Draft.Tracks, random) : Tracks(trains, random);
+                if (tracks is null)
+                {
+                    continue;
+                }
+
+                var props = new List<PropDraft>();
+                if ((request.Props.Contains("pad") && !AddPad(tracks, props, random)) || (request.Props.Contains("gate") && !AddGate(tracks, props, random)))
+                {
+                    continue;
+                }
+
+                var name = current?.Draft.Name ?? $"{Adjectives[random.Next(Adjectives.Length)]} {Nouns[random.Next(Nouns.Length)]}";
+                if (Evaluate(new LevelDraft(name, 1, Palette[..trains], tracks) { Props = props }, request.Slack) is not { } next)
+                {
+                    continue;
+                }
+
+                if (current is null || Distance(next.Rating, request) <= Distance(current.Value.Rating, request))
+                {
+                    current = next;
+                }
+
+                if (current.Value.Rating.Difficulty == request.Difficulty && current.Value.Rating.BackOuts >= request.MinBackOuts && InFileOrderThatFails(current.Value.Draft) is { } kept
+                    && !found.Any(f => f.Item1.Tracks.SequenceEqual(kept.Tracks)))
+                {
+                    found.Add((kept, current.Value.Rating));
+                    break;
+                }
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>How far a rating is from the request: the score's distance from the scores that round to the difficulty, and two points per missing back-out.</summary>
+    private static double Distance(LevelRating rating, GeneratorRequest request)
+    {
+        var low = request.Difficulty == 1 ? double.NegativeInfinity : request.Difficulty - 0.5;
+        var high = request.Difficulty == 10 ? double.PositiveInfinity : request.Difficulty + 0.49;
+        var score = Math.Min(rating.Score, 30);
+        return Math.Max(0, Math.Max(low - score, score - high)) + (2 * Math.Max(0, request.MinBackOuts - rating.BackOuts));
+    }
+
+    /// <summary>The draft rated with the budget its shortest solution and the slack give; null when it breaks a rule or cannot be won.</summary>
+    public static (LevelDraft Draft, LevelRating Rating)? Evaluate(LevelDraft draft, int slack)
+    {
+        LevelData level;
+        try
+        {
+            level = LevelLoader.Parse(draft.ToJson(), draft.Name);
+        }
+        catch (LevelFileException)
+        {
+            return null;
+        }
+
+        var moves = LevelSolver.Moves(level);
+        if (moves is null || !PlainlyClearOrBlocked(level) || !TracksOnlyCross(level) || LevelRater.Rate(moves, 0) is not { } unrated)
+        {
+            return null;
+        }
+
+        var tries = unrated.Shortest + slack;
+        return (draft with { Tries = tries }, LevelRater.Rate(moves, tries)!);
+    }
+
+    /// <summary>The draft with its sets turned round until touching them in file order does not pass; null when every order passes.</summary>
+    public static LevelDraft? InFileOrderThatFails(LevelDraft draft)
+    {
+        var level = LevelLoader.Parse(draft.ToJson(), draft.Name);
+        var moves = LevelSolver.Moves(level)!;
+        var n = level.Sets.Count;
+        for (var shift = 0; shift < n; shift++)
+        {
+            var order = Enumerable.Range(0, n).Select(k => (k + shift) % n).ToArray();
+            if (!FileOrderPasses(moves, order))
+            {
+                return draft with { Tracks = order.Select(k => draft.Tracks[k]).ToArray() };
+            }
+        }
+
+        return null;
+    }
+
+    private static Vector2[][]? Mutate(IReadOnlyList<IReadOnlyList<Vector2>> tracks, SplitMix random)
+    {
+        var copy = tracks.Select(t => t.ToArray()).ToArray();
+        var which = random.Next(copy.Length);
+        Vector2[]? track = null;
+        for (var attempt = 0; attempt < 30 && track is null; attempt++)
+        {
+            track = Track(random);
+        }
+
+        if (track is null)
+        {
+            return null;
+        }
+
+        copy[which] = track;
+        return copy;
+    }
+
+    /// <summary>Whether touching the trains once each in the given order passes the level on the checker's model.</summary>
+    public static bool FileOrderPasses(LevelMoves moves, IReadOnlyList<int> order)
+    {
+        var state = 0;
+        foreach (var train in order)
+        {
+            switch (moves.Touch(state, train))
+            {
+                case TouchOutcome.Moves:
+                    state ^= 1 << train;
+                    break;
+                case TouchOutcome.Fails:
+                    return false;
+            }
+        }
+
+        return state == moves.Goal;
+    }
+
+    /// <summary>
+    /// Every run against every standing train is either a clear miss (0.9 or more) or a plain hit (0.3
+    /// or less), and the standing trains keep 1.0 apart in every pair of places: near misses are where
+    /// the board and the checker could disagree.
+    /// </summary>
+    public static bool PlainlyClearOrBlocked(LevelData level)
+    {
+        var n = level.Sets.Count;
+        var tracks = level.Sets.Select(s => LevelSolver.Sample(s.Track)).ToArray();
+        var places = level.Sets.Select(s => new[] { LevelSolver.StartFootprint(s.Track), LevelSolver.ParkedFootprint(s.Track) }).ToArray();
+        for (var i = 0; i < n; i++)
+        {
+            for (var j = 0; j < n; j++)
+            {
+                if (i == j)
+                {
+                    continue;
+                }
+
+                foreach (var place in places[j])
+                {
+                    var d = MinDistance(tracks[i], place);
+                    if (d > 0.3f && d < 0.9f)
+                    {
+                        return false;
+                    }
+                }
+
+                if (j > i)
+                {
+                    foreach (var mine in places[i])
+                    {
+                        foreach (var theirs in places[j])
+                        {
+                            if (MinDistance(mine, theirs) < 1.0f)
+                            {
+                                return false;
+                            }
+                        }
+                    }
+                }
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Two tracks may cross, but never run along each other, so that the eye can follow every track.</summary>
+    public static bool TracksOnlyCross(LevelData level)
+    {
+        var tracks = level.Sets.Select(s => LevelSolver.Sample(s.Track)).ToArray();
+        for (var i = 0; i < tracks.Length; i++)
+        {
+            for (var j = 0; j < tracks.Length; j++)
+            {
+                if (i != j && tracks[i].Count(p => tracks[j].Any(q => Vector2.DistanceSquared(p, q) < 0.3f * 0.3f)) > 8)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static int TrainsFor(int difficulty, SplitMix random)
+    {
+        var low = Math.Clamp(1 + ((difficulty + 1) / 2), 2, 6);
+        return Math.Min(7, low + random.Next(2));
+    }
+
+    private static Vector2[][]? Tracks(int trains, SplitMix random)
+    {
+        var tracks = new Vector2[trains][];
+        for (var t = 0; t < trains; t++)
+        {
+            Vector2[]? track = null;
+            for (var attempt = 0; attempt < 30 && track is null; attempt++)
+            {
+                track = Track(random);
+            }
+
+            if (track is null)
+            {
+                return null;
+            }
+
+            tracks[t] = track;
+        }
+
+        return tracks;
+    }
+
+    /// <summary>A start on the grid, a first segment of two units, then one to three legs; null when it leaves the table or meets itself.</summary>
+    private static Vector2[]? Track(SplitMix random)
+    {
+        var points = new List<Vector2>();
+        var start = new Vector2(random.Next(-4, 5), random.Next(-6, 7));
+        var dir = random.Next(8);
+        // The standing train's segment is straight along a line of the grid (2 units) or a diagonal (2 steps).
+        var p1 = start + (Directions[dir] * 2); // 2 units, or 2.83 on a diagonal
+        points.Add(start);
+        points.Add(p1);
+        var legs = 1 + random.Next(3);
+        var heading = dir;
+        for (var leg = 0; leg < legs; leg++)
+        {
+            var turn = leg == 0 ? random.Next(-2, 3) : (random.Next(2) == 0 ? -1 : 1) * (1 + random.Next(2));
+            heading = (heading + turn + 8) % 8;
+            var length = 1 + random.Next(leg == legs - 1 ? 6 : 5);
+            points.Add(points[^1] + (Directions[heading] * length));
+        }
+
+        // Merge straight runs, keep on the table, and keep legs apart.
+        var merged = new List<Vector2> { points[0], points[1] };
+        for (var k = 2; k < points.Count; k++)
+        {
+            var a = merged[^1] - merged[^2];
+            var b = points[k] - merged[^1];
+            if (k > 2 && MathF.Abs((a.X * b.Y) - (a.Y * b.X)) < 1e-4f && Vector2.Dot(a, b) > 0)
+            {
+                merged[^1] = points[k];
+            }
+            else
+            {
+                merged.Add(points[k]);
+            }
+        }
+
+        if (merged.Count < 3 || merged.Any(p => MathF.Abs(p.X) > MaxX || MathF.Abs(p.Y) > MaxY))
+        {
+            return null;
+        }
+
+        var length2 = 0f;
+        for (var k = 2; k < merged.Count; k++)
+        {
+            length2 += Vector2.Distance(merged[k - 1], merged[k]);
+        }
+
+        if (length2 < 2f)
+        {
+            return null;
+        }
+
+        for (var a = 0; a < merged.Count - 1; a++)
+        {
+            for (var b = a + 2; b < merged.Count - 1; b++)
+            {
+                if (SegmentDistance(merged[a], merged[a + 1], merged[b], merged[b + 1]) < 1.4f)
+                {
+                    return null;
+                }
+            }
+        }
+
+        // A sharp turn folds the train over itself.
+        for (var k = 1; k < merged.Count - 1; k++)
+        {
+            var a = Vector2.Normalize(merged[k] - merged[k - 1]);
+            var b = Vector2.Normalize(merged[k + 1] - merged[k]);
+            if (Vector2.Dot(a, b) < -0.1f)
+            {
+                return null;
+            }
+        }
+
+        return [.. merged];
+    }
+
+    /// <summary>A pad at one train's hole that holds open a block across another train's track, where nothing else passes.</summary>
+    private static bool AddPad(Vector2[][] tracks, List<PropDraft> props, SplitMix random)
+    {
+        var holder = random.Next(tracks.Length);
+        var held = (holder + 1 + random.Next(tracks.Length - 1)) % tracks.Length;
+        var track = tracks[held];
+        var leg = 1 + random.Next(track.Length - 2);
+        var a = track[leg];
+        var b = track[leg + 1];
+        var at = Vector2.Lerp(a, b, 0.5f);
+        var along = Vector2.Normalize(b - a);
+        // The block's width lies across the track.
+        var angle = MathF.Round(MathF.Atan2(-along.X, along.Y) * 180f / MathF.PI);
+        var pad = tracks[holder][^1];
+        if (Vector2.Distance(pad, at) < 2.5f)
+        {
+            return false;
+        }
+
+        // The block must stop only the held train, and stand clear of every train's places.
+        for (var t = 0; t < tracks.Length; t++)
+        {
+            var d = MinDistance(LevelSolver.Sample(tracks[t]), [at]);
+            if (t != held && d < 1.6f)
+            {
+                return false;
+            }
+
+            if (MinDistance(LevelSolver.StartFootprint(tracks[t]), [at]) < 1.6f || MinDistance(LevelSolver.ParkedFootprint(tracks[t]), [at]) < 1.6f)
+            {
+                return false;
+            }
+        }
+
+        props.Add(new PropDraft("pad", pad, new Vector2(0.6f, 0.6f)) { Block = at, BlockSize = new Vector2(1.2f, 0.4f), BlockAngle = angle });
+        return true;
+    }
+
+    /// <summary>A gate across a train's track just after its start, where no other train runs or stands.</summary>
+    private static bool AddGate(Vector2[][] tracks, List<PropDraft> props, SplitMix random)
+    {
+        var owner = random.Next(tracks.Length);
+        var track = tracks[owner];
+        var along = Vector2.Normalize(track[2] - track[1]);
+        var at = track[1] + (along * 1.2f);
+        if (Vector2.Distance(track[1], track[2]) < 1.6f)
+        {
+            return false;
+        }
+
+        for (var t = 0; t < tracks.Length; t++)
+        {
+            if (t != owner && MinDistance(LevelSolver.Sample(tracks[t]), [at]) < 1.6f)
+            {
+                return false;
+            }
+
+            if (MinDistance(LevelSolver.ParkedFootprint(tracks[t]), [at]) < 1.6f || (t != owner && MinDistance(LevelSolver.StartFootprint(tracks[t]), [at]) < 1.6f))
+            {
+                return false;
+            }
+        }
+
+        if (props.Any(p => Vector2.Distance(p.At, at) < 2f || (p.Block is { } k && Vector2.Distance(k, at) < 2f)))
+        {
+            return false;
+        }
+
+        var angle = MathF.Round(MathF.Atan2(-along.X, along.Y) * 180f / MathF.PI);
+        props.Add(new PropDraft("gate", at, new Vector2(1.4f, 0.3f), angle));
+        return true;
+    }
+
+    private static float MinDistance(IReadOnlyList<Vector2> a, IReadOnlyList<Vector2> b)
+    {
+        var best = float.MaxValue;
+        foreach (var p in a)
+        {
+            foreach (var q in b)
+            {
+                best = MathF.Min(best, Vector2.DistanceSquared(p, q));
+            }
+        }
+
+        return MathF.Sqrt(best);
+    }
+
+    private static float SegmentDistance(Vector2 a, Vector2 b, Vector2 c, Vector2 d) =>
+        MinDistance(LevelSolver.Sample([a, b]), LevelSolver.Sample([c, d]));
+
+    /// <summary>A small seeded generator whose sequence does not depend on the runtime's.</summary>
+    private sealed class SplitMix(ulong seed)
+    {
+        private ulong state = seed;
+
+        public int Next(int max) => (int)(NextULong() % (ulong)max);
+
+        public int Next(int min, int max) => min + Next(max - min);
+
+        private ulong NextULong()
+        {
+            var z = state += 0x9E3779B97F4A7C15UL;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            return z ^ (z >> 31);
+        }
+    }
+}

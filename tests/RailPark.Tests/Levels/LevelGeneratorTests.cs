@@ -1,0 +1,70 @@
+using System.Numerics;
+using RailPark.Game;
+
+namespace RailPark.Tests.Levels;
+
+public class LevelGeneratorTests
+{
+    private static LevelDraft Draft(params float[][][] tracks) => new(
+        "Test", 9, LevelGenerator.Palette[..tracks.Length], tracks.Select(t => (IReadOnlyList<Vector2>)t.Select(p => new Vector2(p[0], p[1])).ToArray()).ToArray());
+
+    [Fact]
+    public void The_same_seed_writes_the_same_files_and_another_seed_other_boards()
+    {
+        var root = Directory.CreateTempSubdirectory("railpark-gen-");
+        try
+        {
+            string[] Run(ulong seed, string name)
+            {
+                var folder = Path.Combine(root.FullName, name);
+                Assert.Equal(0, LevelCommands.Generate(new GeneratorRequest(seed, 3, 3), folder, TextWriter.Null, TextWriter.Null));
+                return [.. Directory.GetFiles(folder).Order(StringComparer.Ordinal).Select(File.ReadAllText)];
+            }
+
+            var first = Run(7, "a");
+            Assert.Equal(3, first.Length);
+            Assert.Equal(first, Run(7, "b"));
+            Assert.NotEqual(first, Run(8, "c"));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(2, null)]
+    [InlineData(5, "pad")]
+    public void Every_board_written_is_solvable_within_its_budget_rates_as_asked_and_fails_in_file_order(int difficulty, string? prop)
+    {
+        var request = new GeneratorRequest(11, 2, difficulty) { Props = prop is null ? new HashSet<string>() : [prop] };
+        var boards = LevelGenerator.Generate(request);
+        Assert.Equal(2, boards.Count);
+        foreach (var (draft, rating) in boards)
+        {
+            var level = LevelLoader.Parse(draft.ToJson(), draft.Name);
+            var solution = LevelSolver.Solve(level);
+            Assert.NotNull(solution);
+            Assert.Equal(solution.Length + 1, level.Tries);
+            Assert.Equal(difficulty, LevelRater.Rate(level)!.Difficulty);
+            Assert.Equal(rating, LevelRater.Rate(level));
+            Assert.False(LevelGenerator.FileOrderPasses(LevelSolver.Moves(level)!, [.. Enumerable.Range(0, level.Sets.Count)]));
+            Assert.Equal(prop is null ? 0 : 1, level.Props.Count);
+        }
+    }
+
+    [Fact]
+    public void A_candidate_that_cannot_be_won_or_has_a_near_miss_is_turned_down()
+    {
+        // Each train parks on the other's track.
+        Assert.Null(LevelGenerator.Evaluate(Draft([[0, -6], [0, -4], [0, 1]], [[-4, 1], [-2, 1], [1, 1], [2, 1]]), 1));
+
+        // Winnable, but the second track passes 0.6 from the first train's hole: too close to call.
+        var nearMiss = Draft([[0, -6], [0, -4], [0, 2]], [[-4, 2.6f], [-2, 2.6f], [3, 2.6f]]);
+        Assert.NotNull(LevelSolver.Solve(LevelLoader.Parse(nearMiss.ToJson(), "near")));
+        Assert.Null(LevelGenerator.Evaluate(nearMiss, 1));
+
+        // The same board with the track plainly over the hole is kept.
+        Assert.NotNull(LevelGenerator.Evaluate(Draft([[0, -6], [0, -4], [0, 2]], [[-4, 2], [-2, 2], [3, 2]]), 1));
+    }
+}
