@@ -270,15 +270,18 @@ public static class LevelGenerator
     }
 
     /// <summary>
-    /// Every run against every standing train is either a clear miss (0.9 or more) or a plain hit (0.3
-    /// or less), and the standing trains keep 1.0 apart in every pair of places: near misses are where
-    /// the board and the checker could disagree.
+    /// Every run against every standing train is either a clear miss or a plain hit, judged alike on
+    /// the checker's model (the track against the places it gives a standing train) and on a replay of
+    /// the board's motion (the engines' paths, the back engine cutting corners, against the pieces
+    /// where they really stand, a parked train's tail still bent from its last corner); and standing
+    /// trains keep 1.0 apart in every pair of places. Near misses are where the two could disagree.
     /// </summary>
     public static bool PlainlyClearOrBlocked(LevelData level)
     {
         var n = level.Sets.Count;
         var tracks = level.Sets.Select(s => LevelSolver.Sample(s.Track)).ToArray();
         var places = level.Sets.Select(s => new[] { LevelSolver.StartFootprint(s.Track), LevelSolver.ParkedFootprint(s.Track) }).ToArray();
+        var motion = level.Sets.Select(s => Replay(s.Track)).ToArray();
         for (var i = 0; i < n; i++)
         {
             for (var j = 0; j < n; j++)
@@ -288,10 +291,13 @@ public static class LevelGenerator
                     continue;
                 }
 
-                foreach (var place in places[j])
+                for (var k = 0; k < 2; k++)
                 {
-                    var d = MinDistance(tracks[i], place);
-                    if (d > 0.3f && d < 0.9f)
+                    var model = MinDistance(tracks[i], places[j][k]);
+                    var board = MinDistance(motion[i].Sweep, k == 0 ? motion[j].Standing : motion[j].Parked);
+                    var hit = model <= 0.3f && board <= 0.35f;
+                    var miss = model >= 0.9f && board >= 0.8f;
+                    if (!hit && !miss)
                     {
                         return false;
                     }
@@ -299,9 +305,9 @@ public static class LevelGenerator
 
                 if (j > i)
                 {
-                    foreach (var mine in places[i])
+                    foreach (var mine in places[i].Concat([motion[i].Parked]))
                     {
-                        foreach (var theirs in places[j])
+                        foreach (var theirs in places[j].Concat([motion[j].Parked]))
                         {
                             if (MinDistance(mine, theirs) < 1.0f)
                             {
@@ -314,6 +320,45 @@ public static class LevelGenerator
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Replays a run out and back as the board moves a train: the driving engine runs along the track
+    /// 0.05 a frame (3 units a second) and every other piece chases the piece ahead of it, lerping a
+    /// fifth of the way a frame to 0.6 behind it, so the engine at the back cuts corners. Returns where
+    /// the pieces stand at the start, where they stand parked, and every place an engine passes.
+    /// </summary>
+    public static (List<Vector2> Standing, List<Vector2> Parked, List<Vector2> Sweep) Replay(IReadOnlyList<Vector2> track)
+    {
+        var sweep = new List<Vector2>();
+        var back = Vector2.Normalize(track[0] - track[1]);
+        var pieces = Enumerable.Range(0, TrainGeometry.PieceCount).Select(k => track[1] + (back * (k * TrainGeometry.PieceSpacing))).ToArray();
+        var standing = pieces.ToList();
+        Chase(pieces, LevelSolver.Sample(track.Skip(1).ToArray()), sweep);
+        var parked = pieces.ToList();
+        Array.Reverse(pieces);
+        Chase(pieces, LevelSolver.Sample([pieces[0], .. track.Reverse().Skip(1)]), sweep);
+        return (standing, parked, sweep);
+    }
+
+    private static void Chase(Vector2[] pieces, List<Vector2> path, List<Vector2> sweep)
+    {
+        // The path is sampled every 0.1: two frames a sample.
+        for (var k = 0; k < path.Count * 2; k++)
+        {
+            var a = path[Math.Min(path.Count - 1, k / 2)];
+            var b = path[Math.Min(path.Count - 1, (k / 2) + 1)];
+            pieces[0] = k % 2 == 0 ? a : Vector2.Lerp(a, b, 0.5f);
+            for (var p = 1; p < pieces.Length; p++)
+            {
+                var away = pieces[p] - pieces[p - 1];
+                var goal = pieces[p - 1] + (away.LengthSquared() < 1e-10f ? Vector2.Zero : Vector2.Normalize(away) * TrainGeometry.PieceSpacing);
+                pieces[p] += (goal - pieces[p]) * 0.2f;
+            }
+
+            sweep.Add(pieces[0]);
+            sweep.Add(pieces[^1]);
+        }
     }
 
     /// <summary>Two tracks may cross, but never run along each other, so that the eye can follow every track.</summary>
@@ -409,7 +454,8 @@ public static class LevelGenerator
             length2 += Vector2.Distance(merged[k - 1], merged[k]);
         }
 
-        if (length2 < 2f)
+        // The last leg holds the whole parked train, so that it stands straight in its hole.
+        if (length2 < 2f || Vector2.Distance(merged[^2], merged[^1]) < TrainGeometry.Length + 0.6f)
         {
             return null;
         }
