@@ -113,6 +113,9 @@ public static class LevelGenerator
     /// <summary>The train colours, in the order sets take them: a colour-vision-safe set.</summary>
     public static readonly string[] Palette = ["#E69F00", "#56B4E9", "#009E73", "#F0E442", "#0072B2", "#D55E00", "#CC79A7"];
 
+    /// <summary>How fast a piece closes on the piece it follows, as the board builds its trains.</summary>
+    public const float FollowSpeed = 14f;
+
     public const float MaxX = 4f;
     public const float MaxY = 6f;
 
@@ -324,8 +327,8 @@ public static class LevelGenerator
 
     /// <summary>
     /// Replays a run out and back as the board moves a train: the driving engine runs along the track
-    /// 0.05 a frame (3 units a second) and every other piece chases the piece ahead of it, lerping a
-    /// fifth of the way a frame to 0.6 behind it, so the engine at the back cuts corners. Returns where
+    /// 0.05 a frame (3 units a second) and every other piece chases the piece ahead of it, lerping
+    /// 14/60 of the way a frame to 0.6 behind it, so the engine at the back cuts corners. Returns where
     /// the pieces stand at the start, where they stand parked, and every place an engine passes.
     /// </summary>
     public static (List<Vector2> Standing, List<Vector2> Parked, List<Vector2> Sweep) Replay(IReadOnlyList<Vector2> track)
@@ -343,8 +346,9 @@ public static class LevelGenerator
 
     private static void Chase(Vector2[] pieces, List<Vector2> path, List<Vector2> sweep)
     {
-        // The path is sampled every 0.1: two frames a sample.
-        for (var k = 0; k < path.Count * 2; k++)
+        // The path is sampled every 0.1: two frames a sample; then a second with the driver at rest,
+        // while the pieces close up behind it.
+        for (var k = 0; k < (path.Count * 2) + 60; k++)
         {
             var a = path[Math.Min(path.Count - 1, k / 2)];
             var b = path[Math.Min(path.Count - 1, (k / 2) + 1)];
@@ -353,7 +357,7 @@ public static class LevelGenerator
             {
                 var away = pieces[p] - pieces[p - 1];
                 var goal = pieces[p - 1] + (away.LengthSquared() < 1e-10f ? Vector2.Zero : Vector2.Normalize(away) * TrainGeometry.PieceSpacing);
-                pieces[p] += (goal - pieces[p]) * 0.2f;
+                pieces[p] += (goal - pieces[p]) * (FollowSpeed / 60f);
             }
 
             sweep.Add(pieces[0]);

@@ -32,9 +32,11 @@ public static class LevelLoader
     /// ("9-..." before "10-..."), then by name; names without a number come last.
     /// </summary>
     public static IReadOnlyList<string> LevelFiles(string folder) =>
-        Directory.Exists(folder)
-            ? Directory.GetFiles(folder, "*.json").OrderBy(LeadingNumber).ThenBy(f => f, StringComparer.Ordinal).ToArray()
-            : [];
+        Directory.Exists(folder) ? InPlayOrder(Directory.GetFiles(folder, "*.json")) : [];
+
+    /// <summary>Level file names or paths in the order of play (see <see cref="LevelFiles"/>).</summary>
+    public static IReadOnlyList<string> InPlayOrder(IEnumerable<string> files) =>
+        files.OrderBy(LeadingNumber).ThenBy(f => f, StringComparer.Ordinal).ToArray();
 
     private static long LeadingNumber(string file)
     {

@@ -35,38 +35,24 @@ public sealed class GameContent
     public static GameContent LoadShipped(DeviceLog log) =>
         LevelLoader.LevelFiles(DefaultLevelFolder).Count > 0 ? Load(DefaultLevelFolder, log) : LoadEmbedded(log);
 
-    /// <summary>The level files carried inside the program, in name order; a broken one is reported and left out.</summary>
+    /// <summary>The level files carried inside the program, in the order of play; a broken one is replaced in its slot as in <see cref="Load"/>.</summary>
     public static GameContent LoadEmbedded(DeviceLog log)
     {
         var assembly = typeof(GameContent).Assembly;
-        var levels = new List<LevelData>();
-        foreach (var name in EmbeddedLevelNames())
+        return InSlots(EmbeddedLevelNames(), name =>
         {
-            try
-            {
-                using var stream = assembly.GetManifestResourceStream(name)!;
-                using var reader = new StreamReader(stream);
-                levels.Add(LevelLoader.Parse(reader.ReadToEnd(), name));
-            }
-            catch (LevelFileException e)
-            {
-                log.Error("Level file rejected: " + e.Message);
-            }
-        }
-
-        if (levels.Count == 0)
-        {
-            throw new InvalidDataException("No valid level file inside the program.");
-        }
-
-        return new GameContent(levels);
+            using var stream = assembly.GetManifestResourceStream(name)!;
+            using var reader = new StreamReader(stream);
+            return LevelLoader.Parse(reader.ReadToEnd(), name);
+        }, "inside the program", log);
     }
 
-    /// <summary>Names of the level files carried inside the program ("content/levels/01-first-ride.json", ...), in name order.</summary>
+    /// <summary>Names of the level files carried inside the program ("content/levels/01-first-ride.json", ...), in the order of play.</summary>
     public static IReadOnlyList<string> EmbeddedLevelNames() =>
-        typeof(GameContent).Assembly.GetManifestResourceNames()
+        LevelLoader.InPlayOrder(typeof(GameContent).Assembly.GetManifestResourceNames()
             .Where(n => n.StartsWith(EmbeddedLevelPrefix, StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal))
-            .Order(StringComparer.Ordinal)
+            .Select(n => n[EmbeddedLevelPrefix.Length..]))
+            .Select(n => EmbeddedLevelPrefix + n)
             .ToArray();
 
     private const string EmbeddedLevelPrefix = "content/levels/";
@@ -76,16 +62,18 @@ public sealed class GameContent
     /// name, path and fault, and its slot plays the next valid level (after the last file, the nearest
     /// valid one before it), so stored progress always opens the same file.
     /// </summary>
-    public static GameContent Load(string folder, DeviceLog log)
+    public static GameContent Load(string folder, DeviceLog log) =>
+        InSlots(LevelLoader.LevelFiles(folder), LevelLoader.LoadFile, "in " + folder, log);
+
+    private static GameContent InSlots(IReadOnlyList<string> files, Func<string, LevelData> read, string where, DeviceLog log)
     {
-        var files = LevelLoader.LevelFiles(folder);
         var slots = new LevelData?[files.Count];
         var faults = new string?[files.Count];
         for (var i = 0; i < files.Count; i++)
         {
             try
             {
-                slots[i] = LevelLoader.LoadFile(files[i]);
+                slots[i] = read(files[i]);
             }
             catch (LevelFileException e)
             {
@@ -100,7 +88,7 @@ public sealed class GameContent
                 log.Error("Level file rejected: " + faults[i]);
             }
 
-            throw new InvalidDataException($"No valid level file in {folder}.");
+            throw new InvalidDataException($"No valid level file {where}.");
         }
 
         var levels = new LevelData[files.Count];

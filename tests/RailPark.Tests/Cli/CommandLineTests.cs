@@ -81,9 +81,9 @@ public class CommandLineTests
         var dir = TempFolder();
         try
         {
-            var (code, _, err) = Run("play", "--headless", "--level", "42", "--data-dir", dir);
+            var (code, _, err) = Run("play", "--headless", "--level", "420", "--data-dir", dir);
             Assert.Equal(2, code);
-            Assert.Contains("--level 42", err, StringComparison.Ordinal);
+            Assert.Contains("--level 420", err, StringComparison.Ordinal);
         }
         finally
         {

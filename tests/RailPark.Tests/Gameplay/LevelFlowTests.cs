@@ -66,7 +66,7 @@ public class LevelFlowTests
     }
 
     [Theory]
-    [InlineData(99)]
+    [InlineData(1000)]
     public void A_stored_level_outside_the_list_plays_level_zero_and_keeps_the_stored_value(int stored)
     {
         using var game = new GameHarness(storedLevel: stored);

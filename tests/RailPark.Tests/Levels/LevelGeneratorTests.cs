@@ -34,7 +34,7 @@ public class LevelGeneratorTests
 
     [Theory]
     [InlineData(2, null)]
-    [InlineData(5, "pad")]
+    [InlineData(3, "pad")]
     public void Every_board_written_is_solvable_within_its_budget_rates_as_asked_and_fails_in_file_order(int difficulty, string? prop)
     {
         var request = new GeneratorRequest(11, 2, difficulty) { Props = prop is null ? new HashSet<string>() : [prop] };

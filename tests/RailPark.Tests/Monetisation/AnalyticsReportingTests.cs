@@ -49,7 +49,7 @@ public class AnalyticsReportingTests
 
     [Theory]
     [InlineData(-5)]
-    [InlineData(99)]
+    [InlineData(1000)]
     public void An_out_of_range_stored_level_is_reported_as_the_level_played(int stored)
     {
         using var game = new MonetisedGame(storedLevel: stored);
