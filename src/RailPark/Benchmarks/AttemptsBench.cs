@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using RailPark.Bench;
 using RailPark.Engine;
-using RailPark.Engine.Core;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Logging;
 using RailPark.Engine.Paths;
