@@ -109,6 +109,17 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// </summary>
     public void Fit(Matrix4x4 cameraViewProjection, float farClip, Vector3 direction, out Matrix4x4 view, out Matrix4x4 projection)
     {
+        var box = FitBox(cameraViewProjection, farClip, direction, Size);
+        view = box.View;
+        projection = box.Projection;
+        ViewProjection = box.ViewProjection;
+        TexelWorld = box.TexelWorld;
+        DepthRange = box.DepthRange;
+    }
+
+    /// <summary>The light's box for a camera (see <see cref="Fit"/>); the matrices are in Raylib's layout.</summary>
+    internal static LightBox FitBox(Matrix4x4 cameraViewProjection, float farClip, Vector3 direction, int size)
+    {
         var up = MathF.Abs(direction.Z) < 0.95f ? Vector3.UnitZ : Vector3.UnitX;
         var eye = -direction * EyeDistance;
         var lightView = Matrix4x4.CreateLookAt(eye, Vector3.Zero, up);
@@ -137,7 +148,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         const float margin = 1f;
         var extent = MathF.Max(max.X - min.X, max.Y - min.Y) + (2f * margin);
         extent = MathF.Ceiling(extent / 0.5f) * 0.5f;
-        var texel = extent / Size;
+        var texel = extent / size;
         var cx = MathF.Round((min.X + max.X) / 2f / texel) * texel;
         var cy = MathF.Round((min.Y + max.Y) / 2f / texel) * texel;
         var half = extent / 2f;
@@ -145,12 +156,12 @@ internal sealed unsafe class ShadowMap : IDisposable
         // View space looks down -z: distances in front of the eye are -z. Everything between the eye and
         // the far side of the footprint casts.
         var far = -min.Z + 2f;
-        view = Raymath.MatrixLookAt(eye, Vector3.Zero, up);
-        projection = Raymath.MatrixOrtho(cx - half, cx + half, cy - half, cy + half, 0.05, far);
-        ViewProjection = Raymath.MatrixMultiply(view, projection);
-        TexelWorld = texel;
-        DepthRange = far - 0.05f;
+        var view = Raymath.MatrixLookAt(eye, Vector3.Zero, up);
+        var projection = Raymath.MatrixOrtho(cx - half, cx + half, cy - half, cy + half, 0.05, far);
+        return new LightBox(view, projection, Raymath.MatrixMultiply(view, projection), texel, far - 0.05f);
     }
+
+    internal readonly record struct LightBox(Matrix4x4 View, Matrix4x4 Projection, Matrix4x4 ViewProjection, float TexelWorld, float DepthRange);
 
     private static Vector3 Unproject(Vector4 ndc, Matrix4x4 inverse)
     {
