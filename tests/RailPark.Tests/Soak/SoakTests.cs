@@ -5,8 +5,10 @@ namespace RailPark.Tests.Soak;
 /// <summary>
 /// A short soak of the whole game over a real data folder: after a warm-up, the heap after full
 /// collections may not grow with the attempts played, and nothing of an early attempt's board may
-/// outlive it. (`bench soak --attempts N` is the long form.)
+/// outlive it. (`bench soak --attempts N` is the long form.) The heap is the whole process's, so the
+/// soak runs alone, after the tests that run side by side.
 /// </summary>
+[Collection(SoakCollection.Name)]
 public class SoakTests
 {
     /// <summary>Weak references to the board's managers, made in a method of its own so no local of the test keeps them.</summary>
@@ -57,4 +59,11 @@ public class SoakTests
             folder.Delete(recursive: true);
         }
     }
+}
+
+/// <summary>Tests that measure the whole process's heap: run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoakCollection
+{
+    public const string Name = "Soak";
 }
