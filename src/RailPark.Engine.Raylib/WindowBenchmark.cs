@@ -102,6 +102,7 @@ public sealed class WindowBenchmark
         var growth = Child("game", minutes * 60.0);
         Say(output, "window memory growth 10 min", 100.0 * (growth["rss_last_mb"] - growth["rss_first_mb"]) / growth["rss_first_mb"], "%");
         Say(output, "window memory growth run", growth["frames"] / Fps / 60.0, "min");
+        Say(output, "window managed heap growth 10 min", 100.0 * (growth["heap_last_mb"] - growth["heap_first_mb"]) / Math.Max(growth["heap_first_mb"], 1e-9), "%");
         return 0;
     }
 
@@ -353,11 +354,13 @@ public sealed class WindowBenchmark
         private Timer? timer;
         private long peak;
         private long first;
+        private long firstHeap;
         private int measured;
 
         public void Start()
         {
             first = ProcessFigures.ResidentBytes();
+            firstHeap = GC.GetTotalMemory(forceFullCollection: true);
             peak = first;
             timer = new Timer(_ =>
             {
@@ -387,6 +390,7 @@ public sealed class WindowBenchmark
             var usedMain = ProcessFigures.ThreadCpuTime() - mainCpu;
             Dispose();
             var final = ProcessFigures.ResidentBytes();
+            var finalHeap = GC.GetTotalMemory(forceFullCollection: true);
             var n = Math.Max(1, measured);
             var sorted = intervals.AsSpan(0, n).ToArray();
             Array.Sort(sorted);
@@ -394,7 +398,7 @@ public sealed class WindowBenchmark
             var alloc = steady.Length == 0 ? 0 : steady.Average();
             const double mb = 1024.0 * 1024.0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"result cpu_ms={used.TotalMilliseconds / n:0.###} main_ms={usedMain.TotalMilliseconds / n:0.###} median_ms={sorted[n / 2]:0.###} p99_ms={sorted[Math.Min(n - 1, (int)(n * 0.99))]:0.###} alloc_b={alloc:0.#} peak_mb={Math.Max(Interlocked.Read(ref peak), final) / mb:0.#} rss_first_mb={first / mb:0.#} rss_last_mb={final / mb:0.#} frames={n}"));
+                $"result cpu_ms={used.TotalMilliseconds / n:0.###} main_ms={usedMain.TotalMilliseconds / n:0.###} median_ms={sorted[n / 2]:0.###} p99_ms={sorted[Math.Min(n - 1, (int)(n * 0.99))]:0.###} alloc_b={alloc:0.#} peak_mb={Math.Max(Interlocked.Read(ref peak), final) / mb:0.#} rss_first_mb={first / mb:0.#} rss_last_mb={final / mb:0.#} heap_first_mb={firstHeap / mb:0.#} heap_last_mb={finalHeap / mb:0.#} frames={n}"));
         }
 
         /// <summary>Stops the memory sampler; a run that ends early (an exception) stops it too.</summary>
