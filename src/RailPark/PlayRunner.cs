@@ -1,5 +1,4 @@
 using RailPark.Engine;
-using RailPark.Engine.Core;
 using RailPark.Engine.Hosting;
 
 namespace RailPark.Game;

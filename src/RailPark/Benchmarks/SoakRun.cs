@@ -1,9 +1,7 @@
 using System.Globalization;
 using RailPark.Engine;
-using RailPark.Engine.Core;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Paths;
-using RailPark.Engine.UI;
 
 namespace RailPark.Game;
 

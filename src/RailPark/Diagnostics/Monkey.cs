@@ -1,12 +1,9 @@
 using System.Globalization;
-using System.Numerics;
 using RailPark.Engine;
-using RailPark.Engine.Core;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Logging;
 using RailPark.Engine.Paths;
 using RailPark.Engine.Prefs;
-using RailPark.Engine.UI;
 using RailPark.Game;
 using RailPark.Sdk.Ads;
 

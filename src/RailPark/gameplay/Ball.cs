@@ -1,6 +1,4 @@
-using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
-using RailPark.Engine.Rendering;
 
 namespace RailPark.Game;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
 using RailPark.Engine.Paths;
 using RailPark.Engine.Physics;

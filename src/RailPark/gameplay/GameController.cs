@@ -1,5 +1,4 @@
 using RailPark.Engine;
-using RailPark.Engine.Core;
 
 namespace RailPark.Game;
 

@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using RailPark.Engine.Core;
 
 namespace RailPark.Game;
 

@@ -1,6 +1,4 @@
 using RailPark.Engine;
-using RailPark.Engine.Core;
-using RailPark.Engine.Rendering;
 
 namespace RailPark.Game;
 

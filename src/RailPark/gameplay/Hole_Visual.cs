@@ -1,7 +1,4 @@
-using System.Numerics;
-using RailPark.Engine.Core;
 using RailPark.Engine.Paths;
-using RailPark.Engine.Rendering;
 
 namespace RailPark.Game;
 

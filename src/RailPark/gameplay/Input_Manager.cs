@@ -1,9 +1,7 @@
-using RailPark.Engine.Core;
 using RailPark.Engine.Input;
 using RailPark.Engine.Logging;
 using RailPark.Engine.Physics;
 using RailPark.Engine.Prefs;
-using RailPark.Engine.Rendering;
 
 namespace RailPark.Game;
 

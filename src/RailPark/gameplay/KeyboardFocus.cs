@@ -1,10 +1,5 @@
-using System.Numerics;
 using RailPark.Engine;
-using RailPark.Engine.Core;
 using RailPark.Engine.Input;
-using RailPark.Engine.Rendering;
-using RailPark.Engine.Scenes;
-using RailPark.Engine.UI;
 
 namespace RailPark.Game;
 

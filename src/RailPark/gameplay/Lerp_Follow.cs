@@ -1,5 +1,3 @@
-using System.Numerics;
-using RailPark.Engine.Core;
 using RailPark.Engine.Timing;
 
 namespace RailPark.Game;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
 
 namespace RailPark.Game;

@@ -1,8 +1,5 @@
-using System.Numerics;
-using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
 using RailPark.Engine.Physics;
-using RailPark.Engine.Rendering;
 
 namespace RailPark.Game;
 

@@ -1,8 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using RailPark.Engine.Core;
-using RailPark.Engine.Rendering;
-using RailPark.Engine.UI;
 
 namespace RailPark.Game;
 

@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Numerics;
 
 namespace RailPark.Game;
 

@@ -1,4 +1,3 @@
-using RailPark.Engine.Core;
 using RailPark.Engine.Physics;
 
 namespace RailPark.Game;

@@ -1,4 +1,3 @@
-using RailPark.Engine.Core;
 using RailPark.Engine.Physics;
 using RailPark.Engine.Tweening;
 

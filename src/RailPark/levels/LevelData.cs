@@ -1,6 +1,3 @@
-using System.Numerics;
-using RailPark.Engine.Rendering;
-
 namespace RailPark.Game;
 
 /// <summary>One level as its file describes it, after validation.</summary>

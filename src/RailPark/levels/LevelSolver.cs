@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace RailPark.Game;
 
 /// <summary>What one touch does: the train runs to its other end, it is turned back (the board stays as it was, the try is spent), or it meets a hurdle and the level fails.</summary>

@@ -1,9 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
-using RailPark.Engine.Rendering;
-using RailPark.Engine.Scenes;
 using RailPark.Engine.Timing;
 
 namespace RailPark.Game;

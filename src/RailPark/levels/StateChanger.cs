@@ -1,12 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using RailPark.Engine.Core;
 using RailPark.Engine.Physics;
-using RailPark.Engine.Rendering;
 using RailPark.Engine.Timing;
 using RailPark.Engine.Tweening;
-using RailPark.Engine.UI;
 
 namespace RailPark.Game;
 

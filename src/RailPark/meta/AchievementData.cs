@@ -1,6 +1,3 @@
-using RailPark.Engine.Rendering;
-using RailPark.Engine.UI;
-
 namespace RailPark.Game;
 
 /// <summary>

@@ -1,14 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using RailPark.Engine;
-using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
 using RailPark.Engine.Prefs;
-using RailPark.Engine.Scenes;
 using RailPark.Engine.Timing;
 using RailPark.Engine.Tweening;
-using RailPark.Engine.UI;
 
 namespace RailPark.Game;
 

@@ -1,10 +1,6 @@
-using System.Numerics;
 using RailPark.Engine;
-using RailPark.Engine.Core;
-using RailPark.Engine.Rendering;
 using RailPark.Engine.Timing;
 using RailPark.Engine.Tweening;
-using RailPark.Engine.UI;
 
 namespace RailPark.Game;
 

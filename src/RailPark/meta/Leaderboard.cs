@@ -1,11 +1,7 @@
 using System.Globalization;
 using RailPark.Engine;
-using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
-using RailPark.Engine.Rendering;
-using RailPark.Engine.Scenes;
 using RailPark.Engine.Timing;
-using RailPark.Engine.UI;
 
 namespace RailPark.Game;
 

@@ -1,9 +1,6 @@
 using System.Collections;
-using System.Numerics;
-using RailPark.Engine.Core;
 using RailPark.Engine.Timing;
 using RailPark.Engine.Tweening;
-using RailPark.Engine.UI;
 
 namespace RailPark.Game;
 

@@ -1,7 +1,4 @@
-using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
-using RailPark.Engine.Rendering;
-using RailPark.Engine.UI;
 
 namespace RailPark.Game;
 

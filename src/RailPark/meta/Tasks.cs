@@ -1,5 +1,3 @@
-using RailPark.Engine.Rendering;
-
 namespace RailPark.Game;
 
 /// <summary>

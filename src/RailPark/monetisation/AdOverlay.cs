@@ -1,7 +1,5 @@
 using System.Globalization;
-using RailPark.Engine.Core;
 using RailPark.Engine.Timing;
-using RailPark.Engine.UI;
 using RailPark.Sdk.Ads;
 
 namespace RailPark.Game;

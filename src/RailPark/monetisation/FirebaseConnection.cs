@@ -1,6 +1,5 @@
 using System.Globalization;
 using RailPark.Engine;
-using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
 using RailPark.Sdk.Analytics;
 

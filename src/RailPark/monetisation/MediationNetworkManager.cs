@@ -1,4 +1,3 @@
-using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
 using RailPark.Sdk.Ads;
 

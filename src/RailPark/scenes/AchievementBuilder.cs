@@ -1,9 +1,4 @@
-using System.Numerics;
-using RailPark.Engine.Core;
-using RailPark.Engine.Rendering;
-using RailPark.Engine.Scenes;
 using RailPark.Engine.Tweening;
-using RailPark.Engine.UI;
 using static RailPark.Game.Anchors;
 
 namespace RailPark.Game;

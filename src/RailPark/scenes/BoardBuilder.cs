@@ -1,9 +1,5 @@
-using System.Numerics;
-using RailPark.Engine.Core;
 using RailPark.Engine.Paths;
 using RailPark.Engine.Physics;
-using RailPark.Engine.Rendering;
-using RailPark.Engine.Scenes;
 using RailPark.Engine.Timing;
 
 namespace RailPark.Game;

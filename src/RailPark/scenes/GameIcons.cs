@@ -1,7 +1,3 @@
-using System.Numerics;
-using RailPark.Engine.Rendering;
-using RailPark.Engine.UI;
-
 namespace RailPark.Game;
 
 /// <summary>

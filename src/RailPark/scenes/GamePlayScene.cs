@@ -1,8 +1,4 @@
-using System.Numerics;
 using RailPark.Engine.Audio;
-using RailPark.Engine.Core;
-using RailPark.Engine.Rendering;
-using RailPark.Engine.Scenes;
 
 namespace RailPark.Game;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using RailPark.Engine.UI;
-
 namespace RailPark.Game;
 
 /// <summary>

@@ -1,9 +1,3 @@
-using System.Numerics;
-using RailPark.Engine.Core;
-using RailPark.Engine.Rendering;
-using RailPark.Engine.Scenes;
-using RailPark.Engine.UI;
-
 namespace RailPark.Game;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using RailPark.Engine.Core;
-using RailPark.Engine.Rendering;
-using RailPark.Engine.UI;
 using static RailPark.Game.Anchors;
 
 namespace RailPark.Game;

@@ -1,5 +1,3 @@
-using RailPark.Engine.Rendering;
-
 namespace RailPark.Game;
 
 /// <summary>One ball skin of the gallery: its name, its look and its price in cash.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using RailPark.Engine.Rendering;
-
 namespace RailPark.Game;
 
 /// <summary>The simple shape painted on a train's roof and on its hole's rim, next to its colour.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using RailPark.Engine.Core;
-using RailPark.Engine.Rendering;
-using RailPark.Engine.UI;
-
 namespace RailPark.Game;
 
 /// <summary>Small builders for the game's UI objects, so the screens read as layout and not as plumbing.</summary>

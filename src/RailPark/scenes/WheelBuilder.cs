@@ -1,10 +1,6 @@
 using System.Globalization;
-using System.Numerics;
-using RailPark.Engine.Core;
 using RailPark.Engine.Physics;
-using RailPark.Engine.Rendering;
 using RailPark.Engine.Tweening;
-using RailPark.Engine.UI;
 
 namespace RailPark.Game;
 

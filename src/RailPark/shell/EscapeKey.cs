@@ -1,7 +1,5 @@
 using RailPark.Engine;
-using RailPark.Engine.Core;
 using RailPark.Engine.Input;
-using RailPark.Engine.Scenes;
 
 namespace RailPark.Game;
 

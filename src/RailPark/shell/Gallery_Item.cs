@@ -1,7 +1,3 @@
-using RailPark.Engine.Core;
-using RailPark.Engine.Rendering;
-using RailPark.Engine.UI;
-
 namespace RailPark.Game;
 
 /// <summary>

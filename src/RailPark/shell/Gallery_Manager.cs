@@ -1,8 +1,6 @@
 using System.Globalization;
-using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
 using RailPark.Engine.Prefs;
-using RailPark.Engine.Rendering;
 
 namespace RailPark.Game;
 

@@ -1,6 +1,4 @@
 using RailPark.Engine;
-using RailPark.Engine.Core;
-using RailPark.Engine.UI;
 
 namespace RailPark.Game;
 

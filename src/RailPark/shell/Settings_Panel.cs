@@ -1,7 +1,5 @@
 using System.Globalization;
-using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
-using RailPark.Engine.UI;
 
 namespace RailPark.Game;
 

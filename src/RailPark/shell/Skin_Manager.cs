@@ -1,6 +1,3 @@
-using RailPark.Engine.Core;
-using RailPark.Engine.Rendering;
-
 namespace RailPark.Game;
 
 /// <summary>

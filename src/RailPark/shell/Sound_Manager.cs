@@ -1,6 +1,5 @@
 using RailPark.Engine;
 using RailPark.Engine.Audio;
-using RailPark.Engine.Core;
 
 namespace RailPark.Game;
 

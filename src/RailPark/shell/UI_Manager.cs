@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using RailPark.Engine;
-using RailPark.Engine.Core;
 using RailPark.Engine.Timing;
-using RailPark.Engine.UI;
 
 namespace RailPark.Game;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using RailPark.Engine.Core;
 using RailPark.Engine.Timing;
 
 namespace RailPark.Game;

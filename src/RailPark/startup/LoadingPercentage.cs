@@ -1,8 +1,5 @@
 using System.Collections;
-using RailPark.Engine.Core;
-using RailPark.Engine.Scenes;
 using RailPark.Engine.Timing;
-using RailPark.Engine.UI;
 
 namespace RailPark.Game;
 

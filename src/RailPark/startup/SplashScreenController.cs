@@ -1,9 +1,6 @@
 using System.Collections;
-using RailPark.Engine.Core;
-using RailPark.Engine.Scenes;
 using RailPark.Engine.Timing;
 using RailPark.Engine.Tweening;
-using RailPark.Engine.UI;
 
 namespace RailPark.Game;
 
