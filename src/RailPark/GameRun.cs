@@ -49,9 +49,10 @@ public sealed class GameRun : IDisposable
     /// Sets up a run; null (with the reason on standard error) when the data folder or the levels cannot be used.
     /// With <paramref name="echoLog"/> every log line is printed on standard output (scripts read it);
     /// without it error lines go to standard error and info lines only to the log file, unless
-    /// <paramref name="verbose"/> prints them on standard output too.
+    /// <paramref name="verbose"/> prints them on standard output too. <paramref name="levels"/> plays the
+    /// levels of another folder instead of the shipped ones.
     /// </summary>
-    public static GameRun? Create(string? dataDir, int? seed, int? testingLevel, bool echoLog, Func<DeviceLog, IAudioBackend>? audio = null, bool verbose = false)
+    public static GameRun? Create(string? dataDir, int? seed, int? testingLevel, bool echoLog, Func<DeviceLog, IAudioBackend>? audio = null, bool verbose = false, string? levels = null)
     {
         var folder = dataDir ?? DefaultDataFolder();
         FileLogSink? fileLog;
@@ -74,7 +75,7 @@ public sealed class GameRun : IDisposable
         GameContent content;
         try
         {
-            content = GameContent.LoadShipped(log);
+            content = levels is null ? GameContent.LoadShipped(log) : GameContent.Load(levels, log);
         }
         catch (InvalidDataException e)
         {

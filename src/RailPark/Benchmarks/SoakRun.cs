@@ -53,9 +53,12 @@ public sealed class SoakRun : IDisposable
 
     private EngineContext Context => run.Context;
 
-    /// <summary>Starts a session over the data folder; null when the folder cannot be used (the reason is on standard error).</summary>
-    public static SoakRun? Open(string dataFolder, int seed) =>
-        GameRun.Create(dataFolder, seed, testingLevel: null, echoLog: false) is { } run ? new SoakRun(run, seed) : null;
+    /// <summary>
+    /// Starts a session over the data folder (with the shipped levels, or those of <paramref name="levels"/>);
+    /// null when the folder cannot be used (the reason is on standard error).
+    /// </summary>
+    public static SoakRun? Open(string dataFolder, int seed, string? levels = null) =>
+        GameRun.Create(dataFolder, seed, testingLevel: null, echoLog: false, levels: levels) is { } run ? new SoakRun(run, seed) : null;
 
     /// <summary>Plays <paramref name="attempts"/> attempts, measuring the heap at the tenth and at the end.</summary>
     public static SoakResult Measure(string dataFolder, int attempts, int seed, Action<int>? progress = null)
@@ -198,7 +201,12 @@ public sealed class SoakRun : IDisposable
 
     private void OnFail() => failed = true;
 
-    /// <summary>Presses a random train that stands outside its hole; false when there is none.</summary>
+    /// <summary>
+    /// Presses a random train that stands outside its hole; when none does (and the level has not passed),
+    /// a random resting train that counts as parked, which a player would back out: a train stopped on its
+    /// way by a second hit counts as parked, and with no tries left the press is what fails the level.
+    /// False when no train is at rest.
+    /// </summary>
     private bool TouchAStandingTrain()
     {
         if (ReferenceManager.instance?.Level_Manager is not { } manager || manager.activeLevel >= manager.Levels.Count
@@ -209,23 +217,33 @@ public sealed class SoakRun : IDisposable
 
         var sets = manager.Levels[manager.activeLevel].Set;
         var standing = 0;
+        var parked = 0;
         for (var i = 0; i < sets.Count; i++)
         {
-            if (sets[i].ball is { IsMoving: false, InHole: false })
+            if (sets[i].ball is { IsMoving: false } ball)
             {
-                standing++;
+                if (ball.InHole)
+                {
+                    parked++;
+                }
+                else
+                {
+                    standing++;
+                }
             }
         }
 
-        if (standing == 0)
+        var backOut = standing == 0;
+        var count = backOut ? parked : standing;
+        if (count == 0)
         {
             return false;
         }
 
-        var pick = choices.Next(standing);
+        var pick = choices.Next(count);
         for (var i = 0; i < sets.Count; i++)
         {
-            if (sets[i].ball is { IsMoving: false, InHole: false } && pick-- == 0)
+            if (sets[i].ball is { IsMoving: false } ball && ball.InHole == backOut && pick-- == 0)
             {
                 host.PressObject(PlayRunner.TrainOfSet(i)!);
                 host.Step();
