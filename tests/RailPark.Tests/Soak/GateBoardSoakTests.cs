@@ -1,3 +1,4 @@
+using RailPark.Engine.Logging;
 using RailPark.Game;
 
 namespace RailPark.Tests.Soak;
@@ -49,5 +50,70 @@ public class GateBoardSoakTests
             levels.Delete(recursive: true);
             data.Delete(recursive: true);
         }
+    }
+    /// <summary>
+    /// Plays the board headless: each touch on set 1's train (the one through the gate at the middle)
+    /// after the given frames, then until the board is at rest. The last touch backs the parked train
+    /// out into the closed gate: it turns round, meets the gate again and stops on its way, parked.
+    /// </summary>
+    private static void StopOnItsWay(Action<GameHarness> then, params int[] waits)
+    {
+        var folder = Directory.CreateTempSubdirectory("railpark-gates-");
+        try
+        {
+            File.WriteAllText(Path.Combine(folder.FullName, "01-two-gates.json"), TwoGates);
+            using var game = new GameHarness(content: GameContent.Load(folder.FullName, new DeviceLog()));
+            game.Step(2);
+            foreach (var wait in waits)
+            {
+                game.Step(wait);
+                game.Touch(1);
+                game.WaitUntilStill(30);
+            }
+
+            // Stopped between its start and its hole, counted out of it, yet taken for parked.
+            Assert.Equal(0, game.Level.ballsInHoles);
+            Assert.True(game.Ball(1) is { InHole: true, IsMoving: false });
+            then(game);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_train_stopped_on_its_way_with_no_tries_left_takes_the_touch_that_fails_the_level()
+    {
+        StopOnItsWay(
+            game =>
+            {
+                Assert.Equal(0, game.Input.NumberOfTries);
+                var failed = 0;
+                game.Hub.OnMissionFail += () => failed++;
+                game.Touch(1);
+                game.RunFor(1f);
+
+                Assert.Equal(1, failed);
+                Assert.True(game.Hud.LevelFailPanel_OutOfMoves!.ActiveInHierarchy);
+                Assert.False(game.Hud.LevelPassPanel!.ActiveInHierarchy);
+            },
+            106, 51, 29);
+    }
+
+    [Fact]
+    public void A_train_stopped_on_its_way_with_tries_left_is_sent_on_by_a_touch()
+    {
+        StopOnItsWay(
+            game =>
+            {
+                Assert.Equal(1, game.Input.NumberOfTries);
+                game.Touch(1);
+                game.Step(5);
+
+                Assert.True(game.Ball(1).IsMoving);
+                Assert.Equal(0, game.Input.NumberOfTries);
+            },
+            240, 95);
     }
 }
