@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using RailPark.Engine.Rendering;
@@ -110,42 +109,8 @@ public class BoardWindowTests
         Assert.Fail($"{what} should show at {at}; saw {string.Join(" ", seen)}");
     }
 
-    private static (int Code, string Output) RunGame(string dir, string script)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, "RailPark.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { exe, "play", "--level", "0", "--frames", "600", "--seed", "3", "--size", $"{Width}x{Height}", "--script", script, "--data-dir", Path.Combine(dir, "data"), "--verbose" })
-        {
-            info.ArgumentList.Add(a);
-        }
+    private static (int Code, string Output) RunGame(string dir, string script) =>
+        GameProcess.Run("play", "--level", "0", "--frames", "600", "--seed", "3", "--size", $"{Width}x{Height}", "--script", script, "--data-dir", Path.Combine(dir, "data"), "--verbose");
 
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "the game did not finish in 90 s\n" + stdout.Result + stderr.Result);
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private static (int R, int G, int B) Pixel(string png, Vector2 at)
-    {
-        Assert.True(File.Exists(png), png + " was not written");
-        var x = (int)MathF.Round(at.X);
-        var y = (int)MathF.Round(at.Y);
-        var info = new ProcessStartInfo("convert") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { png, "-format", $"%[fx:int(255*p{{{x},{y}}}.r)],%[fx:int(255*p{{{x},{y}}}.g)],%[fx:int(255*p{{{x},{y}}}.b)]", "info:" })
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(info)!;
-        var text = p.StandardOutput.ReadToEnd().Trim();
-        p.WaitForExit();
-        var parts = text.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-        return (parts[0], parts[1], parts[2]);
-    }
+    private static (int R, int G, int B) Pixel(string png, Vector2 at) => GameProcess.Pixel(png, at);
 }
