@@ -215,14 +215,7 @@ public sealed class WindowBenchmark
         using (run.Owner)
         {
             var context = run.Context;
-            using var host = new WindowHost(context, new WindowOptions { Width = Width, Height = Height, TargetFps = Fps });
-            host.AddOverlay(new UiRenderer());
-            context.Scenes.LoadSceneNow(run.BoardScene);
-            for (var i = 0; i < 2 * cycleFrames; i++)
-            {
-                drive(context, i);
-                host.Step();
-            }
+            using var host = OpenWarmed(context, run.BoardScene);
 
             var frames = (int)(seconds * Fps);
             using var meter = new Meter(frames);
@@ -242,6 +235,21 @@ public sealed class WindowBenchmark
         return 0;
     }
 
+    /// <summary>The game's window on the board, run through two cycles of the scenario so caches and the JIT are warm.</summary>
+    private WindowHost OpenWarmed(EngineContext context, int boardScene)
+    {
+        var host = new WindowHost(context, new WindowOptions { Width = Width, Height = Height, TargetFps = Fps });
+        host.AddOverlay(new UiRenderer());
+        context.Scenes.LoadSceneNow(boardScene);
+        for (var i = 0; i < 2 * cycleFrames; i++)
+        {
+            drive(context, i);
+            host.Step();
+        }
+
+        return host;
+    }
+
     /// <summary>
     /// Managed bytes the frame's thread allocates over frames of the quiet scenario while its trains
     /// run: the window's steady state, which should allocate nothing.
@@ -256,14 +264,7 @@ public sealed class WindowBenchmark
         using (run.Owner)
         {
             var context = run.Context;
-            using var host = new WindowHost(context, new WindowOptions { Width = Width, Height = Height, TargetFps = Fps });
-            host.AddOverlay(new UiRenderer());
-            context.Scenes.LoadSceneNow(run.BoardScene);
-            for (var i = 0; i < 2 * cycleFrames; i++)
-            {
-                drive(context, i);
-                host.Step();
-            }
+            using var host = OpenWarmed(context, run.BoardScene);
 
             // The frames of the quiet scenario from shortly after the departure to before the first
             // train can reach its hole, counted in the host's time: a slow machine draws fewer of them.
