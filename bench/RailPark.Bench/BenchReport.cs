@@ -69,10 +69,10 @@ public static class BenchRunner
         }
     }
 
-    /// <summary>The engine's own benchmarks, found in this assembly.</summary>
+    /// <summary>The engine's own benchmarks: those of this assembly's namespace (the game's live apart, in RailPark.Bench.Game).</summary>
     public static IReadOnlyList<IBenchmark> EngineBenchmarks() =>
         typeof(BenchRunner).Assembly.GetTypes()
-            .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } && t.Namespace == typeof(BenchRunner).Namespace)
             .OrderBy(t => t.Name, StringComparer.Ordinal)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
             .ToArray();

@@ -126,7 +126,7 @@ public sealed class WindowBenchmark
             psi.ArgumentList.Add(args[0]);
         }
 
-        foreach (var a in new[] { "bench", "window", "--child", which, "--seconds", seconds.ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { "window", "--child", which, "--seconds", seconds.ToString(CultureInfo.InvariantCulture) })
         {
             psi.ArgumentList.Add(a);
         }

@@ -1,12 +1,11 @@
 using System.CommandLine;
-using RailPark.Bench;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Raylib;
 using RailPark.Game;
 
 namespace RailPark;
 
-/// <summary>The command line: the game in a window by default; play, levels and bench commands for scripts and checks.</summary>
+/// <summary>The command line: the game in a window by default; play and levels commands for scripts and checks.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -93,18 +92,6 @@ public static class Program
         levels.Subcommands.Add(check);
         LevelCommands.AddTo(levels);
         root.Subcommands.Add(levels);
-
-        var bench = new Command("bench", "Print the performance figures, one 'name: value unit' per line.");
-        bench.SetAction(_ =>
-        {
-            BenchRunner.Run([.. BenchRunner.EngineBenchmarks(), new GameBench(), new LevelCheckBench(), new AttemptsBench()], Console.Out);
-            return 0;
-        });
-        bench.Subcommands.Add(WindowBench.Command((minutes, seconds, rounds, child) =>
-            new WindowBenchmark(WindowBench.Create, WindowBench.Drive, WindowBench.CycleFrames).Run(minutes, seconds, rounds, child, Console.Out)));
-        bench.Subcommands.Add(SoakCommand.Create(dataDir, seed));
-        bench.Subcommands.Add(MonkeyBench.Command(seed, level));
-        root.Subcommands.Add(bench);
 
         var parsed = root.Parse(args);
         return UsageErrors.Report(parsed, Console.Error) ?? parsed.Invoke();

@@ -13,6 +13,12 @@ public static class UsageErrors
 {
     public const int ExitCode = 2;
 
+    /// <summary>Commands a user may look for here that another program runs, and where to find them.</summary>
+    private static readonly Dictionary<string, string> Elsewhere = new(StringComparer.Ordinal)
+    {
+        ["bench"] = "not a command of the game; the performance figures are printed by dotnet run --project bench/RailPark.Bench -c Release",
+    };
+
     /// <summary>Writes the first usage error and returns <see cref="ExitCode"/>; null when the command line can be run.</summary>
     public static int? Report(ParseResult parsed, TextWriter errors)
     {
@@ -34,6 +40,11 @@ public static class UsageErrors
         if (parsed.UnmatchedTokens.Count > 0)
         {
             var token = parsed.UnmatchedTokens[0];
+            if (parsed.CommandResult.Command is RootCommand && Elsewhere.TryGetValue(token, out var instead))
+            {
+                return $"'{token}': {instead}";
+            }
+
             var where = parsed.CommandResult.Command is RootCommand ? "" : $" for '{parsed.CommandResult.Command.Name}'";
             return token.StartsWith('-')
                 ? $"{token}: unknown option{where}"

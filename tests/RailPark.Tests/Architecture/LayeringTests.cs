@@ -1,16 +1,19 @@
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Text.RegularExpressions;
 
 namespace RailPark.Tests.Architecture;
 
 /// <summary>
 /// The layers as the compiled assemblies show them: the engine names no game type and references no
 /// native package; the game and the ad and analytics stand-ins use no Raylib type; inside the game only
-/// the program's start-up names the window host.
+/// the program's start-up names the window host; the benchmark program calls the game, never the other
+/// way round.
 /// </summary>
 public class LayeringTests
 {
     private const string Raylib = "Raylib-cs";
+    private const string Bench = "RailPark.Bench";
 
     private static string AssemblyPath(string name) => Path.Combine(AppContext.BaseDirectory, name + ".dll");
 
@@ -72,8 +75,43 @@ public class LayeringTests
         Assert.DoesNotContain(ForeignTypes(assembly), t => t.StartsWith(Raylib + ":", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("RailPark")]
+    [InlineData("RailPark.Sdk")]
+    [InlineData("RailPark.Engine")]
+    [InlineData("RailPark.Engine.Raylib")]
+    public void Nothing_shipped_references_the_benchmark_program(string assembly)
+    {
+        Assert.DoesNotContain(Bench, ReferencedAssemblies(assembly));
+    }
+
     [Fact]
     public void Inside_the_game_only_the_program_names_the_window_host()
+    {
+        var offenders = GameSources()
+            .Where(f => Path.GetFileName(f) != "Program.cs")
+            .Where(f => File.ReadAllText(f).Contains("Raylib", StringComparison.Ordinal))
+            .Select(f => Path.GetRelativePath(RepositoryRoot(), f))
+            .ToList();
+        Assert.Empty(offenders);
+    }
+
+    [Fact]
+    public void The_game_project_and_its_sources_do_not_name_the_benchmark_program()
+    {
+        var root = RepositoryRoot();
+        var project = File.ReadAllText(Path.Combine(root, "src", "RailPark", "RailPark.csproj"));
+        Assert.DoesNotContain(Bench, project, StringComparison.Ordinal);
+        // A use of the namespace (a using, or a name qualified with it), not a mention in a message.
+        var use = new Regex(@"\bRailPark\.Bench(\.\w|\s*;)");
+        var offenders = GameSources()
+            .Where(f => use.IsMatch(File.ReadAllText(f)))
+            .Select(f => Path.GetRelativePath(root, f))
+            .ToList();
+        Assert.Empty(offenders);
+    }
+
+    private static string RepositoryRoot()
     {
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "RailPark.slnx")))
@@ -81,14 +119,12 @@ public class LayeringTests
             root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("no RailPark.slnx above " + AppContext.BaseDirectory);
         }
 
-        var game = Path.Combine(root, "src", "RailPark");
-        var offenders = Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories)
-            .Where(f => !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-                        && !f.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            .Where(f => Path.GetFileName(f) != "Program.cs")
-            .Where(f => File.ReadAllText(f).Contains("Raylib", StringComparison.Ordinal))
-            .Select(f => Path.GetRelativePath(root, f))
-            .ToList();
-        Assert.Empty(offenders);
+        return root;
     }
+
+    /// <summary>The game's own C# files (not what the build writes under bin/ and obj/).</summary>
+    private static IEnumerable<string> GameSources() =>
+        Directory.EnumerateFiles(Path.Combine(RepositoryRoot(), "src", "RailPark"), "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                        && !f.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar, StringComparison.Ordinal));
 }

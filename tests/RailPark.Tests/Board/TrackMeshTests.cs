@@ -8,7 +8,7 @@ public class TrackMeshTests
     [Fact]
     public void The_rails_and_sleepers_of_a_level_are_a_few_meshes_even_on_the_largest_board_the_files_allow()
     {
-        var largest = LevelLoader.Parse(LevelCheckBench.LargestBoard(), "largest.json");
+        var largest = LevelLoader.Parse(LargestBoard.Json(), "largest.json");
         using var game = new GameHarness(content: new GameContent([largest]));
         game.Step(2);
 

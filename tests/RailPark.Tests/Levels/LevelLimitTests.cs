@@ -76,7 +76,7 @@ public class LevelLimitTests
     public void The_largest_board_within_the_limits_is_accepted_and_framed()
     {
         // The board the checker's benchmark times: it must stay at the limits and within what the checker takes.
-        var level = LevelLoader.Parse(LevelCheckBench.LargestBoard(), "largest.json");
+        var level = LevelLoader.Parse(LargestBoard.Json(), "largest.json");
         Assert.Equal(LevelLimits.MaxSets, level.Sets.Count);
         Assert.Equal(LevelLimits.MaxProps, level.Props.Count);
         Assert.All(level.Sets, s => Assert.Equal(LevelLimits.MaxWaypoints, s.Track.Count));

@@ -1,4 +1,5 @@
 using RailPark.Engine.Logging;
+using RailPark.Diagnostics;
 using RailPark.Game;
 
 namespace RailPark.Tests.Soak;

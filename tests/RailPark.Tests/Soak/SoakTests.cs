@@ -1,3 +1,4 @@
+using RailPark.Diagnostics;
 using RailPark.Game;
 
 namespace RailPark.Tests.Soak;
@@ -5,7 +6,7 @@ namespace RailPark.Tests.Soak;
 /// <summary>
 /// A short soak of the whole game over a real data folder: after a warm-up, the heap after full
 /// collections may not grow with the attempts played, and nothing of an early attempt's board may
-/// outlive it. (`bench soak --attempts N` is the long form.) The heap is the whole process's, so the
+/// outlive it. (the benchmark program's `soak --attempts N` is the long form.) The heap is the whole process's, so the
 /// soak runs alone, after the tests that run side by side.
 /// </summary>
 [Collection(SoakCollection.Name)]

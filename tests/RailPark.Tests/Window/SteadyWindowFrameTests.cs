@@ -15,7 +15,7 @@ public class SteadyWindowFrameTests
     public void A_steady_window_frame_allocates_nothing()
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "RailPark.dll"), "bench", "window", "--child", "steady-alloc" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "RailPark.Bench.dll"), "window", "--child", "steady-alloc" })
         {
             info.ArgumentList.Add(a);
         }

@@ -1,11 +1,11 @@
 using System.Diagnostics;
-using RailPark.Bench;
 using RailPark.Engine;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Logging;
 using RailPark.Engine.Prefs;
+using RailPark.Game;
 
-namespace RailPark.Game;
+namespace RailPark.Bench.Game;
 
 /// <summary>
 /// Figures of the game itself: headless frames per second of the busiest level with every train under

@@ -2,11 +2,12 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using RailPark.Diagnostics;
+using RailPark.Game;
 
-namespace RailPark.Game;
+namespace RailPark.Bench.Game;
 
 /// <summary>
-/// <c>bench monkey --actions N --seed S [--level L]</c>: the long form of the random player's run. Prints
+/// <c>monkey --actions N --seed S [--level L]</c>: the long form of the random player's run. Prints
 /// its figures one <c>name: value unit</c> a line; a fault ends the run with the rule it broke and the
 /// actions before it on standard error and exit code 1.
 /// </summary>
@@ -17,6 +18,8 @@ public static class MonkeyBench
         var actions = new Option<int>("--actions") { Description = "Random actions to play.", DefaultValueFactory = _ => 50_000 };
         var command = new Command("monkey", "A seeded random player over every screen; fails on an exception, an unexpected error line, a negative counter, a doubled panel or a game with no way on.");
         command.Options.Add(actions);
+        command.Options.Add(seed);
+        command.Options.Add(level);
         command.SetAction(parse =>
         {
             var count = parse.GetValue(actions);

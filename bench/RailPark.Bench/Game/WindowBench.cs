@@ -2,11 +2,12 @@ using System.CommandLine;
 using RailPark.Engine;
 using RailPark.Engine.Audio;
 using RailPark.Engine.Logging;
+using RailPark.Game;
 
-namespace RailPark.Game;
+namespace RailPark.Bench.Game;
 
 /// <summary>
-/// The game's part of <c>bench window</c>: the command line, how a benchmark run of the game is set up
+/// The game's part of the <c>window</c> benchmark: the command line, how a benchmark run of the game is set up
 /// (the busiest level, the one with the most sets) and what each frame does (every few seconds the
 /// board is reloaded and every train sent off). The window host measures it side by side with a bare
 /// loop; the program wires the two together.

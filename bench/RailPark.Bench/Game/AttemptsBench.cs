@@ -1,12 +1,12 @@
 using System.Diagnostics;
-using RailPark.Bench;
 using RailPark.Engine;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Logging;
 using RailPark.Engine.Paths;
 using RailPark.Engine.Prefs;
+using RailPark.Game;
 
-namespace RailPark.Game;
+namespace RailPark.Bench.Game;
 
 /// <summary>
 /// The headless speed of play: a loop of attempts over the shipped levels in order, every other one

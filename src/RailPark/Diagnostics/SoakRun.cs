@@ -2,8 +2,9 @@ using System.Globalization;
 using RailPark.Engine;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Paths;
+using RailPark.Game;
 
-namespace RailPark.Game;
+namespace RailPark.Diagnostics;
 
 /// <summary>What a soak run measured: the attempts played, how they ended, and the heap after full collections.</summary>
 public sealed record SoakResult(int Attempts, int Passes, int Fails, int Stuck, long HeapAtTenth, long HeapAtEnd, double Seconds)
@@ -359,7 +360,7 @@ public sealed class SoakRun : IDisposable
         host.Step();
     }
 
-    /// <summary>The figures in the bench's "name: value unit" form.</summary>
+    /// <summary>The figures in the benchmarks' "name: value unit" form.</summary>
     public static IEnumerable<string> Report(SoakResult r) =>
     [
         string.Create(CultureInfo.InvariantCulture, $"soak heap growth: {r.GrowthPercent:0.##} %"),

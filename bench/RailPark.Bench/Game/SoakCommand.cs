@@ -1,10 +1,11 @@
 using System.CommandLine;
 using System.Globalization;
+using RailPark.Diagnostics;
 
-namespace RailPark.Game;
+namespace RailPark.Bench.Game;
 
 /// <summary>
-/// `bench soak --attempts N`: a long session of the whole game (<see cref="SoakRun"/>), printing the
+/// `soak --attempts N`: a long session of the whole game (<see cref="SoakRun"/>), printing the
 /// heap growth between attempt N/10 and attempt N after full collections, with the attempts played,
 /// passes and fails. It plays over a fresh temporary data folder (removed afterwards) unless
 /// --data-dir names one, so a player's own progress is never touched by it.
@@ -20,6 +21,8 @@ public static class SoakCommand
         var attempts = new Option<int>("--attempts") { Description = $"Attempts to play (default {DefaultAttempts}).", DefaultValueFactory = _ => DefaultAttempts };
         var command = new Command("soak", "Play attempt after attempt; print the heap growth between attempt N/10 and N after full collections.");
         command.Options.Add(attempts);
+        command.Options.Add(dataDir);
+        command.Options.Add(seed);
         command.SetAction(parse =>
         {
             var n = parse.GetValue(attempts);

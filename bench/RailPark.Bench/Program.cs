@@ -1,0 +1,37 @@
+using System.CommandLine;
+using RailPark.Bench.Game;
+using RailPark.Engine.Raylib;
+
+namespace RailPark.Bench;
+
+/// <summary>
+/// The benchmark program: with no command every headless figure, one "name: value unit" per line (the
+/// engine's, then the game's, the level check's and the attempts'); window, soak and monkey for the
+/// long runs.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var root = new RootCommand("RailPark's performance figures, one 'name: value unit' per line.");
+        root.SetAction(_ =>
+        {
+            BenchRunner.Run([.. BenchRunner.EngineBenchmarks(), new GameBench(), new LevelCheckBench(), new AttemptsBench()], Console.Out);
+            return 0;
+        });
+        root.Subcommands.Add(WindowBench.Command((minutes, seconds, rounds, child) =>
+            new WindowBenchmark(WindowBench.Create, WindowBench.Drive, WindowBench.CycleFrames).Run(minutes, seconds, rounds, child, Console.Out)));
+        root.Subcommands.Add(SoakCommand.Create(DataDir(), Seed()));
+        root.Subcommands.Add(MonkeyBench.Command(Seed(), Level()));
+
+        var parsed = root.Parse(args);
+        return UsageErrors.Report(parsed, Console.Error) ?? parsed.Invoke();
+    }
+
+    // The options the game's own command line has under the same names.
+    private static Option<string?> DataDir() => new("--data-dir") { Description = "Folder for preferences, the device log and the ad and analytics files.", CustomParser = UsageErrors.Path };
+
+    private static Option<int?> Seed() => new("--seed") { Description = "Seed of the game's random generator." };
+
+    private static Option<int?> Level() => new("--level") { Description = "Play this level (counted from 0) after every load, without advancing the stored progress." };
+}
