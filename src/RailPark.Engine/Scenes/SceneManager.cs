@@ -1,3 +1,5 @@
+using RailPark.Engine.Hosting;
+
 namespace RailPark.Engine.Scenes;
 
 /// <summary>
@@ -105,7 +107,9 @@ public sealed class SceneManagerState
     {
         var def = buildList[index];
         var scene = new Scene(context, def.Name, index);
+        StartupTimeline.Mark("scene build: ", def.Name);
         def.Build(scene);
+        StartupTimeline.Mark("scene built: ", def.Name);
         return scene;
     }
 
@@ -126,6 +130,7 @@ public sealed class SceneManagerState
         LoadCount++;
         context.Lifecycle.WakeScene(scene);
         SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        StartupTimeline.Mark("scene awake: ", scene.Name);
         return scene;
     }
 
