@@ -37,7 +37,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         try
         {
             // Raylib's own lines go to standard output; a missing sound device is told in the device log instead.
-            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+            // A window host opening meanwhile has chosen the level for its window already.
+            if (!WindowHost.TraceLevelChosen)
+            {
+                Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+            }
             Raylib_cs.Raylib.InitAudioDevice();
         }
         catch

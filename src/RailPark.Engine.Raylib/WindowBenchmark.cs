@@ -186,16 +186,31 @@ public sealed class WindowBenchmark
     /// <summary>Seconds from the process's start to the first frame shown of the splash, or of the board as <c>play</c> starts it.</summary>
     private int Startup(string dataDir, bool board)
     {
-        if (create(dataDir, FirstStart, log => new RaylibAudioBackend(log)) is not { } run)
+        // As the game starts: the run and its first scene are made while the window opens.
+        (EngineContext Context, IDisposable Owner, int FirstScene, int BoardScene)? made = null;
+        var ui = new UiRenderer();
+        var opened = WindowHost.Open(new WindowOptions { Width = Width, Height = Height, TargetFps = Fps }, () =>
         {
+            made = create(dataDir, FirstStart, log => new RaylibAudioBackend(log));
+            if (made is not { } run)
+            {
+                return null;
+            }
+
+            run.Context.Scenes.LoadSceneNow(board ? run.BoardScene : run.FirstScene);
+            return run.Context;
+        });
+        if (opened is null || made is not { } run)
+        {
+            ui.Dispose();
+            made?.Owner.Dispose();
             return 2;
         }
 
         using (run.Owner)
         {
-            using var host = new WindowHost(run.Context, new WindowOptions { Width = Width, Height = Height, TargetFps = Fps });
-            host.AddOverlay(new UiRenderer());
-            run.Context.Scenes.LoadSceneNow(board ? run.BoardScene : run.FirstScene);
+            using var host = opened;
+            host.AddOverlay(ui);
             host.Step();
             using var self = Process.GetCurrentProcess();
             var s = (DateTime.Now - self.StartTime).TotalSeconds;

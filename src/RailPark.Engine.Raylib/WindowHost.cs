@@ -52,8 +52,35 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     private volatile bool quitSignalled;
     private bool minimized;
     private bool disposed;
+    private Scenes.Scene? shownScene;
+    private readonly bool setUpFailed;
 
     public WindowHost(EngineContext context, WindowOptions? options = null)
+        : this(context ?? throw new ArgumentNullException(nameof(context)), null, options)
+    {
+    }
+
+    /// <summary>
+    /// Opens the window while <paramref name="setUp"/> makes the game's context on a thread of its own:
+    /// opening a window and its OpenGL context takes a while, and the game's data and first scene can be
+    /// made meanwhile, since they touch neither the window nor OpenGL. The context is handed over to this
+    /// thread, which runs every frame. Null, with the window closed again, when <paramref name="setUp"/>
+    /// gives no context (it says why); an exception it throws comes out here.
+    /// </summary>
+    public static WindowHost? Open(WindowOptions options, Func<EngineContext?> setUp)
+    {
+        ArgumentNullException.ThrowIfNull(setUp);
+        var host = new WindowHost(null, setUp, options);
+        if (host.setUpFailed)
+        {
+            host.Dispose();
+            return null;
+        }
+
+        return host;
+    }
+
+    private WindowHost(EngineContext? context, Func<EngineContext?>? setUp, WindowOptions? options)
     {
         options ??= new WindowOptions();
         if (Interlocked.Exchange(ref openWindows, 1) == 1)
@@ -61,8 +88,8 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             throw new InvalidOperationException("A window is already open in this process; Raylib allows one.");
         }
 
-        Context = context;
-        Loop = new GameLoop(context);
+        Context = context!;
+        Loop = context is null ? null! : new GameLoop(context);
         Options = options;
         if (!DisplayAvailable)
         {
@@ -71,6 +98,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         }
 
         SetTraceLogLevel(options.NativeLog ? TraceLogLevel.Info : options.NativeWarnings ? TraceLogLevel.Warning : TraceLogLevel.Error);
+        TraceLevelChosen = true;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.VSync)
         {
@@ -90,9 +118,16 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         }
 
         SetConfigFlags(flags);
+
+        // A dedicated thread, so the context it leaves current there ends with it.
+        var pending = setUp is null ? null : Task.Factory.StartNew(setUp, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        StartupTimeline.Mark("window: before InitWindow");
         InitWindow(keeper.Width, keeper.Height, options.Title);
+        StartupTimeline.Mark("window: InitWindow done");
         if (!IsWindowReady())
         {
+            pending?.Wait();
+            TraceLevelChosen = false;
             openWindows = 0;
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3).");
         }
@@ -109,6 +144,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
             CanvasScale = Math.Clamp(options.CanvasScale, 0.1f, 2f);
             scene = new SceneRenderer();
+            StartupTimeline.Mark("window: scene renderer made (shaders)");
             if (CanvasScale != 1f)
             {
                 FitCanvas(Letterbox);
@@ -118,11 +154,38 @@ public sealed class WindowHost : IScriptedHost, IDisposable
                 (_, _, CanvasWidth, CanvasHeight) = CanvasPass.Area(Letterbox, GetRenderWidth(), GetRenderHeight());
                 CanvasTarget.Scale = CanvasWidth / Letterbox.CanvasWidth;
             }
+
+            if (pending is not null)
+            {
+                var made = pending.GetAwaiter().GetResult();
+                StartupTimeline.Mark("window: game set up handed over");
+                pending = null;
+                if (made is null)
+                {
+                    setUpFailed = true;
+                }
+                else
+                {
+                    Context = made;
+                    Loop = new GameLoop(made);
+                }
+            }
         }
         catch
         {
+            try
+            {
+                pending?.Wait();
+            }
+            catch (AggregateException)
+            {
+                // the window's own failure is the one reported
+            }
+
+            scene?.Dispose();
             CloseWindow();
             WindowKeeper.Closed();
+            TraceLevelChosen = false;
             openWindows = 0;
             throw;
         }
@@ -145,6 +208,9 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     public EngineContext Context { get; }
 
     public GameLoop Loop { get; }
+
+    /// <summary>A host has set raylib's log level for its window; the sound backend then leaves it alone.</summary>
+    internal static volatile bool TraceLevelChosen;
 
     public WindowOptions Options { get; }
 
@@ -238,6 +304,11 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         Loop.RunFrame(dt, render);
         Elapsed += dt;
         Frames++;
+        if (StartupTimeline.Enabled && !ReferenceEquals(Context.Scenes.ActiveScene, shownScene))
+        {
+            shownScene = Context.Scenes.ActiveScene;
+            StartupTimeline.SceneShown(shownScene?.Name ?? "none");
+        }
         if (Context.Input.Quit)
         {
             QuitRequested = true;
@@ -419,6 +490,10 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         }
 
         EndDrawing();
+        if (Frames < 3)
+        {
+            StartupTimeline.Mark("render: presented, frame ", FrameName());
+        }
     }
 
     /// <summary>The scene and the overlays, into the target bound now.</summary>
@@ -427,6 +502,11 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         if (cam is not null && cam.GameObject.ActiveInHierarchy)
         {
             scene.Draw(Context, cam, viewport);
+        }
+
+        if (Frames < 3)
+        {
+            StartupTimeline.Mark("render: scene drawn, frame ", FrameName());
         }
 
         foreach (var o in overlays)
@@ -443,7 +523,14 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             o.Paint(Context);
             Rlgl.PopMatrix();
         }
+
+        if (Frames < 3)
+        {
+            StartupTimeline.Mark("render: overlays painted, frame ", FrameName());
+        }
     }
+
+    private string FrameName() => StartupTimeline.Enabled ? Frames.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
 
     private void SaveScreenshot(string path)
     {
@@ -483,9 +570,10 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         }
 
         disposed = true;
+        StartupTimeline.Report(Console.Error);
         try
         {
-            Context.Dispose();
+            Context?.Dispose();
         }
         finally
         {
@@ -512,6 +600,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             WindowKeeper.Closed();
             X11ErrorTrap.OnWindowLost = null;
             CanvasTarget.Scale = 1f;
+            TraceLevelChosen = false;
             openWindows = 0;
         }
     }

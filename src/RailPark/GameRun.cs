@@ -1,5 +1,6 @@
 using RailPark.Engine;
 using RailPark.Engine.Audio;
+using RailPark.Engine.Hosting;
 using RailPark.Engine.Logging;
 using RailPark.Engine.Prefs;
 using RailPark.Game;
@@ -45,6 +46,19 @@ public sealed class GameRun : IDisposable
         return Path.Combine(basePath, "RailPark");
     }
 
+    /// <summary>The data folder a run of <paramref name="dataDir"/> uses, as a full path; null when the name is not a usable path.</summary>
+    public static string? FullDataFolder(string? dataDir)
+    {
+        try
+        {
+            return Path.GetFullPath(dataDir ?? DefaultDataFolder());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>
     /// Sets up a run; null (with the reason on standard error) when the data folder or the levels cannot be used.
     /// With <paramref name="echoLog"/> every log line is printed on standard output (scripts read it);
@@ -72,6 +86,7 @@ public sealed class GameRun : IDisposable
         log.AddSink(echoLog ? new TextWriterLogSink(Console.Out) : new ConsoleLogSink(verbose ? Console.Out : null, Console.Error));
 
         log.AddSink(fileLog);
+        StartupTimeline.Mark("device log open");
         GameContent content;
         try
         {
@@ -84,6 +99,7 @@ public sealed class GameRun : IDisposable
             return null;
         }
 
+        StartupTimeline.Mark("levels read");
         if (testingLevel is int t && (t < 0 || t >= content.Levels.Count))
         {
             Console.Error.WriteLine($"--level {t} is not a level of this build: levels are 0 to {content.Levels.Count - 1}.");
@@ -92,13 +108,17 @@ public sealed class GameRun : IDisposable
         }
 
         var prefs = new PrefsStore(Path.Combine(folder, "prefs.json"), log);
+        StartupTimeline.Mark("preferences read");
+        var audioBackend = audio?.Invoke(log);
+        StartupTimeline.Mark("audio backend open");
         var context = new EngineContext(new EngineOptions
         {
             Log = log,
             Prefs = prefs,
             Seed = seed ?? Environment.TickCount,
-            AudioBackend = audio?.Invoke(log),
+            AudioBackend = audioBackend,
         });
+        StartupTimeline.Mark("engine context made");
         MonetisationServices monetisation;
         try
         {
@@ -112,7 +132,9 @@ public sealed class GameRun : IDisposable
             return null;
         }
 
+        StartupTimeline.Mark("ad and analytics stand-ins open");
         GameSetup.RegisterScenes(context, content, new GameOptions { TestingLevel = testingLevel, Monetisation = monetisation, StartupScreens = true });
+        StartupTimeline.Mark("scenes registered");
         return new GameRun(context, fileLog, folder, monetisation);
     }
 

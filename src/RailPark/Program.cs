@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimeline.Mark("Main");
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, the device log and the ad and analytics files.", Recursive = true, CustomParser = UsageErrors.Path };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random generator.", Recursive = true };
         var level = new Option<int?>("--level") { Description = "Play this level (counted from 0) after every load, without advancing the stored progress.", Recursive = true };
@@ -94,6 +95,7 @@ public static class Program
         root.Subcommands.Add(levels);
 
         var parsed = root.Parse(args);
+        StartupTimeline.Mark("command line parsed");
         return UsageErrors.Report(parsed, Console.Error) ?? parsed.Invoke();
     }
 
@@ -131,21 +133,24 @@ public static class Program
             return 1;
         }
 
-        using var run = GameRun.Create(dataDir, seed, testingLevel, echoLog: false, log => new RaylibAudioBackend(log), verbose);
-        if (run is null)
+        // The game opens on its splash; scripted plays start on the board itself.
+        StartupTimeline.Mark("window command");
+        var ui = new UiRenderer(); // it looks the fonts up meanwhile
+        if (WindowStart.Open(dataDir, seed, testingLevel, verbose, log => new RaylibAudioBackend(log), folder => new WindowOptions { Width = size?.Width ?? WindowOptions.DefaultWidth, Height = size?.Height ?? WindowOptions.DefaultHeight, SizeGiven = size is not null, PlacementFile = DesktopFiles.PlacementFile(folder), IconPng = DesktopFiles.IconPng(), NativeWarnings = verbose }, context => frames is null ? GameSetup.FirstScene(context) : GameSetup.GamePlayIndex(context)) is not (var run, var host))
         {
+            ui.Dispose();
             return 2;
         }
 
-        using var host = new WindowHost(run.Context, new WindowOptions { Width = size?.Width ?? WindowOptions.DefaultWidth, Height = size?.Height ?? WindowOptions.DefaultHeight, SizeGiven = size is not null, PlacementFile = DesktopFiles.PlacementFile(run.DataFolder), IconPng = DesktopFiles.IconPng(), NativeWarnings = verbose }) { TouchResolver = PlayRunner.TrainOfSet };
-        host.AddOverlay(new UiRenderer());
+        using var owner = run;
+        using var window = host;
+        host.TouchResolver = PlayRunner.TrainOfSet;
+        host.AddOverlay(ui);
         if (script is not null)
         {
             host.UseScript(script);
         }
 
-        // The game opens on its splash; scripted plays start on the board itself.
-        run.Context.Scenes.LoadSceneNow(frames is null ? GameSetup.FirstScene(run.Context) : GameSetup.GamePlayIndex(run.Context));
         if (frames is int n)
         {
             host.RunFrames(n);

@@ -35,6 +35,10 @@ public sealed class GameContent
     public static GameContent LoadShipped(DeviceLog log) =>
         LevelLoader.LevelFiles(DefaultLevelFolder).Count > 0 ? Load(DefaultLevelFolder, log) : LoadEmbedded(log);
 
+    /// <summary>How many levels <see cref="LoadShipped"/> gives, counted without reading them (a broken file keeps its slot).</summary>
+    public static int ShippedLevelCount() =>
+        LevelLoader.LevelFiles(DefaultLevelFolder).Count is var files and > 0 ? files : EmbeddedLevelNames().Count;
+
     /// <summary>The level files carried inside the program, in the order of play; a broken one is replaced in its slot as in <see cref="Load"/>.</summary>
     public static GameContent LoadEmbedded(DeviceLog log)
     {

@@ -67,6 +67,32 @@ public class GameWindowTests
         }
     }
 
+    [GameWindowFact]
+    public void A_start_that_cannot_be_set_up_says_why_and_opens_no_window()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "railpark-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // The window keeps its placement in the data folder as it closes: no file, no window.
+            var data = Path.Combine(dir, "data");
+            var (code, output) = GameProcess.Run("--level", "420", "--data-dir", data);
+            Assert.True(code == 2, output);
+            Assert.Contains("--level 420 is not a level of this build", output, StringComparison.Ordinal);
+            Assert.False(File.Exists(Path.Combine(data, DesktopFiles.PlacementFileName)), "no window should have opened");
+
+            var notAFolder = Path.Combine(dir, "file");
+            File.WriteAllText(notAFolder, "");
+            (code, output) = GameProcess.Run("--data-dir", notAFolder);
+            Assert.True(code == 2, output);
+            Assert.Contains("cannot be used", output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     /// <summary>Where the game's camera, framed on the first level, shows a world point on the 1080x1920 canvas.</summary>
     private static Vector2 Project(Vector3 world) =>
         BoardFraming.Frame(GameHarness.ShippedContent.Levels[0], orthographic: true, GameHarness.ShippedContent.Levels[0].CameraFov).WorldToCanvas(world);
