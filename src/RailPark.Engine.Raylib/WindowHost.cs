@@ -119,6 +119,13 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
         SetConfigFlags(flags);
 
+        // Ctrl+C and a polite kill end the loop like closing the window, so the context shuts down and
+        // saves; a second signal while the first is pending ends the process at once. They are caught from
+        // before the window shows, while the game may still be setting up.
+        signals = OperatingSystem.IsWindows()
+            ? []
+            : [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+
         // A dedicated thread, so the context it leaves current there ends with it.
         var pending = setUp is null ? null : Task.Factory.StartNew(setUp, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         StartupTimeline.Mark("window: before InitWindow");
@@ -127,6 +134,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         if (!IsWindowReady())
         {
             pending?.Wait();
+            ReleaseSignals();
             TraceLevelChosen = false;
             openWindows = 0;
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3).");
@@ -183,6 +191,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             }
 
             scene?.Dispose();
+            ReleaseSignals();
             CloseWindow();
             WindowKeeper.Closed();
             TraceLevelChosen = false;
@@ -193,12 +202,6 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         X11ErrorTrap.OnWindowLost = ShutDownWithoutWindow;
         serverClicks = X11ClickCounter.TryOpen();
         render = Render;
-
-        // Ctrl+C and a polite kill end the loop like closing the window, so the context shuts down and
-        // saves; a second signal while the first is pending ends the process at once.
-        signals = OperatingSystem.IsWindows()
-            ? []
-            : [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
     }
 
     /// <summary>True when a window can be opened: an X display is named in the environment.</summary>
@@ -328,6 +331,14 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         finally
         {
             keeper.Save();
+        }
+    }
+
+    private void ReleaseSignals()
+    {
+        foreach (var r in signals)
+        {
+            r.Dispose();
         }
     }
 
@@ -584,10 +595,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             }
 
             overlays.Clear();
-            foreach (var r in signals)
-            {
-                r.Dispose();
-            }
+            ReleaseSignals();
 
             serverClicks?.Dispose();
             scene.Dispose();

@@ -135,15 +135,20 @@ public static class Program
 
         // The game opens on its splash; scripted plays start on the board itself.
         StartupTimeline.Mark("window command");
-        var ui = new UiRenderer(); // it looks the fonts up meanwhile
-        if (WindowStart.Open(dataDir, seed, testingLevel, verbose, log => new RaylibAudioBackend(log), folder => new WindowOptions { Width = size?.Width ?? WindowOptions.DefaultWidth, Height = size?.Height ?? WindowOptions.DefaultHeight, SizeGiven = size is not null, PlacementFile = DesktopFiles.PlacementFile(folder), IconPng = DesktopFiles.IconPng(), NativeWarnings = verbose }, context => frames is null ? GameSetup.FirstScene(context) : GameSetup.GamePlayIndex(context)) is not (var run, var host))
+        using var start = new GameStart(dataDir, seed, testingLevel, verbose, log => new RaylibAudioBackend(log), context => frames is null ? GameSetup.FirstScene(context) : GameSetup.GamePlayIndex(context));
+        if (start.Prepare() is not { } folder)
+        {
+            return 2;
+        }
+
+        var ui = new UiRenderer(); // it looks the fonts up while the window opens
+        using var host = WindowHost.Open(new WindowOptions { Width = size?.Width ?? WindowOptions.DefaultWidth, Height = size?.Height ?? WindowOptions.DefaultHeight, SizeGiven = size is not null, PlacementFile = DesktopFiles.PlacementFile(folder), IconPng = DesktopFiles.IconPng(), NativeWarnings = verbose }, start.SetUp);
+        if (host is null)
         {
             ui.Dispose();
             return 2;
         }
 
-        using var owner = run;
-        using var window = host;
         host.TouchResolver = PlayRunner.TrainOfSet;
         host.AddOverlay(ui);
         if (script is not null)
