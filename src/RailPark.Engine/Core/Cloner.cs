@@ -37,7 +37,7 @@ internal static class Cloner
             c.CallOnCloned();
         }
 
-        foreach (var child in root.Transform.Children)
+        foreach (var child in root.Transform.ChildList)
         {
             NotifyCloned(child.GameObject);
         }
@@ -68,7 +68,7 @@ internal static class Cloner
             map[c] = clone;
         }
 
-        foreach (var child in source.Transform.Children)
+        foreach (var child in source.Transform.ChildList)
         {
             CopyObjects(child.GameObject, copy, map);
         }

@@ -142,7 +142,7 @@ public sealed class GameObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
@@ -170,7 +170,7 @@ public sealed class GameObject
         }
 
         GetComponents(results);
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             child.GameObject.GetComponentsInChildren(includeInactive, results);
         }
@@ -183,7 +183,7 @@ public sealed class GameObject
         foreach (var part in path.Split('/'))
         {
             GameObject? next = null;
-            foreach (var c in current.Transform.Children)
+            foreach (var c in current.Transform.ChildList)
             {
                 if (c.GameObject.Name == part)
                 {
@@ -372,7 +372,7 @@ public sealed class GameObject
     private void SetFlagsRecursive(bool parentActive)
     {
         activeInHierarchy = parentActive && activeSelf && !IsDestroyed;
-        foreach (var c in Transform.Children)
+        foreach (var c in Transform.ChildList)
         {
             c.GameObject.SetFlagsRecursive(activeInHierarchy);
         }

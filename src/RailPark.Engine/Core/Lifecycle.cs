@@ -17,6 +17,11 @@ public sealed class Lifecycle
     private readonly List<Component> componentDestroyQueue = [];
     private readonly List<(GameObject Obj, double At)> delayedDestroys = [];
     private readonly Stack<List<GameObject>> scratchPool = new();
+
+    // Lists lent to a step and given back, so that turning objects on and off allocates nothing once
+    // warm (a step may turn others on or off, so each call takes lists of its own).
+    private readonly Stack<List<bool>> flagsPool = new();
+    private readonly Stack<List<Component>> componentsPool = new();
     private int updateHoles;
 
     internal Lifecycle(EngineContext context) => this.context = context;
@@ -36,10 +41,10 @@ public sealed class Lifecycle
     {
         var objects = RentScratch();
         Collect(subtreeRoot, objects);
-        var before = new bool[objects.Count];
+        var before = flagsPool.Count > 0 ? flagsPool.Pop() : [];
         for (var i = 0; i < objects.Count; i++)
         {
-            before[i] = objects[i].ActiveInHierarchy;
+            before.Add(objects[i].ActiveInHierarchy);
         }
 
         subtreeRoot.RecomputeActiveFlags();
@@ -63,6 +68,8 @@ public sealed class Lifecycle
             }
         }
 
+        before.Clear();
+        flagsPool.Push(before);
         ReturnScratch(objects);
     }
 
@@ -161,13 +168,20 @@ public sealed class Lifecycle
     private void Deactivated(GameObject o)
     {
         context.Coroutines.StopAllOn(o);
-        foreach (var c in o.ComponentList.ToArray())
+
+        // Over a copy: a disable step may add or remove components.
+        var list = componentsPool.Count > 0 ? componentsPool.Pop() : [];
+        list.AddRange(o.ComponentList);
+        foreach (var c in list)
         {
             if (c is Behaviour b && !b.IsDestroyed)
             {
                 CallDisable(b);
             }
         }
+
+        list.Clear();
+        componentsPool.Push(list);
     }
 
     private void Register(Behaviour b)
@@ -377,7 +391,7 @@ public sealed class Lifecycle
     private static void Collect(GameObject root, List<GameObject> into)
     {
         into.Add(root);
-        foreach (var c in root.Transform.Children)
+        foreach (var c in root.Transform.ChildList)
         {
             Collect(c.GameObject, into);
         }

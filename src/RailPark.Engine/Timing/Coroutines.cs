@@ -109,7 +109,7 @@ public sealed class CoroutineScheduler
 
     internal void StopAllOn(GameObject obj)
     {
-        StopWhere(co => co.Owner.GameObject == obj);
+        StopWhere(obj, static (co, o) => co.Owner.GameObject == o);
         foreach (var c in calls)
         {
             if (c.Owner.GameObject == obj && c.Owner.IsDestroyed)
@@ -121,7 +121,7 @@ public sealed class CoroutineScheduler
 
     internal void StopAllOn(Component component)
     {
-        StopWhere(co => co.Owner == component);
+        StopWhere(component, static (co, c) => co.Owner == c);
         foreach (var c in calls)
         {
             if (c.Owner == component)
@@ -131,7 +131,8 @@ public sealed class CoroutineScheduler
         }
     }
 
-    private void StopWhere(Func<Coroutine, bool> predicate)
+    // The owner goes in as state, so a stop (on every deactivation) makes no closure.
+    private void StopWhere<TOwner>(TOwner owner, Func<Coroutine, TOwner, bool> predicate)
     {
         if (running.Count == 0 && added.Count == 0)
         {
@@ -140,7 +141,7 @@ public sealed class CoroutineScheduler
 
         foreach (var co in running)
         {
-            if (predicate(co))
+            if (predicate(co, owner))
             {
                 co.IsDone = true;
             }
@@ -148,7 +149,7 @@ public sealed class CoroutineScheduler
 
         foreach (var co in added)
         {
-            if (predicate(co))
+            if (predicate(co, owner))
             {
                 co.IsDone = true;
             }

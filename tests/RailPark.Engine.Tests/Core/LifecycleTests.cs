@@ -1,4 +1,5 @@
 using RailPark.Engine.Core;
+using RailPark.Engine.Scenes;
 
 namespace RailPark.Engine.Tests.Core;
 
@@ -157,5 +158,84 @@ public class LifecycleTests
 
         Assert.Equal(5, w.Context.Lifecycle.UpdateCount);
         Assert.Equal(1001, w.Context.Scenes.LoadCount);
+    }
+}
+
+public class ActivationAllocationTests
+{
+    private sealed class Quiet : Behaviour
+    {
+        public int Enables { get; private set; }
+
+        protected override void OnEnable() => Enables++;
+    }
+
+    /// <summary>A parent with a nested tree of children, each with a behaviour, as a board's effects and props are.</summary>
+    private static GameObject Tree(Scene scene)
+    {
+        var root = scene.CreateRoot("Effect");
+        root.AddComponent<Quiet>();
+        for (var i = 0; i < 3; i++)
+        {
+            var child = new GameObject("Child " + i, root.Transform);
+            child.AddComponent<Quiet>();
+            new GameObject("Grandchild", child.Transform).AddComponent<Quiet>();
+        }
+
+        return root;
+    }
+
+    [Fact]
+    public void Turning_a_tree_off_and_on_and_gathering_its_components_costs_no_garbage_once_warm()
+    {
+        GameObject root = null!;
+        using var w = new TestWorld(scene => root = Tree(scene));
+        w.Step();
+        var found = new List<Quiet>();
+        void Cycle()
+        {
+            root.SetActive(false);
+            root.SetActive(true);
+            found.Clear();
+            root.GetComponentsInChildren(includeInactive: false, found);
+            _ = root.GetComponentInChildren<Rendering.Camera>(includeInactive: true);
+        }
+
+        Cycle();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            Cycle();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(7, found.Count);
+        Assert.All(found, q => Assert.Equal(22, q.Enables));
+    }
+
+    private sealed class Toggler : Behaviour
+    {
+        public GameObject? Other { get; set; }
+
+        protected override void OnDisable() => Other?.SetActive(false);
+    }
+
+    [Fact]
+    public void A_disable_step_that_turns_another_tree_off_leaves_both_trees_right()
+    {
+        GameObject a = null!, b = null!;
+        using var w = new TestWorld(scene =>
+        {
+            a = Tree(scene);
+            b = Tree(scene);
+            a.GetComponentsInChildren<Quiet>()[4].GameObject.AddComponent<Toggler>().Other = b;
+        });
+        w.Step();
+        a.SetActive(false);
+        Assert.All(a.GetComponentsInChildren<Quiet>(includeInactive: true), q => Assert.False(q.IsActiveAndEnabled));
+        Assert.All(b.GetComponentsInChildren<Quiet>(includeInactive: true), q => Assert.False(q.IsActiveAndEnabled));
+        a.SetActive(true);
+        Assert.All(a.GetComponentsInChildren<Quiet>(), q => Assert.Equal(2, q.Enables));
+        Assert.All(b.GetComponentsInChildren<Quiet>(includeInactive: true), q => Assert.Equal(1, q.Enables));
     }
 }
