@@ -36,6 +36,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private long dropped;
     private DateTimeOffset retryAt;
     private bool disposed;
+    private byte[] lineBuffer = new byte[256];
 
     /// <summary>Opens (or creates) the log file for appending; throws when the file cannot be opened at all.</summary>
     public FileLogSink(string path, long maxBytes = DefaultMaxBytes, TextWriter? problems = null, TimeProvider? clock = null, Func<string, Stream>? open = null)
@@ -72,7 +73,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLine line)
     {
         var now = clock.GetUtcNow();
-        var text = string.Create(CultureInfo.InvariantCulture, $"{now.UtcDateTime:O} {TextWriterLogSink.Format(line)}\n");
         lock (gate)
         {
             if (disposed)
@@ -97,7 +97,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
                     dropped = 0;
                 }
 
-                Append(Utf8.GetBytes(text));
+                Append(Encode(now, line));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
             {
@@ -115,7 +115,31 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    private void Append(byte[] bytes)
+    /// <summary>
+    /// The line as the file holds it, "TIME [ERROR ]TEXT" and a newline, in UTF-8, written into a buffer
+    /// kept for the next line: a line costs no garbage (the game writes some on every park).
+    /// </summary>
+    private ReadOnlySpan<byte> Encode(DateTimeOffset now, LogLine line)
+    {
+        var error = line.Level == LogLevel.Error ? "ERROR " : "";
+        var need = 48 + Utf8.GetMaxByteCount(line.Text.Length + error.Length);
+        if (lineBuffer.Length < need)
+        {
+            lineBuffer = new byte[Math.Max(need, 2 * lineBuffer.Length)];
+        }
+
+        // The buffer always holds the longest form, so no step can run short. Each part is written by
+        // itself: a formatted string would box the time before the code is fully compiled.
+        var span = lineBuffer.AsSpan();
+        now.UtcDateTime.TryFormat(span, out var n, "O", CultureInfo.InvariantCulture);
+        span[n++] = (byte)' ';
+        n += Utf8.GetBytes(error, span[n..]);
+        n += Utf8.GetBytes(line.Text, span[n..]);
+        span[n++] = (byte)'\n';
+        return span[..n];
+    }
+
+    private void Append(ReadOnlySpan<byte> bytes)
     {
         if (size > 0 && size + bytes.Length > MaxBytes)
         {

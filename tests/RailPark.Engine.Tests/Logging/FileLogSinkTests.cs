@@ -122,6 +122,44 @@ public class FileLogSinkTests
         public override DateTimeOffset GetUtcNow() => Now;
     }
 
+    [Theory]
+    [InlineData(LogLevel.Info, "Balls In Holes: 2", "2026-01-02T03:04:05.0000000Z Balls In Holes: 2")]
+    [InlineData(LogLevel.Error, "Level file 'x.json': bad", "2026-01-02T03:04:05.0000000Z ERROR Level file 'x.json': bad")]
+    [InlineData(LogLevel.Info, "Gare du Nord — Zürich ✓", "2026-01-02T03:04:05.0000000Z Gare du Nord — Zürich ✓")]
+    public void A_line_is_written_as_time_level_and_text_in_utf8_and_costs_no_garbage_once_warm(LogLevel level, string text, string expected)
+    {
+        var stream = new MemoryStream(1 << 16); // room for every line: the stream's own growth is not the sink's
+        var clock = new ManualClock();
+        using var sink = new FileLogSink(Path.Combine(Path.GetTempPath(), "unused.log"), clock: clock, open: _ => stream);
+        var line = new LogLine(level, text);
+        sink.Write(line);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            sink.Write(line);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var lines = System.Text.Encoding.UTF8.GetString(stream.ToArray()).Split('\n');
+        Assert.Equal(12, lines.Length);
+        Assert.All(lines[..11], l => Assert.Equal(expected, l));
+        Assert.Equal("", lines[11]);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_line_longer_than_any_before_is_written_whole()
+    {
+        var stream = new MemoryStream();
+        using var sink = new FileLogSink(Path.Combine(Path.GetTempPath(), "unused.log"), clock: new ManualClock(), open: _ => stream);
+        var text = string.Concat(Enumerable.Repeat("é", 5000));
+        sink.Write(new LogLine(LogLevel.Info, "short"));
+        sink.Write(new LogLine(LogLevel.Error, text));
+        var lines = System.Text.Encoding.UTF8.GetString(stream.ToArray()).Split('\n');
+        Assert.Equal("2026-01-02T03:04:05.0000000Z short", lines[0]);
+        Assert.Equal("2026-01-02T03:04:05.0000000Z ERROR " + text, lines[1]);
+    }
+
     [Fact]
     public void A_full_disk_is_reported_once_drops_lines_and_the_log_resumes_with_a_count_of_what_was_lost()
     {
