@@ -92,6 +92,10 @@ public sealed class CameraShake : Behaviour
 /// <summary>On a hit effect: when the effect appears the camera gives a small shake and the train that hit a jolt.</summary>
 public sealed class HitShake : Behaviour
 {
+    // The trains of the board, gathered anew for each hit into a list kept for the next.
+    [ThreadStatic]
+    private static List<TrainLook>? looks;
+
     /// <summary>How far the camera is thrown (world units) and for how long.</summary>
     public float Size { get; set; } = 0.04f;
 
@@ -108,9 +112,12 @@ public sealed class HitShake : Behaviour
             return;
         }
 
+        var found = looks ??= [];
+        found.Clear();
+        manager.Levels[manager.activeLevel].GameObject.GetComponentsInChildren(includeInactive: false, found);
         TrainLook? nearest = null;
         var best = 0.5f;
-        foreach (var look in manager.Levels[manager.activeLevel].GetComponentsInChildren<TrainLook>())
+        foreach (var look in found)
         {
             foreach (var piece in look.Pieces)
             {
@@ -123,6 +130,7 @@ public sealed class HitShake : Behaviour
             }
         }
 
+        found.Clear();
         nearest?.Bump();
     }
 }

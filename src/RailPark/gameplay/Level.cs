@@ -20,12 +20,18 @@ public sealed class Level : Behaviour
             ReferenceManager.instance?.GlobalEventSystem?.MissionPassed();
         }
 
-        Log.Info("Balls In Holes: " + ballsInHoles.ToString(CultureInfo.InvariantCulture));
+        Log.Info(BallsInHolesLine(ballsInHoles));
     }
+
+    // The count's line, made once for the counts a board can have: a park or a back-out writes it.
+    private static readonly string[] CountLines = [.. Enumerable.Range(0, 16).Select(static n => "Balls In Holes: " + n.ToString(CultureInfo.InvariantCulture))];
+
+    private static string BallsInHolesLine(int n) =>
+        n >= 0 && n < CountLines.Length ? CountLines[n] : "Balls In Holes: " + n.ToString(CultureInfo.InvariantCulture);
 
     public void ReduceBallsInHole()
     {
         ballsInHoles--;
-        Log.Info("Balls In Holes: " + ballsInHoles.ToString(CultureInfo.InvariantCulture));
+        Log.Info(BallsInHolesLine(ballsInHoles));
     }
 }
