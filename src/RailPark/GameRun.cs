@@ -68,6 +68,8 @@ public sealed class GameRun : IDisposable
     /// </summary>
     public static GameRun? Create(string? dataDir, int? seed, int? testingLevel, bool echoLog, Func<DeviceLog, IAudioBackend>? audio = null, bool verbose = false, string? levels = null)
     {
+        // The game's sounds are made in code, once; they are ready by the time the first scene wants them.
+        _ = Task.Run(() => GameSounds.Shared);
         var folder = dataDir ?? DefaultDataFolder();
         FileLogSink? fileLog;
         try

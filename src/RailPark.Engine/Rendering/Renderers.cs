@@ -67,15 +67,43 @@ public sealed class ImageData
     }
 }
 
-/// <summary>A picture used by sprite renderers and UI images. Shared like an asset.</summary>
-public sealed class Sprite(string name, ImageData image)
+/// <summary>
+/// A picture used by sprite renderers and UI images. Shared like an asset. Its pixels may still be
+/// being drawn on another thread when it is made; reading <see cref="Image"/> waits for them.
+/// </summary>
+public sealed class Sprite
 {
-    public string Name { get; } = name;
+    private readonly Task<ImageData>? drawing;
+    private readonly int width;
+    private readonly int height;
+    private ImageData? image;
 
-    public ImageData Image { get; } = image;
+    public Sprite(string name, ImageData image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        Name = name;
+        this.image = image;
+        width = image.Width;
+        height = image.Height;
+    }
 
-    /// <summary>Natural size in UI pixels.</summary>
-    public Vector2 NativeSize => new(Image.Width, Image.Height);
+    /// <summary>A picture of this size whose pixels <paramref name="drawing"/> is still making.</summary>
+    public Sprite(string name, int width, int height, Task<ImageData> drawing)
+    {
+        ArgumentNullException.ThrowIfNull(drawing);
+        Name = name;
+        this.drawing = drawing;
+        this.width = width;
+        this.height = height;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The pixels (waiting for them while they are still being drawn).</summary>
+    public ImageData Image => image ??= drawing!.GetAwaiter().GetResult();
+
+    /// <summary>Natural size in UI pixels (known without waiting for the pixels).</summary>
+    public Vector2 NativeSize => new(width, height);
 
     public override string ToString() => Name;
 }

@@ -134,7 +134,9 @@ public static class SpriteFactory
 
     /// <summary>
     /// A picture drawn by <paramref name="draw"/> on a raster of the given size, made once per key and
-    /// shared afterwards (the key names the picture and every argument it was drawn with).
+    /// shared afterwards (the key names the picture and every argument it was drawn with). It is drawn
+    /// on the thread pool: a scene that asks for many pictures goes on being built while they are drawn
+    /// side by side, and whoever first reads a picture's pixels waits for that one.
     /// </summary>
     public static Sprite Drawn(string key, int width, int height, Action<SpriteRaster> draw)
     {
@@ -147,9 +149,12 @@ public static class SpriteFactory
                 return found;
             }
 
-            var raster = new SpriteRaster(width, height);
-            draw(raster);
-            var sprite = new Sprite(key, raster.ToImage());
+            var sprite = new Sprite(key, width, height, Task.Run(() =>
+            {
+                var raster = new SpriteRaster(width, height);
+                draw(raster);
+                return raster.ToImage();
+            }));
             Cache[key] = sprite;
             return sprite;
         }
