@@ -165,6 +165,14 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
             if (pending is not null)
             {
+                // While the game is still being set up, this thread compiles what the first frames will
+                // run: the drawing code first, then the engine's and the game's.
+                if (!pending.IsCompleted)
+                {
+                    var warmed = CodeWarmup.PrepareUntil(() => pending.IsCompleted, FirstFrameTypes, CodeBuiltOnTheEngine());
+                    StartupTimeline.Mark("window: methods made ready while waiting: ", warmed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+
                 var made = pending.GetAwaiter().GetResult();
                 StartupTimeline.Mark("window: game set up handed over");
                 pending = null;
@@ -202,6 +210,32 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         X11ErrorTrap.OnWindowLost = ShutDownWithoutWindow;
         serverClicks = X11ClickCounter.TryOpen();
         render = Render;
+    }
+
+    /// <summary>The drawing code of a first frame, in the order it runs.</summary>
+    private static readonly Type[] FirstFrameTypes =
+    [
+        typeof(GameLoop), typeof(SceneRenderer), typeof(MeshGeometry), typeof(LitShader), typeof(ShadowMap),
+        typeof(PatternImage), typeof(MipChain), typeof(CanvasPass), typeof(UiRenderer),
+    ];
+
+    /// <summary>
+    /// This assembly, the loaded assemblies built on the engine (the game's, whose first frame starts its
+    /// components), and the engine's, whose core the set-up has mostly run by then.
+    /// </summary>
+    private static IEnumerable<System.Reflection.Assembly> CodeBuiltOnTheEngine()
+    {
+        var engine = typeof(EngineContext).Assembly;
+        yield return typeof(WindowHost).Assembly;
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (a != engine && a != typeof(WindowHost).Assembly && !a.IsDynamic && a.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name))
+            {
+                yield return a;
+            }
+        }
+
+        yield return engine;
     }
 
     /// <summary>True when a window can be opened: an X display is named in the environment.</summary>
