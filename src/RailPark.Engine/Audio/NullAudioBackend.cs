@@ -25,7 +25,8 @@ public sealed class NullAudioBackend : IAudioBackend
     /// <summary>The record always holds at least this many of the latest events (all of them while fewer).</summary>
     public const int RecordLimit = 256;
 
-    private readonly List<AudioEvent> events = [];
+    // Room for the most the record holds, made at once: a play never grows the list.
+    private readonly List<AudioEvent> events = new(2 * RecordLimit);
     private readonly List<Voice> voices = [];
     private int nextVoice = 1;
 
@@ -85,17 +86,21 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void SetVolume(int voice, float volume)
     {
-        foreach (var v in voices)
+        for (var i = 0; i < voices.Count; i++)
         {
-            if (v.Id == voice)
+            if (voices[i].Id == voice)
             {
-                v.Volume = volume;
+                voices[i] = voices[i] with { Volume = volume };
             }
         }
     }
 
     /// <summary>The volume a voice is playing at, or null when it is not known.</summary>
-    public float? VolumeOf(int voice) => voices.Find(v => v.Id == voice)?.Volume;
+    public float? VolumeOf(int voice)
+    {
+        var i = voices.FindIndex(v => v.Id == voice);
+        return i >= 0 ? voices[i].Volume : null;
+    }
 
     public bool IsPlaying(int voice, double now) => voices.Exists(v => v.Id == voice && v.SoundingAt(now));
 
@@ -142,18 +147,9 @@ public sealed class NullAudioBackend : IAudioBackend
         }
     }
 
-    private sealed class Voice(int id, AudioSource source, AudioClip clip, float volume, bool loop, double start)
+    // A value in the list, so that a play allocates nothing.
+    private readonly record struct Voice(int Id, AudioSource Source, AudioClip Clip, float Volume, bool Loop, double Start)
     {
-        public int Id { get; } = id;
-
-        public AudioSource Source { get; } = source;
-
-        public AudioClip Clip { get; } = clip;
-
-        public float Volume { get; set; } = volume;
-
-        public bool Loop { get; } = loop;
-
-        public bool SoundingAt(double now) => Loop ? Clip.SampleCount > 0 : now < start + Clip.Length;
+        public bool SoundingAt(double now) => Loop ? Clip.SampleCount > 0 : now < Start + Clip.Length;
     }
 }

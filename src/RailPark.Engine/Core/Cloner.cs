@@ -14,6 +14,7 @@ namespace RailPark.Engine.Core;
 internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, bool> ReferenceFieldCache = new();
 
     public static GameObject CloneTree(GameObject source)
     {
@@ -111,7 +112,9 @@ internal static class Cloner
         {
             var copy = (Array)array.Clone();
             var elementType = type.GetElementType()!;
-            if (!elementType.IsPrimitive && !elementType.IsEnum)
+
+            // Elements that hold no reference (plain structs) are copied by the clone itself.
+            if (!elementType.IsPrimitive && !elementType.IsEnum && !(elementType.IsValueType && !HasReferenceFields(elementType)))
             {
                 for (var i = 0; i < copy.Length; i++)
                 {
@@ -167,7 +170,7 @@ internal static class Cloner
 
     private static object MemberwiseCopy(object value) => MemberwiseCloneMethod.Invoke(value, null)!;
 
-    private static bool HasReferenceFields(Type t) => FieldsOf(t).Any(f => !f.FieldType.IsPrimitive && !f.FieldType.IsEnum);
+    private static bool HasReferenceFields(Type t) => ReferenceFieldCache.GetOrAdd(t, static t => FieldsOf(t).Any(f => !f.FieldType.IsPrimitive && !f.FieldType.IsEnum && !(f.FieldType.IsValueType && !HasReferenceFields(f.FieldType))));
 
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {

@@ -165,7 +165,22 @@ public sealed class ParticleBurst : Behaviour
     private Particle[] particles = [];
     private int live;
 
-    public int Count { get; set; } = 24;
+    /// <summary>Particles of a burst; their store is made when this is set (at build), so a burst first thrown mid-play allocates nothing.</summary>
+    public int Count
+    {
+        get => count;
+        set
+        {
+            count = value;
+            if (particles.Length < value)
+            {
+                particles = new Particle[value];
+                live = 0;
+            }
+        }
+    }
+
+    private int count = 24;
 
     public Color Color { get; set; } = new(1f, 0.8f, 0.2f);
 
