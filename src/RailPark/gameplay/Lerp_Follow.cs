@@ -15,7 +15,21 @@ public sealed class Lerp_Follow : Behaviour
 
     public float followSpeed { get; set; } = 12f;
 
-    public int maxPositionsToRecord { get; set; } = 5;
+    /// <summary>Length of the position history; setting it makes the history anew (at build, not mid-play).</summary>
+    public int maxPositionsToRecord
+    {
+        get => maxPositions;
+        set
+        {
+            maxPositions = value;
+            if (targetPositions.Length != Math.Max(0, value))
+            {
+                targetPositions = new Vector3[Math.Max(0, value)];
+            }
+        }
+    }
+
+    private int maxPositions = 5;
 
     public float distanceFromTarget { get; set; } = 0.6f;
 
@@ -23,7 +37,21 @@ public sealed class Lerp_Follow : Behaviour
 
     public Vector3[] targetPositions { get; private set; } = [];
 
-    protected override void Start() => targetPositions = new Vector3[Math.Max(0, maxPositionsToRecord)];
+    // The history is made when the follower is made (a trailing engine's follower is first enabled by a
+    // hit, mid-play) and starts empty when the follower starts.
+    protected override void Awake() => targetPositions = new Vector3[Math.Max(0, maxPositionsToRecord)];
+
+    protected override void Start()
+    {
+        if (targetPositions.Length != Math.Max(0, maxPositionsToRecord))
+        {
+            targetPositions = new Vector3[Math.Max(0, maxPositionsToRecord)];
+        }
+        else
+        {
+            Array.Clear(targetPositions);
+        }
+    }
 
     protected override void Update() => FollowStep(Time.DeltaTime);
 

@@ -27,12 +27,7 @@ public class SteadyFrameAllocationTests
         Assert.Equal(0, BytesOver(game, 600));
     }
 
-    [Fact]
-    public void Trains_under_way_allocate_nothing_a_frame()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "railpark-alloc-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "01-lanes.json"), """
+    private const string Lanes = """
             {
               "format": 1, "name": "Lanes", "tries": 9, "camera": { "orthoSize": 8, "fov": 60 },
               "sets": [
@@ -41,10 +36,23 @@ public class SteadyFrameAllocationTests
                 { "color": "#009E73", "track": [[3, -6], [3, -4], [3, 6]] }
               ]
             }
-            """);
+            """;
+
+    /// <summary>A game on one level of three lanes whose trains never meet.</summary>
+    private static GameHarness LanesGame(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "01-lanes.json"), Lanes);
+        return new GameHarness(content: GameContent.Load(folder, new DeviceLog()));
+    }
+
+    [Fact]
+    public void Trains_under_way_allocate_nothing_a_frame()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "railpark-alloc-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var game = new GameHarness(content: GameContent.Load(folder, new DeviceLog()));
+            using var game = LanesGame(folder);
             game.Step(10);
             game.Play([0, 0, 1, 1, 2, 2]); // warm: every train there and back once, never all parked
             game.Hub.HitBall(game.Ball(0));
@@ -54,6 +62,40 @@ public class SteadyFrameAllocationTests
 
             Assert.Equal(0, BytesOver(game, 60));
             Assert.True(game.Ball(0).IsMoving && game.Ball(1).IsMoving, "the frames measured must all be mid-run");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Touches_that_send_park_and_back_out_trains_allocate_nothing_after_a_warm_up_attempt()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "railpark-alloc-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = LanesGame(folder);
+            game.Step(10);
+            game.Play([0, 1, 0, 1]); // warm: two trains parked and backed out, never all three in at once
+            game.Log.Clear(); // the test's own sink keeps its room
+
+            // A touch is a press on the train through the camera, the frame of the press and the run.
+            long Run(int set)
+            {
+                Assert.True(game.Host.PressObject(PlayRunner.TrainOfSet(set)!));
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                game.Step(6 * 60);
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            var tries = game.Input.NumberOfTries;
+            var bytes = new[] { Run(0), Run(1), Run(0), Run(1) };
+
+            string[] touch = ["Hit ball Call", "OnStartButtonPressed"], back = ["Hit ball Call", "OnReverseButtonPressed"];
+            Assert.Equal([.. touch, "Balls In Holes: 1", .. touch, "Balls In Holes: 2", .. back, "Balls In Holes: 1", .. back, "Balls In Holes: 0"], game.Lines);
+            Assert.Equal(tries - 4, game.Input.NumberOfTries);
+            Assert.Equal([0L, 0L, 0L, 0L], bytes);
         }
         finally
         {
