@@ -58,14 +58,15 @@ public static class LevelCommands
             return 2;
         }
 
-        var boards = LevelGenerator.Generate(request, errors.WriteLine);
-        for (var i = 0; i < boards.Count; i++)
+        // Each board is written as soon as it is found, so a long run stopped early keeps what it found.
+        var written = 0;
+        var boards = LevelGenerator.Generate(request, errors.WriteLine, (draft, rating) =>
         {
-            var (draft, rating) = boards[i];
-            var file = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"gen-{request.Seed}-d{request.Difficulty}-{i + 1:000}.json"));
+            written++;
+            var file = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"gen-{request.Seed}-d{request.Difficulty}-{written:000}.json"));
             File.WriteAllText(file, draft.ToJson());
             output.WriteLine($"{Path.GetFileName(file)}: \"{draft.Name}\", {draft.Tracks.Count} sets, budget {draft.Tries}, shortest solution {rating.Shortest}, {rating.Describe()}");
-        }
+        });
 
         if (boards.Count < request.Count)
         {

@@ -115,6 +115,9 @@ public static class LevelGenerator
     /// <summary>How fast a piece closes on the piece it follows, as the board builds its trains.</summary>
     public const float FollowSpeed = 14f;
 
+    /// <summary>The least distance between two holes, so that each rim and tag reads on its own.</summary>
+    public const float HoleSpacing = 1.5f;
+
     public const float MaxX = 4f;
     public const float MaxY = 6f;
 
@@ -132,7 +135,7 @@ public static class LevelGenerator
     /// Each board starts from random tracks and climbs: one track (and the props) at a time is drawn
     /// again, and the change is kept when the board's difficulty score comes no farther from the target.
     /// </summary>
-    public static IReadOnlyList<(LevelDraft Draft, LevelRating Rating)> Generate(GeneratorRequest request, Action<string>? progress = null)
+    public static IReadOnlyList<(LevelDraft Draft, LevelRating Rating)> Generate(GeneratorRequest request, Action<string>? progress = null, Action<LevelDraft, LevelRating>? kept = null)
     {
         var random = new SplitMix(request.Seed);
         var found = new List<(LevelDraft, LevelRating)>();
@@ -141,6 +144,7 @@ public static class LevelGenerator
         {
             var trains = request.Trains ?? TrainsFor(request.Difficulty, random);
             (LevelDraft Draft, LevelRating Rating)? current = null;
+            TrackShape[]? currentShapes = null;
             for (var step = 0; step < 3000 && candidates < request.MaxCandidates; step++, candidates++)
             {
                 if (progress is not null && candidates > 0 && candidates % 20_000 == 0)
@@ -148,8 +152,14 @@ public static class LevelGenerator
                     progress($"{candidates.ToString(CultureInfo.InvariantCulture)} candidates tried, {found.Count.ToString(CultureInfo.InvariantCulture)} kept");
                 }
 
-                var tracks = current is { } c ? Mutate(c.Draft.Tracks, random) : Tracks(trains, random);
-                if (tracks is null)
+                var shapes = currentShapes is not null ? Mutate(currentShapes, random) : Tracks(trains, random);
+                if (shapes is null)
+                {
+                    continue;
+                }
+
+                var tracks = shapes.Select(t => t.Points).ToArray();
+                if (!SpreadOverTheTable(tracks))
                 {
                     continue;
                 }
@@ -161,7 +171,7 @@ public static class LevelGenerator
                 }
 
                 var name = current?.Draft.Name ?? $"{Adjectives[random.Next(Adjectives.Length)]} {Nouns[random.Next(Nouns.Length)]}";
-                if (Evaluate(new LevelDraft(name, 1, Palette[..trains], tracks) { Props = props }, request.Slack) is not { } next)
+                if (Evaluate(new LevelDraft(name, 1, Palette[..trains], tracks) { Props = props }, request.Slack, shapesChecked: true) is not { } next)
                 {
                     continue;
                 }
@@ -169,12 +179,14 @@ public static class LevelGenerator
                 if (current is null || Distance(next.Rating, request) <= Distance(current.Value.Rating, request))
                 {
                     current = next;
+                    currentShapes = shapes;
                 }
 
-                if (current.Value.Rating.Difficulty == request.Difficulty && current.Value.Rating.BackOuts >= request.MinBackOuts && InFileOrderThatFails(current.Value.Draft) is { } kept
-                    && !found.Any(f => f.Item1.Tracks.SequenceEqual(kept.Tracks)))
+                if (current.Value.Rating.Difficulty == request.Difficulty && current.Value.Rating.BackOuts >= request.MinBackOuts && InFileOrderThatFails(current.Value.Draft) is { } board
+                    && !found.Any(f => f.Item1.Tracks.SequenceEqual(board.Tracks)))
                 {
-                    found.Add((kept, current.Value.Rating));
+                    found.Add((board, current.Value.Rating));
+                    kept?.Invoke(board, current.Value.Rating);
                     break;
                 }
             }
@@ -193,7 +205,10 @@ public static class LevelGenerator
     }
 
     /// <summary>The draft rated with the budget its shortest solution and the slack give; null when it breaks a rule or cannot be won.</summary>
-    public static (LevelDraft Draft, LevelRating Rating)? Evaluate(LevelDraft draft, int slack)
+    public static (LevelDraft Draft, LevelRating Rating)? Evaluate(LevelDraft draft, int slack) => Evaluate(draft, slack, shapesChecked: false);
+
+    /// <summary>As <see cref="Evaluate(LevelDraft, int)"/>; <paramref name="shapesChecked"/> when every pair of tracks was already found plainly apart.</summary>
+    private static (LevelDraft Draft, LevelRating Rating)? Evaluate(LevelDraft draft, int slack, bool shapesChecked)
     {
         LevelData level;
         try
@@ -206,7 +221,7 @@ public static class LevelGenerator
         }
 
         var moves = LevelSolver.Moves(level);
-        if (moves is null || !PlainlyClearOrBlocked(level) || !TracksOnlyCross(level) || LevelRater.Rate(moves, 0) is not { } unrated)
+        if (moves is null || (!shapesChecked && (!PlainlyClearOrBlocked(level) || !TracksOnlyCross(level))) || LevelRater.Rate(moves, 0) is not { } unrated)
         {
             return null;
         }
@@ -233,21 +248,16 @@ public static class LevelGenerator
         return null;
     }
 
-    private static Vector2[][]? Mutate(IReadOnlyList<IReadOnlyList<Vector2>> tracks, SplitMix random)
+    /// <summary>The board with one track drawn again, plainly apart from every other; null when no such track turns up.</summary>
+    private static TrackShape[]? Mutate(TrackShape[] shapes, SplitMix random)
     {
-        var copy = tracks.Select(t => t.ToArray()).ToArray();
-        var which = random.Next(copy.Length);
-        Vector2[]? track = null;
-        for (var attempt = 0; attempt < 30 && track is null; attempt++)
-        {
-            track = Track(random);
-        }
-
-        if (track is null)
+        var which = random.Next(shapes.Length);
+        if (FittingTrack(shapes.Where((_, k) => k != which).ToArray(), random) is not { } track)
         {
             return null;
         }
 
+        var copy = (TrackShape[])shapes.Clone();
         copy[which] = track;
         return copy;
     }
@@ -280,43 +290,14 @@ public static class LevelGenerator
     /// </summary>
     public static bool PlainlyClearOrBlocked(LevelData level)
     {
-        var n = level.Sets.Count;
-        var tracks = level.Sets.Select(s => LevelSolver.Sample(s.Track)).ToArray();
-        var places = level.Sets.Select(s => new[] { LevelSolver.StartFootprint(s.Track), LevelSolver.ParkedFootprint(s.Track) }).ToArray();
-        var motion = level.Sets.Select(s => Replay(s.Track)).ToArray();
-        for (var i = 0; i < n; i++)
+        var shapes = level.Sets.Select(s => new TrackShape(s.Track)).ToArray();
+        for (var i = 0; i < shapes.Length; i++)
         {
-            for (var j = 0; j < n; j++)
+            for (var j = i + 1; j < shapes.Length; j++)
             {
-                if (i == j)
+                if (!shapes[i].PlainlyApart(shapes[j]))
                 {
-                    continue;
-                }
-
-                for (var k = 0; k < 2; k++)
-                {
-                    var model = MinDistance(tracks[i], places[j][k]);
-                    var board = MinDistance(motion[i].Sweep, k == 0 ? motion[j].Standing : motion[j].Parked);
-                    var hit = model <= 0.3f && board <= 0.35f;
-                    var miss = model >= 0.9f && board >= 0.8f;
-                    if (!hit && !miss)
-                    {
-                        return false;
-                    }
-                }
-
-                if (j > i)
-                {
-                    foreach (var mine in places[i].Concat([motion[i].Parked]))
-                    {
-                        foreach (var theirs in places[j].Concat([motion[j].Parked]))
-                        {
-                            if (MinDistance(mine, theirs) < 1.0f)
-                            {
-                                return false;
-                            }
-                        }
-                    }
+                    return false;
                 }
             }
         }
@@ -367,12 +348,12 @@ public static class LevelGenerator
     /// <summary>Two tracks may cross, but never run along each other, so that the eye can follow every track.</summary>
     public static bool TracksOnlyCross(LevelData level)
     {
-        var tracks = level.Sets.Select(s => LevelSolver.Sample(s.Track)).ToArray();
-        for (var i = 0; i < tracks.Length; i++)
+        var shapes = level.Sets.Select(s => new TrackShape(s.Track)).ToArray();
+        for (var i = 0; i < shapes.Length; i++)
         {
-            for (var j = 0; j < tracks.Length; j++)
+            for (var j = 0; j < shapes.Length; j++)
             {
-                if (i != j && tracks[i].Count(p => tracks[j].Any(q => Vector2.DistanceSquared(p, q) < 0.3f * 0.3f)) > 8)
+                if (i != j && !shapes[i].OnlyCrosses(shapes[j]))
                 {
                     return false;
                 }
@@ -382,32 +363,132 @@ public static class LevelGenerator
         return true;
     }
 
+    /// <summary>
+    /// One track with what the pairwise rules look at, worked out once: its samples, the places its
+    /// train stands on the checker's model, and the replay of its motion. The generator keeps one per
+    /// track, so a track drawn again is measured against the others without replaying them.
+    /// </summary>
+    private sealed class TrackShape
+    {
+        private readonly Lazy<(List<Vector2> Standing, List<Vector2> Parked, List<Vector2> Sweep)> motion;
+
+        public TrackShape(IReadOnlyList<Vector2> track)
+        {
+            Points = [.. track];
+            Samples = LevelSolver.Sample(track);
+            Places = [LevelSolver.StartFootprint(track), LevelSolver.ParkedFootprint(track)];
+            motion = new(() => Replay(Points));
+        }
+
+        public Vector2[] Points { get; }
+
+        public List<Vector2> Samples { get; }
+
+        public List<Vector2>[] Places { get; }
+
+        /// <summary>
+        /// Each train's runs plainly miss or plainly hit the other where it stands, the two trains' places
+        /// keep 1.0 apart and their holes <see cref="HoleSpacing"/>, and the tracks only cross. The
+        /// checker's model is asked first; the replay of the motion, which costs more, only when it agrees.
+        /// </summary>
+        public bool PlainlyApart(TrackShape other) =>
+            Vector2.Distance(Points[^1], other.Points[^1]) >= HoleSpacing
+            && ModelPlain(other) && other.ModelPlain(this) && PlacesApart(other.Places)
+            && OnlyCrosses(other) && other.OnlyCrosses(this)
+            && BoardPlain(other) && other.BoardPlain(this) && PlacesApart([other.motion.Value.Parked]) && other.PlacesApart([motion.Value.Parked])
+            && MinDistance(motion.Value.Parked, other.motion.Value.Parked) >= 1.0f;
+
+        public bool OnlyCrosses(TrackShape other) =>
+            Samples.Count(p => other.Samples.Any(q => Vector2.DistanceSquared(p, q) < 0.3f * 0.3f)) <= 8;
+
+        /// <summary>On the checker's model this track's run is 0.3 or less from where the other train stands (a hit), or 0.9 or more (a miss).</summary>
+        private bool ModelPlain(TrackShape standing) =>
+            standing.Places.All(place => MinDistance(Samples, place) is var d && (d <= 0.3f || d >= 0.9f));
+
+        /// <summary>On the replay, the run hits (0.35 or less) where the model hits and misses (0.8 or more) where it misses.</summary>
+        private bool BoardPlain(TrackShape standing)
+        {
+            for (var k = 0; k < 2; k++)
+            {
+                var hit = MinDistance(Samples, standing.Places[k]) <= 0.3f;
+                var board = MinDistance(motion.Value.Sweep, k == 0 ? standing.motion.Value.Standing : standing.motion.Value.Parked);
+                if (hit ? board > 0.35f : board < 0.8f)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        /// <summary>This train's places on the model and its parked pieces on the replay keep 1.0 from each of <paramref name="theirs"/>.</summary>
+        private bool PlacesApart(IEnumerable<List<Vector2>> theirs) =>
+            Places.All(mine => theirs.All(t => MinDistance(mine, t) >= 1.0f));
+    }
+
+    /// <summary>
+    /// A board of <see cref="SpreadTrains"/> or more trains spans at least <see cref="SpreadX"/> of the
+    /// table's width and <see cref="SpreadY"/> of its height, so that the framing, which zooms to the
+    /// board, gives every train the room the screen has rather than crowding them into a band.
+    /// </summary>
+    public static bool SpreadOverTheTable(IReadOnlyList<IReadOnlyList<Vector2>> tracks)
+    {
+        if (tracks.Count < SpreadTrains)
+        {
+            return true;
+        }
+
+        var points = tracks.SelectMany(t => t).ToArray();
+        return points.Max(p => p.X) - points.Min(p => p.X) >= SpreadX && points.Max(p => p.Y) - points.Min(p => p.Y) >= SpreadY;
+    }
+
+    public const int SpreadTrains = 5;
+    public const float SpreadX = 7f;
+    public const float SpreadY = 10f;
+
     private static int TrainsFor(int difficulty, SplitMix random)
     {
         var low = Math.Clamp(1 + ((difficulty + 1) / 2), 2, 6);
         return Math.Min(7, low + random.Next(2));
     }
 
-    private static Vector2[][]? Tracks(int trains, SplitMix random)
+    /// <summary>
+    /// A board of random tracks, laid one at a time, each plainly apart from those before it (so a board
+    /// of six or seven trains does not wait for all of them to fall into place at once); null when a
+    /// track finds no room.
+    /// </summary>
+    private static TrackShape[]? Tracks(int trains, SplitMix random)
     {
-        var tracks = new Vector2[trains][];
+        var shapes = new List<TrackShape>();
         for (var t = 0; t < trains; t++)
         {
-            Vector2[]? track = null;
-            for (var attempt = 0; attempt < 30 && track is null; attempt++)
-            {
-                track = Track(random);
-            }
-
-            if (track is null)
+            if (FittingTrack(shapes, random) is not { } track)
             {
                 return null;
             }
 
-            tracks[t] = track;
+            shapes.Add(track);
         }
 
-        return tracks;
+        return [.. shapes];
+    }
+
+    /// <summary>A random track plainly apart from every one of <paramref name="others"/>, within a few draws; null when none turns up.</summary>
+    private static TrackShape? FittingTrack(IReadOnlyList<TrackShape> others, SplitMix random)
+    {
+        for (var attempt = 0; attempt < 60; attempt++)
+        {
+            if (Track(random) is { } points)
+            {
+                var shape = new TrackShape(points);
+                if (others.All(shape.PlainlyApart))
+                {
+                    return shape;
+                }
+            }
+        }
+
+        return null;
     }
 
     /// <summary>A start on the grid, a first segment of two units, then one to three legs; null when it leaves the table or meets itself.</summary>

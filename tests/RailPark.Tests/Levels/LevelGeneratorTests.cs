@@ -53,6 +53,21 @@ public class LevelGeneratorTests
         }
     }
 
+    [Theory]
+    [InlineData(6, 6)]
+    [InlineData(7, 8)]
+    public void Boards_of_six_and_seven_trains_spread_over_the_table_with_their_holes_apart(int trains, int difficulty)
+    {
+        var (draft, rating) = Assert.Single(LevelGenerator.Generate(new GeneratorRequest(5, 1, difficulty) { Trains = trains }));
+        Assert.Equal(difficulty, rating.Difficulty);
+        Assert.Equal(trains, draft.Tracks.Count);
+        var points = draft.Tracks.SelectMany(t => t).ToArray();
+        Assert.True(points.Max(p => p.X) - points.Min(p => p.X) >= LevelGenerator.SpreadX, "across");
+        Assert.True(points.Max(p => p.Y) - points.Min(p => p.Y) >= LevelGenerator.SpreadY, "up");
+        var holes = draft.Tracks.Select(t => t[^1]).ToArray();
+        Assert.All(holes.SelectMany((a, i) => holes.Skip(i + 1).Select(b => Vector2.Distance(a, b))), d => Assert.True(d >= LevelGenerator.HoleSpacing, $"holes {d:0.00} apart"));
+    }
+
     [Fact]
     public void A_candidate_that_cannot_be_won_or_has_a_near_miss_is_turned_down()
     {
