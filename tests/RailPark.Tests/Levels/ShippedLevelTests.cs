@@ -74,6 +74,34 @@ public class ShippedLevelTests
         Assert.Equal(0, passes);
     }
 
+    public static TheoryData<int> EveryLevel() => [.. Enumerable.Range(0, GameHarness.ShippedContent.Levels.Count)];
+
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void The_checkers_shortest_solution_passes_on_the_board(int index)
+    {
+        // The board moves the trains itself (pieces chasing each other round corners, gates on their
+        // clocks); the checker's plan must win on it touch for touch, with no try to spare.
+        using var game = new GameHarness(storedLevel: index);
+        var passes = 0;
+        game.Hub.OnMissionPass += () => passes++;
+        game.Step();
+        var solution = LevelSolver.Solve(game.Content.Levels[index])!;
+        foreach (var touch in solution.Touches)
+        {
+            // As a player does, each train is sent the moment the gates have opened.
+            var gates = game.Level.GetComponentsInChildren<StateChanger>();
+            for (var frame = 0; frame < 1000 && gates.Any(g => g.currentState != StateChanger.Open || g.timer < StateChanger.Phase - 0.3f); frame++)
+            {
+                game.Step();
+            }
+
+            game.Play([touch]);
+        }
+
+        Assert.True(passes == 1, $"level {index + 1} ({game.Content.Levels[index].Name}): sets {string.Join(' ', solution.Touches)} did not pass");
+    }
+
     [Fact]
     public void No_two_levels_are_the_same_board_even_mirrored()
     {
