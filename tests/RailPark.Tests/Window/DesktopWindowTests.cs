@@ -16,9 +16,9 @@ public sealed class DesktopWindowFactAttribute : FactAttribute
         {
             Skip = "No display (DISPLAY is not set): window tests run under a desktop session or xvfb-run, as .ci/run does.";
         }
-        else if (!DesktopWindowTests.OnPath("xdotool") || !DesktopWindowTests.OnPath("xprop") || !DesktopWindowTests.OnPath("convert"))
+        else if (!DesktopWindowTests.OnPath("xdotool") || !DesktopWindowTests.OnPath("xprop") || !DesktopWindowTests.OnPath("convert") || !DesktopWindowTests.OnPath("import"))
         {
-            Skip = "xdotool, xprop or ImageMagick's convert is not installed (apt-get install xdotool x11-utils imagemagick; .ci/run installs them).";
+            Skip = "xdotool, xprop or ImageMagick's convert and import is not installed (apt-get install xdotool x11-utils imagemagick; .ci/run installs them).";
         }
     }
 }
@@ -116,10 +116,10 @@ public sealed partial class DesktopWindowTests : IDisposable
             using var game = Game.Start(Data, "--size", "360x640");
             var w = game.Window();
 
-            // Once the level has started the frames are drawing into the window; it vanishes while they do.
+            // The level has started and frames are drawing into the window (Window() has seen one); it
+            // vanishes while they do.
             var log = Path.Combine(Data, "device.log");
             WaitFor(() => File.Exists(log) && ReadShared(log).Contains("Level Started", StringComparison.Ordinal), "the level to start");
-            Thread.Sleep(300);
             Xdo("windowclose", w);
             Assert.True(game.Exited(out var code), "the game should end when its window is destroyed\n" + game.Output);
             Assert.True(code == 0, $"exit code {code}\n{game.Output}");
@@ -190,15 +190,7 @@ public sealed partial class DesktopWindowTests : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
     /// <summary>Waits for the window to get there: the game places it once it has opened, which a loaded machine may take a while to reach.</summary>
-    private static void WaitFor(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
-            Thread.Sleep(50);
-        }
-    }
+    private static void WaitFor(Func<bool> condition, string what) => Poll.Until(condition, what, TimeSpan.FromSeconds(30));
 
     private static (int X, int Y, int Width, int Height) Geometry(string window)
     {
@@ -273,25 +265,31 @@ public sealed partial class DesktopWindowTests : IDisposable
             return new Game(Process.Start(info)!);
         }
 
-        /// <summary>The id of the game's window, once it is shown.</summary>
+        /// <summary>
+        /// The id of the game's window, once it is shown and a frame has been drawn into it. Only then is
+        /// the game in its frame loop: placed (and in full screen when it comes back so), reading keys,
+        /// and stopping cleanly on a signal. A window is on the screen a good second before that.
+        /// </summary>
         public string Window()
         {
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-            while (DateTime.UtcNow < deadline && !process.HasExited)
-            {
-                var (code, output) = Run("xdotool", "search", "--pid", process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^RailPark$");
-                if (code == 0 && output.Split('\n', StringSplitOptions.RemoveEmptyEntries) is [var id, ..])
-                {
-                    // The first frames are drawn once the window is mapped; give it those.
-                    Thread.Sleep(300);
-                    return id.Trim();
-                }
+            var id = "";
+            var shown = Poll.Until(() => process.HasExited || (ShownWindow() is { } w && Drawn(id = w)), TimeSpan.FromSeconds(30));
+            Assert.True(shown && !process.HasExited, "the game's window did not show a frame\n" + Output);
+            return id;
+        }
 
-                Thread.Sleep(100);
-            }
+        /// <summary>The game's window once it is mapped (viewable); null before.</summary>
+        private string? ShownWindow()
+        {
+            var (code, output) = Run("xdotool", "search", "--onlyvisible", "--pid", process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^RailPark$");
+            return code == 0 && output.Split('\n', StringSplitOptions.RemoveEmptyEntries) is [var id, ..] ? id.Trim() : null;
+        }
 
-            Assert.Fail("the game's window did not show\n" + Output);
-            return "";
+        /// <summary>True once the window shows more than one colour: until its first frame it is blank.</summary>
+        private static bool Drawn(string window)
+        {
+            var (code, output) = Run("import", "-window", window, "-format", "%k", "info:");
+            return code == 0 && int.TryParse(output.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var colours) && colours > 1;
         }
 
         public void Terminate() => Run("kill", "-TERM", process.Id.ToString(CultureInfo.InvariantCulture));
