@@ -417,7 +417,10 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         }
 
         // Keys pressed and released between two frames only show in the queue, Alt of Alt+F4 included.
-        var altPressed = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        // An Alt let go since the last frame was held when this frame's keys came: a quick Alt+F4 whose
+        // Alt went down a frame before F4 and up in F4's frame still closes the window.
+        var altPressed = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)
+            || IsKeyReleased(KeyboardKey.LeftAlt) || IsKeyReleased(KeyboardKey.RightAlt);
         for (var code = GetKeyPressed(); code != 0; code = GetKeyPressed())
         {
             altPressed |= code is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt;
