@@ -17,6 +17,12 @@ public sealed class Transform
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
 
+    // The inverse of the world matrix, worked out when first needed after the world placement changed
+    // (children placed in world terms under a parent that stands still reuse it frame after frame).
+    private Matrix4x4 inverseWorld;
+    private bool inverseKnown;
+    private bool inverseInvertible;
+
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
     public GameObject GameObject { get; }
@@ -121,7 +127,14 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 worldPoint)
     {
-        return Matrix4x4.Invert(LocalToWorld, out var inv) ? Vector3.Transform(worldPoint, inv) : worldPoint - Position;
+        Refresh();
+        if (!inverseKnown)
+        {
+            inverseInvertible = Matrix4x4.Invert(world, out inverseWorld);
+            inverseKnown = true;
+        }
+
+        return inverseInvertible ? Vector3.Transform(worldPoint, inverseWorld) : worldPoint - world.Translation;
     }
 
     public Vector3 InverseTransformDirection(Vector3 worldDirection) =>
@@ -246,5 +259,6 @@ public sealed class Transform
         }
 
         worldDirty = false;
+        inverseKnown = false;
     }
 }

@@ -5,7 +5,9 @@ namespace RailPark.Game;
 /// <summary>
 /// Smoothed follow: keeps a distance from the followed object along the line towards where the follower
 /// stands, and turns to face another object. The position history is allocated once and shifted in
-/// place; only its newest entry steers.
+/// place; only its newest entry steers. A follower that has come to rest (its step moved nothing) skips
+/// the step for as long as everything it reads stays the same to the bit, which leaves every value as the
+/// step would have left it.
 /// </summary>
 public sealed class Lerp_Follow : Behaviour
 {
@@ -37,6 +39,8 @@ public sealed class Lerp_Follow : Behaviour
 
     public Vector3[] targetPositions { get; private set; } = [];
 
+    private Rest rest;
+
     // The history is made when the follower is made (a trailing engine's follower is first enabled by a
     // hit, mid-play) and starts empty when the follower starts.
     protected override void Awake() => targetPositions = new Vector3[Math.Max(0, maxPositionsToRecord)];
@@ -62,22 +66,90 @@ public sealed class Lerp_Follow : Behaviour
             return;
         }
 
-        RecordPosition(target.Transform.Position);
+        var targetAt = target.Transform.Position;
+        var t = Math.Clamp(followSpeed * dt, 0f, 1f);
+        if (rest.Valid && AtRest(targetAt, t))
+        {
+            return;
+        }
+
+        var historyStill = AllAt(targetPositions, targetAt);
+        var local = Transform.LocalPosition;
+        var localRotation = Transform.LocalRotation;
+        RecordPosition(targetAt);
+        rest.Valid = false;
         if (targetPositions.Length == 0)
         {
             return;
         }
 
-        var t = Math.Clamp(followSpeed * dt, 0f, 1f);
         MoveToMaintainDistance(targetPositions[0], t);
-        if (Rtarget is null || !Rtarget.IsAlive)
+        var look = Rtarget is { IsAlive: true } r ? r : null;
+        var lookAt = Vector3.Zero;
+        if (look is not null)
         {
-            return;
+            lookAt = look.Transform.Position;
+            var goal = MathUtil.LookRotation(lookAt - Transform.Position, Vector3.UnitY) * MathUtil.Euler(rotationOffset);
+            Transform.Rotation = MathUtil.Slerp(Transform.Rotation, goal, t);
         }
 
-        var look = MathUtil.LookRotation(Rtarget.Transform.Position - Transform.Position, Vector3.UnitY);
-        var goal = look * MathUtil.Euler(rotationOffset);
-        Transform.Rotation = MathUtil.Slerp(Transform.Rotation, goal, t);
+        // A step that moved nothing is remembered with everything it read.
+        if (historyStill && MathUtil.SameBits(Transform.LocalPosition, local) && MathUtil.SameBits(Transform.LocalRotation, localRotation))
+        {
+            var parent = Transform.Parent;
+            rest = new Rest
+            {
+                Valid = true,
+                Target = target,
+                Look = look,
+                TargetAt = targetAt,
+                LookAt = lookAt,
+                T = t,
+                Offset = rotationOffset,
+                Distance = distanceFromTarget,
+                Parent = parent,
+                ParentWorld = parent?.LocalToWorld ?? Matrix4x4.Identity,
+                ParentRotation = parent?.Rotation ?? Quaternion.Identity,
+                Local = local,
+                LocalRotation = localRotation,
+            };
+        }
+    }
+
+    /// <summary>
+    /// Whether this step would read exactly what the remembered still step read (the same objects at the
+    /// same places to the bit, the same history, factor, offsets, parent placement and own placement):
+    /// then it would write the same values again, and it is left out.
+    /// </summary>
+    private bool AtRest(Vector3 targetAt, float t)
+    {
+        var look = Rtarget is { IsAlive: true } r ? r : null;
+        var parent = Transform.Parent;
+        return rest.Target == target
+            && rest.Look == look
+            && MathUtil.SameBits(rest.TargetAt, targetAt)
+            && MathUtil.SameBits(rest.T, t)
+            && MathUtil.SameBits(rest.Offset, rotationOffset)
+            && MathUtil.SameBits(rest.Distance, distanceFromTarget)
+            && rest.Parent == parent
+            && MathUtil.SameBits(rest.Local, Transform.LocalPosition)
+            && MathUtil.SameBits(rest.LocalRotation, Transform.LocalRotation)
+            && (parent is null || (MathUtil.SameBits(rest.ParentWorld, parent.LocalToWorld) && MathUtil.SameBits(rest.ParentRotation, parent.Rotation)))
+            && (look is null || MathUtil.SameBits(rest.LookAt, look.Transform.Position))
+            && AllAt(targetPositions, targetAt);
+    }
+
+    private static bool AllAt(Vector3[] history, Vector3 at)
+    {
+        foreach (var p in history)
+        {
+            if (!MathUtil.SameBits(p, at))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void RecordPosition(Vector3 position)
@@ -104,5 +176,23 @@ public sealed class Lerp_Follow : Behaviour
         var d = length <= 0.00001f ? Vector3.Zero : offset / length;
         var goal = anchor + (d * distanceFromTarget);
         Transform.Position = p + ((goal - p) * t);
+    }
+
+    /// <summary>What the last step read, kept when it moved nothing.</summary>
+    private struct Rest
+    {
+        public bool Valid;
+        public GameObject? Target;
+        public GameObject? Look;
+        public Vector3 TargetAt;
+        public Vector3 LookAt;
+        public float T;
+        public Vector3 Offset;
+        public float Distance;
+        public Transform? Parent;
+        public Matrix4x4 ParentWorld;
+        public Quaternion ParentRotation;
+        public Vector3 Local;
+        public Quaternion LocalRotation;
     }
 }

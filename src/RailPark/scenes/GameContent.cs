@@ -18,9 +18,29 @@ public sealed class GameContent
 
         Levels = levels;
         Look = look ?? new BoardLook();
+        boards = new IReadOnlyList<BoardPart>[levels.Count];
     }
 
+    private readonly IReadOnlyList<BoardPart>?[] boards;
+
     public IReadOnlyList<LevelData> Levels { get; }
+
+    /// <summary>
+    /// The playable parts of a level's board (what the camera is aimed from), worked out the first time
+    /// they are asked for and kept: every scene load hands them to the level list again.
+    /// </summary>
+    public IReadOnlyList<BoardPart> BoardOf(int level)
+    {
+        var parts = Volatile.Read(ref boards[level]);
+        if (parts is null)
+        {
+            // Games side by side may share the content; the first answer stands.
+            parts = BoardFraming.PartsOf(Levels[level]);
+            parts = Interlocked.CompareExchange(ref boards[level], parts, null) ?? parts;
+        }
+
+        return parts;
+    }
 
     public BoardLook Look { get; }
 

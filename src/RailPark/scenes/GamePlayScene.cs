@@ -64,9 +64,10 @@ public static class GamePlayScene
         var hub = managers.AddComponent<GlobalEventSystem>();
         managers.AddComponent<GameController>();
         var input = managers.AddComponent<Input_Manager>();
-        foreach (var level in content.Levels)
+        for (var i = 0; i < content.Levels.Count; i++)
         {
-            input.numberOfTries.Add(new SO_numberOfTries { numberOfTries = level.Tries, CameraOrthoSize = level.CameraOrthoSize, CameraFOV = level.CameraFov, Board = BoardFraming.PartsOf(level) });
+            var level = content.Levels[i];
+            input.numberOfTries.Add(new SO_numberOfTries { numberOfTries = level.Tries, CameraOrthoSize = level.CameraOrthoSize, CameraFOV = level.CameraFov, Board = content.BoardOf(i) });
         }
 
         BuildSound(scene);
