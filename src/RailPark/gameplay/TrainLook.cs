@@ -8,6 +8,7 @@ namespace RailPark.Game;
 /// roll with the distance travelled, a sent train squashes for a moment, and a train that parks gives
 /// a little bounce, a puff at its hole, and dips nose first into the pit until it leaves again. Only
 /// child objects that carry meshes move; the pieces, their shapes and the game's state are left alone.
+/// A train at rest skips the step while nothing it reads changes (see <see cref="Remember"/>).
 /// </summary>
 public sealed class TrainLook : Behaviour
 {
@@ -49,6 +50,11 @@ public sealed class TrainLook : Behaviour
     private float bounce = -1f;
     private float squash = -1f;
     private float bump = -1f;
+    private RestPiece[] rest = [];
+    private Transform[]? restPieces;
+    private Transform[]? restDress;
+    private float restDt;
+    private bool restValid;
 
     /// <summary>A hit: the pieces jump a little and squash for a moment.</summary>
     public void Bump() => bump = 0f;
@@ -61,6 +67,7 @@ public sealed class TrainLook : Behaviour
         Ball ??= GetComponent<Ball>();
         last = new Vector3[Pieces.Length];
         spin = new float[Pieces.Length];
+        rest = new RestPiece[Math.Min(Pieces.Length, Dress.Length)];
         for (var i = 0; i < Pieces.Length; i++)
         {
             last[i] = Pieces[i].Position;
@@ -121,6 +128,13 @@ public sealed class TrainLook : Behaviour
             idle.GameObject.SetActive(false);
         }
 
+        var settled = bounce < 0f && squash < 0f && bump < 0f && MathUtil.SameBits(dip, dipTarget);
+        if (settled && AtRest(n, dt))
+        {
+            return;
+        }
+
+        var still = settled;
         dip = dipTarget > dip ? MathF.Min(dipTarget, dip + (dt / DipTime)) : MathF.Max(dipTarget, dip - (dt / DipTime));
         if (bounce >= 0f)
         {
@@ -153,6 +167,11 @@ public sealed class TrainLook : Behaviour
         {
             var piece = Pieces[i];
             var position = piece.Position;
+            var dress = Dress[i];
+            var local = dress.LocalPosition;
+            var localRotation = dress.LocalRotation;
+            var localScale = dress.LocalScale;
+            still &= MathUtil.SameBits(position, last[i]);
 
             // Along the chain: every piece looks toward the one ahead of it, the front engine away from
             // the first car, the rear engine away from the last car (its nose leads a reverse run).
@@ -210,6 +229,7 @@ public sealed class TrainLook : Behaviour
             last[i] = position;
             if (moved != 0f && i < Axles.Length)
             {
+                still = false;
                 spin[i] = MathUtil.Wrap360(spin[i] + (moved / WheelRadius * (180f / MathF.PI)));
                 var roll = MathUtil.Euler(spin[i], 0f, 0f);
                 foreach (var axle in Axles[i])
@@ -217,8 +237,91 @@ public sealed class TrainLook : Behaviour
                     axle.LocalRotation = roll;
                 }
             }
+
+            still &= MathUtil.SameBits(dress.LocalPosition, local) && MathUtil.SameBits(dress.LocalRotation, localRotation) && MathUtil.SameBits(dress.LocalScale, localScale);
         }
+
+        Remember(n, dt, still);
+    }
+
+    /// <summary>
+    /// Keeps what a step that changed nothing read: every piece where it stood, the placement of each
+    /// dressing's parent and the dressing itself. While all of that stays the same to the bit (and no
+    /// bounce, squash, bump or dip is under way) the step would write the same values again, so it is
+    /// left out: a train standing on the board costs next to nothing.
+    /// </summary>
+    private void Remember(int n, float dt, bool still)
+    {
+        restValid = false;
+        if (!still)
+        {
+            return;
+        }
+
+        if (rest.Length != n)
+        {
+            rest = new RestPiece[n];
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var dress = Dress[i];
+            var parent = dress.Parent;
+            rest[i] = new RestPiece
+            {
+                Piece = Pieces[i].Position,
+                Parent = parent,
+                ParentWorld = parent?.LocalToWorld ?? Matrix4x4.Identity,
+                ParentRotation = parent?.Rotation ?? Quaternion.Identity,
+                Local = dress.LocalPosition,
+                LocalRotation = dress.LocalRotation,
+                LocalScale = dress.LocalScale,
+            };
+        }
+
+        restPieces = Pieces;
+        restDress = Dress;
+        restDt = dt;
+        restValid = true;
+    }
+
+    private bool AtRest(int n, float dt)
+    {
+        if (!restValid || restPieces != Pieces || restDress != Dress || rest.Length != n || !MathUtil.SameBits(restDt, dt))
+        {
+            return false;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var r = ref rest[i];
+            var dress = Dress[i];
+            var parent = dress.Parent;
+            if (!MathUtil.SameBits(r.Piece, Pieces[i].Position)
+                || r.Parent != parent
+                || !MathUtil.SameBits(r.Local, dress.LocalPosition)
+                || !MathUtil.SameBits(r.LocalRotation, dress.LocalRotation)
+                || !MathUtil.SameBits(r.LocalScale, dress.LocalScale)
+                || (parent is not null && (!MathUtil.SameBits(r.ParentWorld, parent.LocalToWorld) || !MathUtil.SameBits(r.ParentRotation, parent.Rotation))))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static float Smooth(float t) => t * t * (3f - (2f * t));
+
+    /// <summary>One piece as the last still step read it.</summary>
+    private struct RestPiece
+    {
+        public Vector3 Piece;
+        public Transform? Parent;
+        public Matrix4x4 ParentWorld;
+        public Quaternion ParentRotation;
+        public Vector3 Local;
+        public Quaternion LocalRotation;
+        public Vector3 LocalScale;
+    }
 }
