@@ -26,7 +26,17 @@ public abstract class Component
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsAlive => !IsDestroyed && owner is not null && !owner.IsDestroyed;
 
-    internal bool IsDestroyed { get; set; }
+    internal bool IsDestroyed
+    {
+        get => destroyed;
+        set
+        {
+            destroyed = value;
+            TreeVersion.Changed();
+        }
+    }
+
+    private bool destroyed;
 
     internal bool Awoken { get; set; }
 

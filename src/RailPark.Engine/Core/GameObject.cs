@@ -13,6 +13,7 @@ public sealed class GameObject
     public const string UntaggedTag = "Untagged";
 
     private readonly List<Component> components = [];
+    private ChildQueries childQueries;
     private bool activeSelf = true;
     private bool activeInHierarchy;
     private Scene? scene;
@@ -162,7 +163,33 @@ public sealed class GameObject
         return list;
     }
 
+    /// <summary>
+    /// Adds every T on this object and below it, in depth-first order. The answer is kept with the
+    /// tree's version (<see cref="TreeVersion"/>), so asking again about a tree in which nothing was
+    /// added, removed, activated or deactivated copies the kept answer instead of walking the tree.
+    /// </summary>
     public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var version = TreeVersion.Current;
+        var query = childQueries.Find(typeof(T), includeInactive);
+        if (query is not null && query.Version == version)
+        {
+            var items = query.Items;
+            for (var i = 0; i < query.Count; i++)
+            {
+                results.Add((T)items[i]);
+            }
+
+            return;
+        }
+
+        var start = results.Count;
+        CollectInChildren(includeInactive, results);
+        childQueries.Keep(typeof(T), includeInactive, version, results, start);
+    }
+
+    private void CollectInChildren<T>(bool includeInactive, List<T> results) where T : class
     {
         if (!includeInactive && !ActiveInHierarchyOrDormant())
         {
@@ -172,7 +199,7 @@ public sealed class GameObject
         GetComponents(results);
         foreach (var child in Transform.ChildList)
         {
-            child.GameObject.GetComponentsInChildren(includeInactive, results);
+            child.GameObject.CollectInChildren(includeInactive, results);
         }
     }
 
@@ -211,6 +238,7 @@ public sealed class GameObject
         }
 
         activeSelf = value;
+        TreeVersion.Changed();
         var lifecycle = Lifecycle.ForObject(this);
         if (lifecycle is null)
         {
@@ -233,6 +261,7 @@ public sealed class GameObject
     {
         var copy = Cloner.CloneTree(template);
         copy.activeSelf = template.activeSelf;
+        TreeVersion.Changed();
         if (parent is not null)
         {
             copy.Transform.AttachTo(parent, keepWorldPlacement);
@@ -263,6 +292,7 @@ public sealed class GameObject
     {
         var copy = Cloner.CloneTree(template);
         copy.activeSelf = template.activeSelf;
+        TreeVersion.Changed();
         if (parent is not null)
         {
             copy.Transform.AttachTo(parent, false);
@@ -338,12 +368,20 @@ public sealed class GameObject
     internal Scene? OwnScene
     {
         get => scene;
-        set => scene = value;
+        set
+        {
+            scene = value;
+            TreeVersion.Changed();
+        }
     }
 
     internal List<Component> ComponentList => components;
 
-    internal void SetActiveSelfSilently(bool value) => activeSelf = value;
+    internal void SetActiveSelfSilently(bool value)
+    {
+        activeSelf = value;
+        TreeVersion.Changed();
+    }
 
     internal bool ActiveInHierarchyOrDormant() =>
         activeInHierarchy || (Scene is not { IsLoaded: true } && ActiveInTree());
@@ -364,6 +402,7 @@ public sealed class GameObject
     /// <summary>Recomputes the cached hierarchy flag of this subtree; returns nothing, calls nothing.</summary>
     internal void RecomputeActiveFlags()
     {
+        TreeVersion.Changed();
         var parent = Parent;
         var parentActive = parent is null ? scene is { IsLoaded: true } : parent.activeInHierarchy;
         SetFlagsRecursive(parentActive);
@@ -428,6 +467,7 @@ public sealed class GameObject
 
         c.Attach(this);
         components.Add(c);
+        TreeVersion.Changed();
         if (activeInHierarchy)
         {
             Lifecycle.ForObject(this)?.WakeComponent(c);
@@ -438,18 +478,21 @@ public sealed class GameObject
     {
         c.Attach(this);
         components.Add(c);
+        TreeVersion.Changed();
     }
 
     internal void RemoveComponentNow(Component c)
     {
         c.IsDestroyed = true;
         components.Remove(c);
+        TreeVersion.Changed();
     }
 
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
         activeInHierarchy = false;
+        TreeVersion.Changed();
         foreach (var c in components)
         {
             c.IsDestroyed = true;

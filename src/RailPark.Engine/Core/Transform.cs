@@ -201,6 +201,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        TreeVersion.Changed();
         if (worldPositionStays)
         {
             Position = pos;
@@ -212,7 +213,11 @@ public sealed class Transform
         MarkDirty();
     }
 
-    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        children.Remove(child);
+        TreeVersion.Changed();
+    }
 
     internal void CopyLocalFrom(Transform other)
     {

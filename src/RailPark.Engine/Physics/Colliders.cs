@@ -65,6 +65,9 @@ public abstract class Collider : Behaviour
 
     internal int OrderStep { get; set; }
 
+    /// <summary>Counts the placements made: the same count means the same placement as before.</summary>
+    internal int PlaceStamp { get; private set; }
+
     /// <summary>
     /// The shape placed where the object is now. The placement is kept and made again only when the
     /// object's world matrix or the shape's settings have changed, so a still shape costs a compare.
@@ -78,6 +81,7 @@ public abstract class Collider : Behaviour
             placed = PlaceShape(Vector3.Transform(center, m), t.Rotation, t.LossyScale);
             placedFrom = m;
             placedVersion = settingsVersion;
+            PlaceStamp++;
         }
 
         return ref placed;

@@ -51,6 +51,14 @@ public sealed partial class PhysicsWorld
     private GameObject[] placedObject = new GameObject[InitialCapacity];
     private bool[] placedTrigger = new bool[InitialCapacity];
     private int placedCount;
+
+    // The shapes the last step placed, with their registration numbers and placements: a step that
+    // places the very same shapes in the very same places finds the very same contacts.
+    private Collider?[] lastPlaced = new Collider?[InitialCapacity];
+    private int[] lastSerial = new int[InitialCapacity];
+    private int[] lastStamp = new int[InitialCapacity];
+    private bool[] lastTrigger = new bool[InitialCapacity];
+    private int lastPlacedCount = -1;
     private int stepNumber;
 
     // Contacts of the last step, sorted by pair key, and the buffer this step fills.
@@ -231,8 +239,18 @@ public sealed partial class PhysicsWorld
     {
         stepNumber++;
         CompactShapes();
-        PlaceShapes();
-        FindContacts();
+        if (PlaceShapes())
+        {
+            // Nothing moved, joined, left or changed kind: the last step's contacts stand as found.
+            EnsureCapacity(ref found, contactCount);
+            Array.Copy(contacts, found, contactCount);
+            foundCount = contactCount;
+        }
+        else
+        {
+            FindContacts();
+        }
+
         CompareContacts();
         (contacts, found) = (found, contacts);
         (contactCount, foundCount) = (foundCount, contactCount);
@@ -265,7 +283,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void PlaceShapes()
+    /// <summary>Places every shape of the step; true when they are the shapes of the last step, placed as then.</summary>
+    private bool PlaceShapes()
     {
         var n = shapes.Count;
         if (placed.Length < n)
@@ -275,6 +294,10 @@ public sealed partial class PhysicsWorld
             placedCollider = new Collider[size];
             placedObject = new GameObject[size];
             placedTrigger = new bool[size];
+            Array.Resize(ref lastPlaced, size);
+            Array.Resize(ref lastSerial, size);
+            Array.Resize(ref lastStamp, size);
+            Array.Resize(ref lastTrigger, size);
             GrowSweep(size);
         }
 
@@ -304,6 +327,29 @@ public sealed partial class PhysicsWorld
         }
 
         placedCount = m;
+        var same = m == lastPlacedCount;
+        for (var i = 0; i < m && same; i++)
+        {
+            var c = placedCollider[i];
+            same = lastPlaced[i] == c && lastSerial[i] == c.Serial && lastStamp[i] == c.PlaceStamp && lastTrigger[i] == placedTrigger[i];
+        }
+
+        if (!same)
+        {
+            for (var i = 0; i < m; i++)
+            {
+                var c = placedCollider[i];
+                lastPlaced[i] = c;
+                lastSerial[i] = c.Serial;
+                lastStamp[i] = c.PlaceStamp;
+                lastTrigger[i] = placedTrigger[i];
+            }
+
+            Array.Clear(lastPlaced, m, Math.Max(0, lastPlacedCount - m));
+            lastPlacedCount = m;
+        }
+
+        return same;
     }
 
     private static void EnsureCapacity(ref Contact[] buffer, int count)

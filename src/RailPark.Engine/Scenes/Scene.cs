@@ -19,7 +19,17 @@ public sealed class Scene
     /// <summary>Index in the build list; -1 for the scene of objects that survive loads.</summary>
     public int BuildIndex { get; }
 
-    public bool IsLoaded { get; internal set; }
+    public bool IsLoaded
+    {
+        get => isLoaded;
+        internal set
+        {
+            isLoaded = value;
+            TreeVersion.Changed();
+        }
+    }
+
+    private bool isLoaded;
 
     public IReadOnlyList<GameObject> Roots => roots;
 
