@@ -73,7 +73,7 @@ public static class LevelOverview
             File.WriteAllBytes(Path.Combine(pictures, picture), BoardPicture.Png(level));
             sheet.AppendLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"| {i + 1} | ![{level.Name}]({PictureFolder}/{picture}) | **{level.Name}**<br>`{file}` | {level.Sets.Count} | {Props(level)} | {level.Tries} | {rating.Shortest} | {rating.Difficulty} | {rating.WinChance * 100:G3} % | {rating.BackOuts} | {rating.DeadEnds} |"));
+                $"| {i + 1} | ![{level.Name}]({PictureFolder}/{picture}) | **{level.Name}**<br>`{file}` | {level.Sets.Count} | {Props(level)} | {level.Tries} | {rating.Shortest} | {rating.Difficulty} | {LevelRating.Percent(rating.WinChance)} % | {rating.BackOuts} | {rating.DeadEnds} |"));
         }
 
         File.WriteAllText(Path.Combine(outFolder, SheetName), sheet.ToString());

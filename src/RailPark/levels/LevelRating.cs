@@ -20,7 +20,20 @@ public sealed record LevelRating(int Shortest, int BackOuts, double WinChance, i
     /// <summary>The rating as the checker prints it.</summary>
     public string Describe() => string.Create(
         CultureInfo.InvariantCulture,
-        $"difficulty {Difficulty}, back-outs {BackOuts}, win chance {WinChance * 100:G3} %, dead ends {DeadEnds}");
+        $"difficulty {Difficulty}, back-outs {BackOuts}, win chance {Percent(WinChance)} %, dead ends {DeadEnds}");
+
+    /// <summary>A chance as a percentage to three significant figures, written out in full ("0.0000198", never "1.98E-05"), so that the smallest chances still read as numbers.</summary>
+    public static string Percent(double chance)
+    {
+        var percent = chance * 100;
+        if (percent <= 0 || !double.IsFinite(percent))
+        {
+            return percent.ToString("0", CultureInfo.InvariantCulture);
+        }
+
+        var decimals = Math.Clamp(2 - (int)Math.Floor(Math.Log10(percent)), 0, 15);
+        return Math.Round(percent, decimals).ToString("0." + new string('#', Math.Max(decimals, 1)), CultureInfo.InvariantCulture);
+    }
 }
 
 /// <summary>Rates levels: exact figures by dynamic programming over the checker's state graph.</summary>

@@ -22,6 +22,20 @@ public class LevelRatingTests
         [[-4, -5], [-2, -5], [3, -5], [3, -1]],
         [[3, 5], [1, 5], [0, 1], [-3, -4], [-3, -6]]);
 
+    [Theory]
+    [InlineData(1.0, "100")]
+    [InlineData(0.75, "75")]
+    [InlineData(0.0117, "1.17")]
+    [InlineData(0.000238, "0.0238")]
+    [InlineData(1.98e-7, "0.0000198")]
+    [InlineData(0.9999, "100")]
+    [InlineData(0.0, "0")]
+    public void A_win_chance_is_printed_to_three_figures_without_an_exponent(double chance, string printed)
+    {
+        Assert.Equal(printed, LevelRating.Percent(chance));
+        Assert.Contains($"win chance {printed} %", new LevelRating(1, 0, chance, 0, 1).Describe());
+    }
+
     [Fact]
     public void A_one_train_board_is_won_by_any_touch()
     {
