@@ -165,7 +165,7 @@ public static class LevelGenerator
                 }
 
                 var props = new List<PropDraft>();
-                if ((request.Props.Contains("pad") && !AddPad(tracks, props, random)) || (request.Props.Contains("gate") && !AddGate(tracks, props, random)))
+                if ((request.Props.Contains("pad") && !Tries(() => AddPad(tracks, props, random))) || (request.Props.Contains("gate") && !Tries(() => AddGate(tracks, props, random))))
                 {
                     continue;
                 }
@@ -568,6 +568,22 @@ public static class LevelGenerator
 
         return [.. merged];
     }
+
+    /// <summary>A prop tried at a few places of the board (each draw picks its trains and its leg again) before the board is given up.</summary>
+    private static bool Tries(Func<bool> place)
+    {
+        for (var attempt = 0; attempt < PropPlaces; attempt++)
+        {
+            if (place())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private const int PropPlaces = 8;
 
     /// <summary>A pad at one train's hole that holds open a block across another train's track, where nothing else passes.</summary>
     private static bool AddPad(Vector2[][] tracks, List<PropDraft> props, SplitMix random)
