@@ -9,6 +9,8 @@ namespace RailPark.Game;
 /// </summary>
 public sealed class GameContent
 {
+    private readonly Task<BoardLook> look;
+
     public GameContent(IReadOnlyList<LevelData> levels, BoardLook? look = null)
     {
         if (levels.Count == 0)
@@ -17,8 +19,11 @@ public sealed class GameContent
         }
 
         Levels = levels;
-        Look = look ?? new BoardLook();
         boards = new IReadOnlyList<BoardPart>[levels.Count];
+
+        // The looks' meshes are made on the thread pool: a start that opens on the splash does not wait
+        // for them, and the board's scene asks for them a little later than they are begun.
+        this.look = look is null ? Task.Run(() => new BoardLook()) : Task.FromResult(look);
     }
 
     private readonly IReadOnlyList<BoardPart>?[] boards;
@@ -42,7 +47,8 @@ public sealed class GameContent
         return parts;
     }
 
-    public BoardLook Look { get; }
+    /// <summary>The board's looks (waiting for them while they are still being made).</summary>
+    public BoardLook Look => look.GetAwaiter().GetResult();
 
     /// <summary>The level folder shipped beside the executable.</summary>
     public static string DefaultLevelFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
