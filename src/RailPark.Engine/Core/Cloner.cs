@@ -15,6 +15,7 @@ internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
     private static readonly ConcurrentDictionary<Type, bool> ReferenceFieldCache = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> RemappedFieldCache = new();
 
     public static GameObject CloneTree(GameObject source)
     {
@@ -79,7 +80,7 @@ internal static class Cloner
 
     private static void RemapFields(object target, Dictionary<object, object> map)
     {
-        foreach (var f in FieldsOf(target.GetType()))
+        foreach (var f in RemappedFieldsOf(target.GetType()))
         {
             var value = f.GetValue(target);
             var mapped = Remap(value, map);
@@ -171,6 +172,11 @@ internal static class Cloner
     private static object MemberwiseCopy(object value) => MemberwiseCloneMethod.Invoke(value, null)!;
 
     private static bool HasReferenceFields(Type t) => ReferenceFieldCache.GetOrAdd(t, static t => FieldsOf(t).Any(f => !f.FieldType.IsPrimitive && !f.FieldType.IsEnum && !(f.FieldType.IsValueType && !HasReferenceFields(f.FieldType))));
+
+    // Fields whose value a copy could have to change: numbers, plain structs and strings are left as the
+    // shallow copy made them (reading them through reflection would box every one).
+    private static FieldInfo[] RemappedFieldsOf(Type type) => RemappedFieldCache.GetOrAdd(type, static t =>
+        [.. FieldsOf(t).Where(f => f.FieldType != typeof(string) && !f.FieldType.IsPrimitive && !f.FieldType.IsEnum && !(f.FieldType.IsValueType && !HasReferenceFields(f.FieldType)))]);
 
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
