@@ -68,6 +68,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int CachedMeshes => meshes.Count;
 
+    public int CachedPatterns => patterns.Count;
+
+    public int CachedSprites => sprites.Count;
+
     /// <summary>Merged meshes the static renderers in view are drawn with (one per material, more past the vertex limit).</summary>
     public int StaticMeshes => staticBatches.Count;
 

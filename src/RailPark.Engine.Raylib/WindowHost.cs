@@ -37,6 +37,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     private static int openWindows;
 
     private readonly List<IOverlayPainter> overlays = [];
+    private readonly LoadTidy tidy = new();
     private readonly SceneRenderer scene;
     private readonly Action render;
     private readonly List<string> pendingKeys = [];
@@ -276,6 +277,12 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     /// <summary>Seconds of host time since the first frame (the sum of the frame times given to the engine).</summary>
     public float Elapsed { get; private set; }
 
+    /// <summary>Scene loads after which memory was tidied (see <see cref="LoadTidy"/>).</summary>
+    public int LoadsTidied => tidy.Tidied;
+
+    /// <summary>Meshes, pattern textures and sprite textures the scene pass holds on the graphics side now.</summary>
+    public (int Meshes, int Patterns, int Sprites) CachedResources => (scene.CachedMeshes, scene.CachedPatterns, scene.CachedSprites);
+
     /// <summary>Instanced mesh draws of the last frame.</summary>
     public int LastMeshDrawCalls => scene.LastMeshCalls;
 
@@ -333,12 +340,14 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         }
 
         script?.Run(this, Elapsed);
+        tidy.BeforeFrame();
 
         ReadInput();
         TrackForeground();
         keeper.Track(Frames);
         var dt = Math.Clamp(GetFrameTime(), 0f, MaxFrameTime);
         Loop.RunFrame(dt, render);
+        tidy.FrameEnded(Context.Scenes.ActiveScene);
         Elapsed += dt;
         Frames++;
         if (StartupTimeline.Enabled && !ReferenceEquals(Context.Scenes.ActiveScene, shownScene))

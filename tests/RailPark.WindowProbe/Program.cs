@@ -31,6 +31,7 @@ public static class Program
                 : args.Length > 0 && args[0] == "prefs" && args.Length == 2 ? Prefs(args)
                 : args.Length > 0 && args[0] == "bench" && args.Length == 5 ? Bench(args)
                 : args.Length > 0 && args[0] == "ui" && args.Length == 4 ? UiPanel(args)
+                : args.Length > 0 && args[0] == "reloads" && args.Length == 3 ? Reloads(args)
                 : Usage();
         }
         catch (InvalidOperationException e)
@@ -174,6 +175,45 @@ public static class Program
         }
 
         return 4;
+    }
+
+    /// <summary>
+    /// Loads the lit probe scene anew (new meshes, materials and sprite, half of its renderers static, one
+    /// patterned material) LOADS times, FRAMES frames each, and prints after each load what the window
+    /// holds on the graphics side and how many loads memory was tidied after.
+    /// </summary>
+    private static int Reloads(string[] args)
+    {
+        var loads = int.Parse(args[1], CultureInfo.InvariantCulture);
+        var frames = int.Parse(args[2], CultureInfo.InvariantCulture);
+        using var context = new EngineContext();
+        context.Scenes.Register(new SceneDefinition("Probe", scene =>
+        {
+            ProbeScene.Build(scene, ProbeView.Orthographic, lit: true);
+            var i = 0;
+            foreach (var root in scene.Roots)
+            {
+                if (root.GetComponent<MeshRenderer>() is { } r)
+                {
+                    r.Static = i++ % 2 == 0;
+                    if (i == 1)
+                    {
+                        r.Material = new Material("patterned", r.Material!.Color) { Pattern = TexturePattern.Checker };
+                    }
+                }
+            }
+        }));
+        context.Scenes.LoadSceneNow(0);
+        using var host = new WindowHost(context, new WindowOptions { Width = 270, Height = 480, TargetFps = 0, VSync = false, Title = "RailPark probe" });
+        for (var load = 1; load <= loads; load++)
+        {
+            host.RunFrames(frames);
+            var (meshes, patterns, sprites) = host.CachedResources;
+            Say($"load {load} frame {host.Frames} meshes {meshes} patterns {patterns} sprites {sprites} static {host.StaticMeshes} tidied {host.LoadsTidied}");
+            context.Scenes.LoadScene(0);
+        }
+
+        return 0;
     }
 
     private static int Prefs(string[] args)
