@@ -17,19 +17,38 @@ internal static class Cloner
     private static readonly ConcurrentDictionary<Type, bool> ReferenceFieldCache = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> RemappedFieldCache = new();
 
+    // The map from originals to copies and the list of copied components, kept for the next copy on
+    // this thread: a copy made mid-play (a hit's effect) then builds no tables of its own. Copying runs
+    // no component code, so one copy never starts inside another.
+    [ThreadStatic]
+    private static Dictionary<object, object>? spareMap;
+
+    [ThreadStatic]
+    private static List<Component>? spareCopies;
+
     public static GameObject CloneTree(GameObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyObjects(source, null, map);
-        foreach (var (original, clone) in map.ToArray())
+        var map = spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copies = spareCopies ?? [];
+        spareMap = null;
+        spareCopies = null;
+        try
         {
-            if (original is Component && clone is Component c)
+            var copy = CopyObjects(source, null, map, copies);
+            foreach (var c in copies)
             {
                 RemapFields(c, map);
             }
-        }
 
-        return copy;
+            return copy;
+        }
+        finally
+        {
+            map.Clear();
+            copies.Clear();
+            spareMap = map;
+            spareCopies = copies;
+        }
     }
 
     public static void NotifyCloned(GameObject root)
@@ -45,7 +64,7 @@ internal static class Cloner
         }
     }
 
-    private static GameObject CopyObjects(GameObject source, GameObject? parent, Dictionary<object, object> map)
+    private static GameObject CopyObjects(GameObject source, GameObject? parent, Dictionary<object, object> map, List<Component> copies)
     {
         var copy = new GameObject(source.Name) { Tag = source.Tag, Layer = source.Layer };
         copy.SetActiveSelfSilently(source.ActiveSelf);
@@ -68,11 +87,12 @@ internal static class Cloner
             clone.ResetRuntimeState();
             copy.AddClonedComponent(clone);
             map[c] = clone;
+            copies.Add(clone);
         }
 
         foreach (var child in source.Transform.ChildList)
         {
-            CopyObjects(child.GameObject, copy, map);
+            CopyObjects(child.GameObject, copy, map, copies);
         }
 
         return copy;
