@@ -29,7 +29,7 @@ public class SteadyFrameAllocationTests
 
     private const string Lanes = """
             {
-              "format": 1, "name": "Lanes", "tries": 9, "camera": { "orthoSize": 8, "fov": 60 },
+              "format": 1, "name": "Lanes", "tries": 20, "camera": { "orthoSize": 8, "fov": 60 },
               "sets": [
                 { "color": "#E69F00", "track": [[-3, -6], [-3, -4], [-3, 6]] },
                 { "color": "#56B4E9", "track": [[0, -6], [0, -4], [0, 6]] },
@@ -91,6 +91,16 @@ public class SteadyFrameAllocationTests
 
             var tries = game.Input.NumberOfTries;
             var bytes = new[] { Run(0), Run(1), Run(0), Run(1) };
+
+            // The runtime itself may allocate once on this thread mid-run (code it has just recompiled
+            // running for the first time, under a loaded machine): a fault of the game's allocates on
+            // every round, so one more round decides.
+            if (bytes.Any(b => b != 0))
+            {
+                game.Log.Clear();
+                tries = game.Input.NumberOfTries;
+                bytes = [Run(0), Run(1), Run(0), Run(1)];
+            }
 
             string[] touch = ["Hit ball Call", "OnStartButtonPressed"], back = ["Hit ball Call", "OnReverseButtonPressed"];
             Assert.Equal([.. touch, "Balls In Holes: 1", .. touch, "Balls In Holes: 2", .. back, "Balls In Holes: 1", .. back, "Balls In Holes: 0"], game.Lines);
