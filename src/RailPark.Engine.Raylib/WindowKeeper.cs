@@ -5,7 +5,8 @@ namespace RailPark.Engine.Raylib;
 
 /// <summary>
 /// The window's desktop manners for the host: its icon, its placement restored from
-/// <see cref="WindowOptions.PlacementFile"/> when it opens (clamped to the monitor it opens on) and kept
+/// <see cref="WindowOptions.PlacementFile"/> when it opens (clamped to the monitor it opens on; with nothing
+/// kept, the default size shrunk onto a monitor too small for it) and kept
 /// there when it closes, and the X error trap that turns a window destroyed from outside into a quit.
 /// </summary>
 internal sealed class WindowKeeper
@@ -61,6 +62,12 @@ internal sealed class WindowKeeper
             {
                 ToggleBorderlessWindowed();
             }
+        }
+        else if (!options.SizeGiven && Screens() is [var screen, ..] && WindowPlacement.FirstOpening(Width, Height, screen) is { } first)
+        {
+            // The first start on a small screen: the default size would reach past its bottom edge.
+            SetWindowSize(first.Width, first.Height);
+            SetWindowPosition(first.X, first.Y);
         }
 
         Sample();

@@ -37,6 +37,24 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     }
 
     /// <summary>
+    /// Where a window opening with nothing kept goes when its size does not fit the monitor (a 540x960
+    /// window on a 1366x768 laptop): shrunk, keeping its shape, to <paramref name="share"/> of the monitor
+    /// (room for the desktop's panels and the title bar) and centred on it. Null when it fits as it is.
+    /// </summary>
+    public static WindowPlacement? FirstOpening(int width, int height, ScreenArea screen, double share = 0.9)
+    {
+        if (screen.Width <= 0 || screen.Height <= 0 || width <= 0 || height <= 0 || (width <= screen.Width && height <= screen.Height))
+        {
+            return null;
+        }
+
+        var scale = Math.Min(screen.Width * share / width, screen.Height * share / height);
+        var w = Math.Max((int)(width * scale), Math.Min(WindowOptions.MinWidth, screen.Width));
+        var h = Math.Max((int)(height * scale), Math.Min(WindowOptions.MinHeight, screen.Height));
+        return new WindowPlacement(screen.X + ((screen.Width - w) / 2), screen.Y + ((screen.Height - h) / 2), w, h, false);
+    }
+
+    /// <summary>
     /// The monitor the window should open on: the one holding the middle of the stored window, else the
     /// first (the primary). Null when there are no monitors at all.
     /// </summary>

@@ -86,6 +86,18 @@ public sealed partial class TestDisplay : IDisposable
         return OpenPrivate(Math.Max(width + 200, 1280), Math.Max(height + 80, 1024));
     }
 
+    /// <summary>
+    /// A display whose screen is exactly this size: the current one when it is, else a private virtual
+    /// display, so a test sees what a window does on a small screen whatever screen the tests run on.
+    /// </summary>
+    public static TestDisplay OfSize(int width, int height)
+    {
+        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        return !string.IsNullOrEmpty(current) && CurrentScreen == (width, height)
+            ? new TestDisplay(current, server: null)
+            : OpenPrivate(width, height);
+    }
+
     /// <summary>Sets DISPLAY for a program the test starts.</summary>
     public void Apply(ProcessStartInfo info) => info.Environment["DISPLAY"] = Name;
 

@@ -23,6 +23,31 @@ public class WindowPlacementTests
         Assert.Equal(new WindowPlacement(ex, ey, ew, eh, true), placed);
     }
 
+    [Theory]
+    // Fits: left where the window opens.
+    [InlineData(0, 0, 1280, 1024, 540, 960, -1, -1, -1, -1)]
+    [InlineData(0, 0, 1920, 1080, 540, 960, -1, -1, -1, -1)]
+    // Too tall for a 1024x768 or 1366x768 screen: 90 % of its height, the same shape, centred.
+    [InlineData(0, 0, 1024, 768, 540, 960, 318, 38, 388, 691)]
+    [InlineData(0, 0, 1366, 768, 540, 960, 489, 38, 388, 691)]
+    // A second monitor to the right: centred on that one.
+    [InlineData(1920, 0, 1366, 768, 540, 960, 2409, 38, 388, 691)]
+    // A landscape window on a narrow screen: limited by the width.
+    [InlineData(0, 0, 800, 1280, 1200, 600, 40, 460, 720, 360)]
+    public void A_first_window_too_big_for_its_screen_is_shrunk_onto_it_keeping_its_shape(
+        int sx, int sy, int sw, int sh, int w, int h, int ex, int ey, int ew, int eh)
+    {
+        var placed = WindowPlacement.FirstOpening(w, h, new ScreenArea(sx, sy, sw, sh));
+        if (ew < 0)
+        {
+            Assert.Null(placed);
+            return;
+        }
+
+        Assert.Equal(new WindowPlacement(ex, ey, ew, eh, false), placed);
+        Assert.InRange((double)ew / eh, ((double)w / h) - 0.01, ((double)w / h) + 0.01);
+    }
+
     [Fact]
     public void A_window_opens_on_the_monitor_holding_its_middle_and_on_the_first_when_none_does()
     {

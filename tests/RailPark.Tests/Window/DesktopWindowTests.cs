@@ -88,6 +88,23 @@ public sealed partial class DesktopWindowTests : IDisposable
     }
 
     [DesktopWindowFact]
+    public void A_first_start_on_a_screen_too_small_for_the_default_window_opens_wholly_on_it()
+    {
+        // Nothing kept and no size asked for: the 540x960 default does not fit a 1024x768 screen.
+        using var display = TestDisplay.OfSize(1024, 768);
+        using var held = DisplayLock.Acquire();
+        using var game = Game.StartOn(display.Name, Data);
+        var w = game.Window();
+        var (x, y, width, height) = Geometry(w, display.Name);
+        Assert.True(x >= 0 && y >= 0 && x + width <= 1024 && y + height <= 768, $"the window at {x},{y} {width}x{height} should lie on the 1024x768 screen");
+        Assert.InRange((double)width / height, (540.0 / 960) - 0.01, (540.0 / 960) + 0.01);
+        Assert.InRange(height, 600, 768);
+        game.Terminate();
+        Assert.True(game.Exited(out var code), game.Output);
+        Assert.Equal(0, code);
+    }
+
+    [DesktopWindowFact]
     public void A_window_left_in_full_screen_comes_back_in_full_screen_and_keeps_its_plain_size()
     {
         var (screenW, screenH) = ScreenSize();
@@ -192,9 +209,9 @@ public sealed partial class DesktopWindowTests : IDisposable
     /// <summary>Waits for the window to get there: the game places it once it has opened, which a loaded machine may take a while to reach.</summary>
     private static void WaitFor(Func<bool> condition, string what) => Poll.Until(condition, what, TimeSpan.FromSeconds(30));
 
-    private static (int X, int Y, int Width, int Height) Geometry(string window)
+    private static (int X, int Y, int Width, int Height) Geometry(string window, string? display = null)
     {
-        var text = Run("xdotool", "getwindowgeometry", window).Output;
+        var text = RunOn(display, "xdotool", "getwindowgeometry", window).Output;
         var m = GeometryPattern().Match(text);
         Assert.True(m.Success, text);
         int At(int i) => int.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
@@ -221,9 +238,17 @@ public sealed partial class DesktopWindowTests : IDisposable
         Assert.True(code == 0, "xdotool " + string.Join(' ', args) + ": " + output);
     }
 
-    private static (int Code, string Output) Run(string file, params string[] args)
+    private static (int Code, string Output) Run(string file, params string[] args) => RunOn(null, file, args);
+
+    /// <summary>A tool run against an X display (the tests' own when null).</summary>
+    private static (int Code, string Output) RunOn(string? display, string file, params string[] args)
     {
         var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display is not null)
+        {
+            info.Environment["DISPLAY"] = display;
+        }
+
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
@@ -245,24 +270,35 @@ public sealed partial class DesktopWindowTests : IDisposable
         private readonly Task<string> stdout;
         private readonly Task<string> stderr;
 
-        private Game(Process process)
+        private readonly string? display;
+
+        private Game(Process process, string? display)
         {
             this.process = process;
+            this.display = display;
             stdout = process.StandardOutput.ReadToEndAsync();
             stderr = process.StandardError.ReadToEndAsync();
         }
 
         public string Output => process.HasExited ? stdout.Result + stderr.Result : "(still running)";
 
-        public static Game Start(string dataDir, params string[] extra)
+        public static Game Start(string dataDir, params string[] extra) => StartOn(null, dataDir, extra);
+
+        /// <summary>The game on another X display than the tests' own (a private virtual screen) when one is named.</summary>
+        public static Game StartOn(string? display, string dataDir, params string[] extra)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (display is not null)
+            {
+                info.Environment["DISPLAY"] = display;
+            }
+
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "RailPark.dll"), "play", "--level", "0", "--frames", "3600", "--seed", "3", "--data-dir", dataDir }.Concat(extra))
             {
                 info.ArgumentList.Add(a);
             }
 
-            return new Game(Process.Start(info)!);
+            return new Game(Process.Start(info)!, display);
         }
 
         /// <summary>
@@ -281,14 +317,14 @@ public sealed partial class DesktopWindowTests : IDisposable
         /// <summary>The game's window once it is mapped (viewable); null before.</summary>
         private string? ShownWindow()
         {
-            var (code, output) = Run("xdotool", "search", "--onlyvisible", "--pid", process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^RailPark$");
+            var (code, output) = RunOn(display, "xdotool", "search", "--onlyvisible", "--pid", process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^RailPark$");
             return code == 0 && output.Split('\n', StringSplitOptions.RemoveEmptyEntries) is [var id, ..] ? id.Trim() : null;
         }
 
         /// <summary>True once the window shows more than one colour: until its first frame it is blank.</summary>
-        private static bool Drawn(string window)
+        private bool Drawn(string window)
         {
-            var (code, output) = Run("import", "-window", window, "-format", "%k", "info:");
+            var (code, output) = RunOn(display, "import", "-window", window, "-format", "%k", "info:");
             return code == 0 && int.TryParse(output.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var colours) && colours > 1;
         }
 
