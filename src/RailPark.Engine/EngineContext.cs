@@ -84,6 +84,9 @@ public sealed class EngineContext : IDisposable
     /// <summary>The values of this game's <see cref="ContextLocal{T}"/> statics.</summary>
     public ContextSlots Slots { get; } = new();
 
+    /// <summary>The version of this context's object trees, which kept searches compare against.</summary>
+    internal TreeVersion Trees { get; } = TreeVersion.ForContext();
+
     /// <summary>The app's foreground state, reported by the host.</summary>
     public ApplicationState Application { get; } = new();
 

@@ -30,7 +30,7 @@ internal struct ChildQueries
         return null;
     }
 
-    public void Keep<T>(Type type, bool includeInactive, long version, List<T> results, int start) where T : class
+    public void Keep<T>(Type type, bool includeInactive, TreeVersion source, long version, List<T> results, int start) where T : class
     {
         var e = Find(type, includeInactive);
         if (e is null)
@@ -59,6 +59,7 @@ internal struct ChildQueries
         }
 
         e.Count = count;
+        e.Source = source;
         e.Version = version;
     }
 
@@ -66,6 +67,7 @@ internal struct ChildQueries
     {
         public Type? Type;
         public bool IncludeInactive;
+        public TreeVersion? Source;
         public long Version = -1;
         public object[] Items = [];
         public int Count;

@@ -32,7 +32,10 @@ public abstract class Component
         set
         {
             destroyed = value;
-            TreeVersion.Changed();
+            if (owner is not null)
+            {
+                TreeVersion.Changed(owner);
+            }
         }
     }
 

@@ -171,9 +171,10 @@ public sealed class GameObject
     public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
     {
         ArgumentNullException.ThrowIfNull(results);
-        var version = TreeVersion.Current;
+        var source = TreeVersion.Of(this);
+        var version = source.Value;
         var query = childQueries.Find(typeof(T), includeInactive);
-        if (query is not null && query.Version == version)
+        if (query is not null && query.Source == source && query.Version == version)
         {
             var items = query.Items;
             for (var i = 0; i < query.Count; i++)
@@ -186,7 +187,7 @@ public sealed class GameObject
 
         var start = results.Count;
         CollectInChildren(includeInactive, results);
-        childQueries.Keep(typeof(T), includeInactive, version, results, start);
+        childQueries.Keep(typeof(T), includeInactive, source, version, results, start);
     }
 
     private void CollectInChildren<T>(bool includeInactive, List<T> results) where T : class
@@ -238,7 +239,7 @@ public sealed class GameObject
         }
 
         activeSelf = value;
-        TreeVersion.Changed();
+        TreeVersion.Changed(this);
         var lifecycle = Lifecycle.ForObject(this);
         if (lifecycle is null)
         {
@@ -261,7 +262,7 @@ public sealed class GameObject
     {
         var copy = Cloner.CloneTree(template);
         copy.activeSelf = template.activeSelf;
-        TreeVersion.Changed();
+        TreeVersion.Changed(copy);
         if (parent is not null)
         {
             copy.Transform.AttachTo(parent, keepWorldPlacement);
@@ -292,7 +293,7 @@ public sealed class GameObject
     {
         var copy = Cloner.CloneTree(template);
         copy.activeSelf = template.activeSelf;
-        TreeVersion.Changed();
+        TreeVersion.Changed(copy);
         if (parent is not null)
         {
             copy.Transform.AttachTo(parent, false);
@@ -370,8 +371,10 @@ public sealed class GameObject
         get => scene;
         set
         {
+            // The objects below move from one number to the other: both change.
+            TreeVersion.Changed(this);
             scene = value;
-            TreeVersion.Changed();
+            TreeVersion.Changed(this);
         }
     }
 
@@ -380,7 +383,7 @@ public sealed class GameObject
     internal void SetActiveSelfSilently(bool value)
     {
         activeSelf = value;
-        TreeVersion.Changed();
+        TreeVersion.Changed(this);
     }
 
     internal bool ActiveInHierarchyOrDormant() =>
@@ -402,7 +405,7 @@ public sealed class GameObject
     /// <summary>Recomputes the cached hierarchy flag of this subtree; returns nothing, calls nothing.</summary>
     internal void RecomputeActiveFlags()
     {
-        TreeVersion.Changed();
+        TreeVersion.Changed(this);
         var parent = Parent;
         var parentActive = parent is null ? scene is { IsLoaded: true } : parent.activeInHierarchy;
         SetFlagsRecursive(parentActive);
@@ -467,7 +470,7 @@ public sealed class GameObject
 
         c.Attach(this);
         components.Add(c);
-        TreeVersion.Changed();
+        TreeVersion.Changed(this);
         if (activeInHierarchy)
         {
             Lifecycle.ForObject(this)?.WakeComponent(c);
@@ -478,21 +481,21 @@ public sealed class GameObject
     {
         c.Attach(this);
         components.Add(c);
-        TreeVersion.Changed();
+        TreeVersion.Changed(this);
     }
 
     internal void RemoveComponentNow(Component c)
     {
         c.IsDestroyed = true;
         components.Remove(c);
-        TreeVersion.Changed();
+        TreeVersion.Changed(this);
     }
 
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
         activeInHierarchy = false;
-        TreeVersion.Changed();
+        TreeVersion.Changed(this);
         foreach (var c in components)
         {
             c.IsDestroyed = true;

@@ -198,10 +198,11 @@ public sealed class Transform
         var pos = Position;
         var rot = Rotation;
         var scale = LossyScale;
+        TreeVersion.Changed(GameObject);
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        TreeVersion.Changed();
+        TreeVersion.Changed(GameObject);
         if (worldPositionStays)
         {
             Position = pos;
@@ -216,7 +217,7 @@ public sealed class Transform
     internal void DetachChildForDestroy(Transform child)
     {
         children.Remove(child);
-        TreeVersion.Changed();
+        TreeVersion.Changed(GameObject);
     }
 
     internal void CopyLocalFrom(Transform other)

@@ -25,7 +25,7 @@ public sealed class Scene
         internal set
         {
             isLoaded = value;
-            TreeVersion.Changed();
+            Context.Trees.Changed();
         }
     }
 
