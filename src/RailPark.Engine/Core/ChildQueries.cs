@@ -43,20 +43,18 @@ internal struct ChildQueries
         }
 
         var count = results.Count - start;
-        if (e.Items.Length < count)
+        if (e.Items is not T[] items || items.Length < count)
         {
-            e.Items = new object[Math.Max(count, e.Items.Length * 2)];
+            items = new T[Math.Max(count, e.Items is T[] old ? old.Length * 2 : 0)];
+            e.Items = items;
         }
-        else
+        else if (e.Count > count)
         {
             // Let go of the references of a longer earlier answer.
-            Array.Clear(e.Items, count, e.Count > count ? e.Count - count : 0);
+            Array.Clear(items, count, e.Count - count);
         }
 
-        for (var i = 0; i < count; i++)
-        {
-            e.Items[i] = results[start + i];
-        }
+        results.CopyTo(start, items, 0, count);
 
         e.Count = count;
         e.Source = source;
@@ -69,7 +67,8 @@ internal struct ChildQueries
         public bool IncludeInactive;
         public TreeVersion? Source;
         public long Version = -1;
-        public object[] Items = [];
+        /// <summary>A T[] of the asked type.</summary>
+        public Array Items = Array.Empty<object>();
         public int Count;
     }
 }

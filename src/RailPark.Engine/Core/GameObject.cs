@@ -176,10 +176,11 @@ public sealed class GameObject
         var query = childQueries.Find(typeof(T), includeInactive);
         if (query is not null && query.Source == source && query.Version == version)
         {
-            var items = query.Items;
+            var items = (T[])query.Items;
+            results.EnsureCapacity(results.Count + query.Count);
             for (var i = 0; i < query.Count; i++)
             {
-                results.Add((T)items[i]);
+                results.Add(items[i]);
             }
 
             return;

@@ -239,23 +239,19 @@ public sealed partial class PhysicsWorld
     {
         stepNumber++;
         CompactShapes();
-        if (PlaceShapes())
-        {
-            // Nothing moved, joined, left or changed kind: the last step's contacts stand as found.
-            EnsureCapacity(ref found, contactCount);
-            Array.Copy(contacts, found, contactCount);
-            foundCount = contactCount;
-        }
-        else
+
+        // When nothing moved, joined, left or changed kind, the last step's contacts stand as they are:
+        // no pair begins or ends.
+        if (!PlaceShapes())
         {
             FindContacts();
+            CompareContacts();
+            (contacts, found) = (found, contacts);
+            (contactCount, foundCount) = (foundCount, contactCount);
+            Array.Clear(found, 0, foundCount);
+            foundCount = 0;
         }
 
-        CompareContacts();
-        (contacts, found) = (found, contacts);
-        (contactCount, foundCount) = (foundCount, contactCount);
-        Array.Clear(found, 0, foundCount);
-        foundCount = 0;
         Array.Clear(placedCollider, 0, placedCount);
         Array.Clear(placedObject, 0, placedCount);
 
