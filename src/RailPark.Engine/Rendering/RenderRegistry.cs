@@ -8,6 +8,10 @@ public sealed class RenderRegistry
     private readonly List<ParticleBurst> particles = [];
     private readonly List<Camera> cameras = [];
 
+    // What each list holds, so that a renderer joins in constant time however many there are (a scene
+    // load enables hundreds); the lists keep their order.
+    private readonly HashSet<object> members = new(ReferenceEqualityComparer.Instance);
+
     public IReadOnlyList<MeshRenderer> Meshes => meshes;
 
     public IReadOnlyList<SpriteRenderer> Sprites => sprites;
@@ -37,25 +41,35 @@ public sealed class RenderRegistry
 
     internal void Add(MeshRenderer r) => AddOnce(meshes, r);
 
-    internal void Remove(MeshRenderer r) => meshes.Remove(r);
+    internal void Remove(MeshRenderer r) => RemoveFrom(meshes, r);
 
     internal void Add(SpriteRenderer r) => AddOnce(sprites, r);
 
-    internal void Remove(SpriteRenderer r) => sprites.Remove(r);
+    internal void Remove(SpriteRenderer r) => RemoveFrom(sprites, r);
 
     internal void Add(ParticleBurst p) => AddOnce(particles, p);
 
-    internal void Remove(ParticleBurst p) => particles.Remove(p);
+    internal void Remove(ParticleBurst p) => RemoveFrom(particles, p);
 
     internal void Add(Camera c) => AddOnce(cameras, c);
 
-    internal void Remove(Camera c) => cameras.Remove(c);
+    internal void Remove(Camera c) => RemoveFrom(cameras, c);
 
-    private static void AddOnce<T>(List<T> list, T item)
+    private void AddOnce<T>(List<T> list, T item)
+        where T : class
     {
-        if (!list.Contains(item))
+        if (members.Add(item))
         {
             list.Add(item);
+        }
+    }
+
+    private void RemoveFrom<T>(List<T> list, T item)
+        where T : class
+    {
+        if (members.Remove(item))
+        {
+            list.Remove(item);
         }
     }
 }
