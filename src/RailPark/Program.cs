@@ -11,6 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimeline.Mark("Main");
+        GameStart.BeginEarly(args);
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, the device log and the ad and analytics files.", Recursive = true, CustomParser = UsageErrors.Path };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random generator.", Recursive = true };
         var level = new Option<int?>("--level") { Description = "Play this level (counted from 0) after every load, without advancing the stored progress.", Recursive = true };

@@ -58,7 +58,64 @@ public sealed class GameContent
     /// else the copies carried inside the program (a published single file), so the game finds its levels
     /// whatever the working folder.
     /// </summary>
-    public static GameContent LoadShipped(DeviceLog log) =>
+    public static GameContent LoadShipped(DeviceLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        if (Interlocked.Exchange(ref shippedEarly, null) is not { } early)
+        {
+            return ReadShipped(log);
+        }
+
+        // Read ahead: what it logged goes into this log now, in its order, as if read here.
+        var (content, lines, failure) = early.GetAwaiter().GetResult();
+        foreach (var line in lines)
+        {
+            log.Write(line);
+        }
+
+        if (failure is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        }
+
+        return content!;
+    }
+
+    /// <summary>
+    /// Starts reading the shipped levels on the thread pool, ahead of the run that will want them (a start
+    /// reads them while its command line is still being parsed); the next <see cref="LoadShipped"/> takes
+    /// what was read, with the lines it logged, instead of reading them again.
+    /// </summary>
+    public static void BeginReadingShipped()
+    {
+        if (Volatile.Read(ref shippedEarly) is not null)
+        {
+            return;
+        }
+
+        var early = new Task<(GameContent?, IReadOnlyList<LogLine>, Exception?)>(() =>
+        {
+            var lines = new CapturingLogSink();
+            var log = new DeviceLog();
+            log.AddSink(lines);
+            try
+            {
+                return (ReadShipped(log), lines.Lines, null);
+            }
+            catch (InvalidDataException e)
+            {
+                return (null, lines.Lines, e);
+            }
+        });
+        if (Interlocked.CompareExchange(ref shippedEarly, early, null) is null)
+        {
+            early.Start(TaskScheduler.Default);
+        }
+    }
+
+    private static Task<(GameContent? Content, IReadOnlyList<LogLine> Lines, Exception? Failure)>? shippedEarly;
+
+    private static GameContent ReadShipped(DeviceLog log) =>
         LevelLoader.LevelFiles(DefaultLevelFolder).Count > 0 ? Load(DefaultLevelFolder, log) : LoadEmbedded(log);
 
     /// <summary>How many levels <see cref="LoadShipped"/> gives, counted without reading them (a broken file keeps its slot).</summary>

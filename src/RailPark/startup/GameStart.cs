@@ -17,6 +17,19 @@ public sealed class GameStart(string? dataDir, int? seed, int? testingLevel, boo
 {
     private string? folder;
 
+    /// <summary>
+    /// Begins, on the thread pool, what a command line that plays the game (in a window or with
+    /// <c>play</c>) will want first: the shipped levels. Other commands do not start it.
+    /// </summary>
+    public static void BeginEarly(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Length == 0 || args[0] == "play" || args[0].StartsWith('-'))
+        {
+            GameContent.BeginReadingShipped();
+        }
+    }
+
     /// <summary>The run, once <see cref="SetUp"/> (or <see cref="Prepare"/>) has made it.</summary>
     public GameRun? Run { get; private set; }
 

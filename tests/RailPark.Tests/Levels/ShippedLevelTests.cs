@@ -31,6 +31,21 @@ public class ShippedLevelTests
     }
 
     [Fact]
+    public void Levels_read_ahead_are_those_read_when_asked_for_and_go_to_one_run_only()
+    {
+        GameContent.BeginReadingShipped();
+        var log = new RailPark.Engine.Logging.DeviceLog();
+        var lines = new RailPark.Engine.Logging.CapturingLogSink();
+        log.AddSink(lines);
+        var early = GameContent.LoadShipped(log);
+        var asked = GameContent.LoadShipped(new RailPark.Engine.Logging.DeviceLog());
+
+        Assert.NotSame(early, asked);
+        Assert.Empty(lines.Texts);
+        Assert.Equal(asked.Levels.Select(l => (l.Name, l.Tries, l.Sets.Count)), early.Levels.Select(l => (l.Name, l.Tries, l.Sets.Count)));
+    }
+
+    [Fact]
     public void At_least_a_hundred_levels_are_played_in_the_order_of_their_numbers()
     {
         var files = Shipped.Value.Select(s => s.File).ToArray();
