@@ -40,6 +40,9 @@ public sealed class Lerp_Follow : Behaviour
     public Vector3[] targetPositions { get; private set; } = [];
 
     private Rest rest;
+    private Vector3 offsetFrom;
+    private Quaternion offsetTurn;
+    private bool offsetKnown;
 
     // The history is made when the follower is made (a trailing engine's follower is first enabled by a
     // hit, mid-play) and starts empty when the follower starts.
@@ -89,7 +92,7 @@ public sealed class Lerp_Follow : Behaviour
         if (look is not null)
         {
             lookAt = look.Transform.Position;
-            var goal = MathUtil.LookRotation(lookAt - Transform.Position, Vector3.UnitY) * MathUtil.Euler(rotationOffset);
+            var goal = MathUtil.LookRotation(lookAt - Transform.Position, Vector3.UnitY) * OffsetRotation();
             Transform.Rotation = MathUtil.Slerp(Transform.Rotation, goal, t);
         }
 
@@ -137,6 +140,19 @@ public sealed class Lerp_Follow : Behaviour
             && (parent is null || (MathUtil.SameBits(rest.ParentWorld, parent.LocalToWorld) && MathUtil.SameBits(rest.ParentRotation, parent.Rotation)))
             && (look is null || MathUtil.SameBits(rest.LookAt, look.Transform.Position))
             && AllAt(targetPositions, targetAt);
+    }
+
+    /// <summary>The turn of <see cref="rotationOffset"/>, worked out again only when the offset changes.</summary>
+    private Quaternion OffsetRotation()
+    {
+        if (!offsetKnown || !MathUtil.SameBits(offsetFrom, rotationOffset))
+        {
+            offsetTurn = MathUtil.Euler(rotationOffset);
+            offsetFrom = rotationOffset;
+            offsetKnown = true;
+        }
+
+        return offsetTurn;
     }
 
     private static bool AllAt(Vector3[] history, Vector3 at)
