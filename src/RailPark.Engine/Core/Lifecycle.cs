@@ -319,10 +319,15 @@ public sealed class Lifecycle
             }
         }
 
+        var copy = componentsPool.Count > 0 ? componentsPool.Pop() : [];
         foreach (var o in objects)
         {
             context.Coroutines.StopAllOn(o);
-            foreach (var c in o.ComponentList.ToArray())
+
+            // Over a copy: a destroy step may add or remove components.
+            copy.Clear();
+            copy.AddRange(o.ComponentList);
+            foreach (var c in copy)
             {
                 if (c.Awoken && !c.IsDestroyed)
                 {
@@ -332,6 +337,9 @@ public sealed class Lifecycle
                 }
             }
         }
+
+        copy.Clear();
+        componentsPool.Push(copy);
 
         foreach (var o in objects)
         {

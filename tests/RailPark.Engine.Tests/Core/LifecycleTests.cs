@@ -213,6 +213,31 @@ public class ActivationAllocationTests
         Assert.All(found, q => Assert.Equal(22, q.Enables));
     }
 
+    [Fact]
+    public void Destroying_a_tree_at_the_end_of_the_frame_costs_no_garbage_once_warm()
+    {
+        var trees = new List<GameObject>();
+        using var w = new TestWorld(scene =>
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                trees.Add(Tree(scene));
+            }
+        });
+        w.Step();
+        GameObject.Destroy(trees[0]);
+        w.Step();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        GameObject.Destroy(trees[1]);
+        w.Step();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(trees[1].IsDestroyed);
+        Assert.False(trees[2].IsDestroyed);
+        Assert.Equal(0, allocated);
+    }
+
     private sealed class Toggler : Behaviour
     {
         public GameObject? Other { get; set; }
