@@ -38,6 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<StaticEntry> staticBaked = [];
     private readonly List<Batch> staticBatches = [];
     private readonly List<object> evict = [];
+    private readonly List<(EngineMesh, Material, bool, bool)> evictBatches = [];
     private readonly LitShader shader;
     private readonly LitShader receiving;
     private RlMaterial material;
@@ -591,19 +592,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void EvictUnused()
     {
         var before = frame - EvictAfterFrames;
-        evict.Clear();
+        // Batch keys are value tuples: a list of their own type holds them without boxing.
+        evictBatches.Clear();
         foreach (var (key, b) in batches)
         {
             if (b.LastUsed < before)
             {
-                evict.Add(key);
+                evictBatches.Add(key);
             }
         }
 
-        foreach (var key in evict)
+        foreach (var key in evictBatches)
         {
-            batches.Remove(((EngineMesh, Material, bool, bool))key);
+            batches.Remove(key);
         }
+
+        evictBatches.Clear();
 
         Sweep(meshes, before, Release);
         Sweep(patterns, before, p => UnloadTexture(p.Texture));
