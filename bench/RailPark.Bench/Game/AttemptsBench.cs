@@ -12,7 +12,9 @@ namespace RailPark.Bench.Game;
 /// The headless speed of play: a loop of attempts over the shipped levels in order, every other one
 /// passed with the shortest solution and the others spent in file order and then given up (every
 /// level from the sixth on fails that way), each attempt starting with a reload of the GamePlay scene.
-/// Reported as a multiple of real time: seconds of game clock per second of wall clock.
+/// Reported as a multiple of real time: seconds of game clock per second of wall clock, for the loop
+/// played a second time (the game's speed) and for its first time in a fresh process (code still being
+/// compiled).
 /// </summary>
 public sealed class AttemptsBench : IBenchmark
 {
@@ -29,14 +31,21 @@ public sealed class AttemptsBench : IBenchmark
         using var host = new HeadlessHost(context) { TouchResolver = PlayRunner.TrainOfSet };
         var solutions = content.Levels.Select(l => LevelSolver.Solve(l)!.Touches).ToArray();
 
-        // Warm up on a few attempts, then time the loop.
+        // The loop is played twice. The first time, in a fresh process, is slowed by the runtime: it
+        // compiles the game's code as it is first run and again, optimised, once it has run often (some
+        // 3,600 methods over the loop), so its speed climbs from under 200x real time in the first
+        // attempts. The second time is the game's own speed, the figure to compare.
         Play(context, host, content, solutions, 6);
+        var first = Stopwatch.StartNew();
+        var (firstFrames, _) = Play(context, host, content, solutions, Attempts);
+        first.Stop();
         var sw = Stopwatch.StartNew();
         var (frames, passes) = Play(context, host, content, solutions, Attempts);
         sw.Stop();
         report.Add("game.attempts", Attempts, "attempts");
         report.Add("game.attempts_passed", passes, "attempts");
         report.Add("game.attempts_speed", frames * HeadlessHost.FrameTime / sw.Elapsed.TotalSeconds, "x real time");
+        report.Add("game.attempts_speed_first_loop", firstFrames * HeadlessHost.FrameTime / first.Elapsed.TotalSeconds, "x real time");
     }
 
     private static (long Frames, int Passes) Play(EngineContext context, HeadlessHost host, GameContent content, IReadOnlyList<int>[] solutions, int attempts)
