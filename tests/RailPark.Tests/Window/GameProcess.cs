@@ -10,6 +10,13 @@ internal static class GameProcess
     /// <summary>Runs the built game with these arguments; its exit code and everything it printed (-1 when it had to be stopped after 90 s).</summary>
     public static (int Code, string Output) Run(params string[] args)
     {
+        var (code, output, errors) = RunApart(args);
+        return (code, output + errors);
+    }
+
+    /// <summary>As <see cref="Run"/>, with what it printed on standard output and on standard error apart.</summary>
+    public static (int Code, string Out, string Err) RunApart(params string[] args)
+    {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RailPark.dll"));
         foreach (var a in args)
@@ -23,10 +30,10 @@ internal static class GameProcess
         if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
         {
             process.Kill(entireProcessTree: true);
-            return (-1, "the game did not finish in 90 s\n" + stdout.Result + stderr.Result);
+            return (-1, stdout.Result, "the game did not finish in 90 s\n" + stderr.Result);
         }
 
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
     /// <summary>The colour of one pixel of a PNG, read with ImageMagick.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using RailPark.Tests.Shared;
 
 namespace RailPark.Tests.Window;
@@ -48,27 +47,7 @@ public class QuietWindowTests
 
     private static (int Code, string Out, string Err) RunWindow(string dataDir, bool verbose)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "RailPark.dll"), "play", "--frames", "90", "--size", "360x640", "--seed", "3", "--data-dir", dataDir };
-        if (verbose)
-        {
-            args.Add("--verbose");
-        }
-
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, stdout.Result, "the game did not finish in 90 s\n" + stderr.Result);
-        }
-
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        string[] args = ["play", "--frames", "90", "--size", "360x640", "--seed", "3", "--data-dir", dataDir];
+        return GameProcess.RunApart(verbose ? [.. args, "--verbose"] : args);
     }
 }
