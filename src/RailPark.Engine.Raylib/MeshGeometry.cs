@@ -12,26 +12,25 @@ namespace RailPark.Engine.Raylib;
 /// </summary>
 public sealed class MeshGeometry
 {
-    private readonly List<Vector3> positions = [];
-    private readonly List<Vector3> normals = [];
-    private readonly List<Vector2> texCoords = [];
-    private readonly List<ushort> indices = [];
+    // The vertices and triangles are kept as the engine keeps a shape built in code; this class adds
+    // the engine's standard shapes and the merging of placed copies.
+    private readonly MeshData data = new();
 
-    public IReadOnlyList<Vector3> Positions => positions;
+    public IReadOnlyList<Vector3> Positions => data.Positions;
 
-    public IReadOnlyList<Vector3> Normals => normals;
+    public IReadOnlyList<Vector3> Normals => data.Normals;
 
-    public IReadOnlyList<Vector2> TexCoords => texCoords;
+    public IReadOnlyList<Vector2> TexCoords => data.TexCoords;
 
     /// <summary>Three vertex indices per triangle.</summary>
-    public IReadOnlyList<ushort> Indices => indices;
+    public IReadOnlyList<ushort> Indices => data.Indices;
 
-    public int VertexCount => positions.Count;
+    public int VertexCount => data.VertexCount;
 
-    public int TriangleCount => indices.Count / 3;
+    public int TriangleCount => data.TriangleCount;
 
     /// <summary>The most vertices one geometry may hold (its indices are 16 bits).</summary>
-    public const int MaxVertices = ushort.MaxValue;
+    public const int MaxVertices = MeshData.MaxVertices;
 
     /// <summary>
     /// Adds another geometry's triangles placed by a world matrix (System.Numerics layout); false, and
@@ -51,18 +50,18 @@ public sealed class MeshGeometry
         }
 
         var normalMatrix = Matrix4x4.Transpose(inverse);
-        var start = (ushort)VertexCount;
-        for (var i = 0; i < other.positions.Count; i++)
+        var start = VertexCount;
+        var source = other.data;
+        for (var i = 0; i < source.VertexCount; i++)
         {
-            positions.Add(Vector3.Transform(other.positions[i], world));
-            var n = Vector3.TransformNormal(other.normals[i], normalMatrix);
-            normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
-            texCoords.Add(other.texCoords[i]);
+            var n = Vector3.TransformNormal(source.Normals[i], normalMatrix);
+            data.Vertex(Vector3.Transform(source.Positions[i], world), n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY, source.TexCoords[i]);
         }
 
-        foreach (var index in other.indices)
+        var indices = source.Indices;
+        for (var i = 0; i + 2 < indices.Count; i += 3)
         {
-            indices.Add((ushort)(start + index));
+            data.Indices3(start + indices[i], start + indices[i + 1], start + indices[i + 2]);
         }
 
         return true;
@@ -101,11 +100,8 @@ public sealed class MeshGeometry
             case MeshKind.Ribbon:
                 g.AddRibbon(mesh.Points, mesh.Width);
                 break;
-            case MeshKind.Custom when mesh.Data is { } data:
-                g.positions.AddRange(data.Positions);
-                g.normals.AddRange(data.Normals);
-                g.texCoords.AddRange(data.TexCoords);
-                g.indices.AddRange(data.Indices);
+            case MeshKind.Custom when mesh.Data is { } custom:
+                g.data.Add(custom);
                 break;
             default:
                 throw new NotSupportedException($"Mesh kind {mesh.Kind} has no geometry.");
@@ -114,25 +110,9 @@ public sealed class MeshGeometry
         return g;
     }
 
-    private int Vertex(Vector3 p, Vector3 n, Vector2 uv)
-    {
-        if (positions.Count >= ushort.MaxValue)
-        {
-            throw new InvalidOperationException("A mesh may have at most 65535 vertices; use fewer segments or points.");
-        }
+    private int Vertex(Vector3 p, Vector3 n, Vector2 uv) => data.Vertex(p, n, uv);
 
-        positions.Add(p);
-        normals.Add(n);
-        texCoords.Add(uv);
-        return positions.Count - 1;
-    }
-
-    private void Triangle(int a, int b, int c)
-    {
-        indices.Add((ushort)a);
-        indices.Add((ushort)b);
-        indices.Add((ushort)c);
-    }
+    private void Triangle(int a, int b, int c) => data.Indices3(a, b, c);
 
     /// <summary>A quad a-b-c-d, counter-clockwise from the side it faces.</summary>
     private void Quad(int a, int b, int c, int d)
@@ -180,7 +160,7 @@ public sealed class MeshGeometry
     /// </summary>
     private void AddLathe(ReadOnlySpan<(float R, float Y, float NR, float NY)> profile, int segments)
     {
-        var start = positions.Count;
+        var start = VertexCount;
         for (var j = 0; j < profile.Length; j++)
         {
             var (r, y, nr, ny) = profile[j];
@@ -207,7 +187,7 @@ public sealed class MeshGeometry
     {
         var n = up ? Vector3.UnitY : -Vector3.UnitY;
         var centre = Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
-        var first = positions.Count;
+        var first = VertexCount;
         for (var i = 0; i <= segments; i++)
         {
             var (s, c) = MathF.SinCos(MathF.Tau * i / segments);
@@ -321,7 +301,7 @@ public sealed class MeshGeometry
 
         var half = width / 2f;
         var along = 0f;
-        var first = positions.Count;
+        var first = VertexCount;
         var lastDir = Vector3.UnitZ;
         for (var i = 0; i < n; i++)
         {
