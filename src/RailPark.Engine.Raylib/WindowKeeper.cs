@@ -5,8 +5,8 @@ namespace RailPark.Engine.Raylib;
 
 /// <summary>
 /// The window's desktop manners for the host: its icon, its placement restored from
-/// <see cref="WindowOptions.PlacementFile"/> when it opens (clamped to the monitor it opens on; with nothing
-/// kept, the default size shrunk onto a monitor too small for it) and kept
+/// <see cref="WindowOptions.PlacementFile"/> when it opens (clamped to the monitor it opens on; with a
+/// placement file but nothing kept in it yet, the default size shrunk onto a monitor too small for it) and kept
 /// there when it closes, and the X error trap that turns a window destroyed from outside into a quit.
 /// </summary>
 internal sealed class WindowKeeper
@@ -63,9 +63,10 @@ internal sealed class WindowKeeper
                 ToggleBorderlessWindowed();
             }
         }
-        else if (!options.SizeGiven && Screens() is [var screen, ..] && WindowPlacement.FirstOpening(Width, Height, screen) is { } first)
+        else if (options.PlacementFile is not null && !options.SizeGiven && Screens() is [var screen, ..] && WindowPlacement.FirstOpening(Width, Height, screen) is { } first)
         {
-            // The first start on a small screen: the default size would reach past its bottom edge.
+            // A desktop window's first start on a small screen: its default size would reach past the
+            // bottom edge. A window whose program chose its size exactly (a probe, a benchmark) keeps it.
             SetWindowSize(first.Width, first.Height);
             SetWindowPosition(first.X, first.Y);
         }
