@@ -98,7 +98,8 @@ public class GameWindowTests
         BoardFraming.Frame(GameHarness.ShippedContent.Levels[0], orthographic: true, GameHarness.ShippedContent.Levels[0].CameraFov).WorldToCanvas(world);
 
     private static (int Code, string Output) RunGame(string dataDir, string script) =>
-        GameProcess.Run("play", "--level", "0", "--frames", "900", "--seed", "3", "--script", script, "--data-dir", Path.Combine(dataDir, "data"), "--verbose");
+        // The size is asked for: on a first start with none, a screen smaller than 540x960 gets a smaller window.
+        GameProcess.Run("play", "--level", "0", "--frames", "900", "--size", "540x960", "--seed", "3", "--script", script, "--data-dir", Path.Combine(dataDir, "data"), "--verbose");
 
     private static (int R, int G, int B) Pixel(string png, Vector2 at) => GameProcess.Pixel(png, at);
 }
