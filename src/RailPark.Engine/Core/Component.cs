@@ -68,6 +68,11 @@ public abstract class Component
         Awoken = false;
     }
 
+    /// <summary>What the engine itself keeps of a template's component in a recycled copy (a behaviour's enabled switch).</summary>
+    internal virtual void CopyEngineStateFrom(Component original)
+    {
+    }
+
     // Hooks the lifecycle calls on every component; behaviours route them to their virtual steps.
     internal virtual void InternalAwake()
     {
@@ -176,6 +181,8 @@ public abstract class Behaviour : Component
         EnabledCalled = false;
         UpdateSlot = -1;
     }
+
+    internal override void CopyEngineStateFrom(Component original) => isEnabled = ((Behaviour)original).isEnabled;
 
     internal override void InternalAwake() => Awake();
 

@@ -55,6 +55,25 @@ public sealed class GameObject
 
     internal bool PendingDestroy { get; set; }
 
+    /// <summary>
+    /// On a template: a copy destroyed with its whole tree is kept, and a later copy of this template
+    /// gives it back, reset to the template, instead of making new objects. For effects copied and
+    /// destroyed over and over in play (a hit's sparks), which then allocate nothing. The same objects
+    /// come back to life, so set it only where nothing holds a copy (a reference, a tween, a routine)
+    /// past its destruction. A copy whose tree was changed, or with a component that cannot be reset
+    /// (<see cref="IResettableCopy"/>), is left to the collector as without it.
+    /// </summary>
+    public bool RecycleCopies { get; set; }
+
+    /// <summary>The template of a copy that may be recycled.</summary>
+    internal GameObject? RecycledFrom { get; set; }
+
+    /// <summary>On a template: its destroyed copies kept for reuse.</summary>
+    internal Stack<GameObject>? Spares { get; set; }
+
+    /// <summary>How many times this object came back as a recycled copy; a delayed destruction asked for in an earlier life does not apply.</summary>
+    internal int Life { get; private set; }
+
     /// <summary>The scene of the root of this object's tree; null for a template.</summary>
     public Scene? Scene => Transform.Root.GameObject.scene;
 
@@ -261,7 +280,7 @@ public sealed class GameObject
     /// </summary>
     public static GameObject Instantiate(GameObject template, Transform? parent = null, bool keepWorldPlacement = false)
     {
-        var copy = Cloner.CloneTree(template);
+        var copy = NewCopy(template);
         copy.activeSelf = template.activeSelf;
         TreeVersion.Changed(copy);
         if (parent is not null)
@@ -292,7 +311,7 @@ public sealed class GameObject
 
     public static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var copy = Cloner.CloneTree(template);
+        var copy = NewCopy(template);
         copy.activeSelf = template.activeSelf;
         TreeVersion.Changed(copy);
         if (parent is not null)
@@ -310,6 +329,23 @@ public sealed class GameObject
         else
         {
             SceneManagerState.ActiveSceneOrNull()?.AddRoot(copy);
+        }
+
+        return copy;
+    }
+
+    private static GameObject NewCopy(GameObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (CopyRecycling.TakeSpare(template) is { } spare)
+        {
+            return spare;
+        }
+
+        var copy = Cloner.CloneTree(template);
+        if (template.RecycleCopies)
+        {
+            copy.RecycledFrom = template;
         }
 
         return copy;
@@ -501,6 +537,21 @@ public sealed class GameObject
         {
             c.IsDestroyed = true;
         }
+    }
+
+    /// <summary>A destroyed copy's object back to life as the template's counterpart: detached, inactive, placed as the template.</summary>
+    internal void ReviveAsCopyOf(GameObject source)
+    {
+        IsDestroyed = false;
+        PendingDestroy = false;
+        activeInHierarchy = false;
+        activeSelf = source.activeSelf;
+        Name = source.Name;
+        Tag = source.Tag;
+        Layer = source.Layer;
+        Life++;
+        Transform.CopyLocalFrom(source.Transform);
+        TreeVersion.Changed(this);
     }
 
     /// <summary>Destroys a dormant tree (no lifecycle calls: nothing in it ever ran).</summary>

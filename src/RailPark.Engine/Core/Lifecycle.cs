@@ -15,7 +15,7 @@ public sealed class Lifecycle
     private readonly List<Behaviour> startBatch = [];
     private readonly List<GameObject> destroyQueue = [];
     private readonly List<Component> componentDestroyQueue = [];
-    private readonly List<(GameObject Obj, double At)> delayedDestroys = [];
+    private readonly List<(GameObject Obj, double At, int Life)> delayedDestroys = [];
     private readonly Stack<List<GameObject>> scratchPool = new();
 
     // Lists lent to a step and given back, so that turning objects on and off allocates nothing once
@@ -247,7 +247,7 @@ public sealed class Lifecycle
     {
         if (delaySeconds > 0f)
         {
-            delayedDestroys.Add((obj, context.Time.Now + delaySeconds));
+            delayedDestroys.Add((obj, context.Time.Now + delaySeconds, obj.Life));
             return;
         }
 
@@ -266,8 +266,8 @@ public sealed class Lifecycle
         var now = context.Time.Now;
         for (var i = delayedDestroys.Count - 1; i >= 0; i--)
         {
-            var (obj, at) = delayedDestroys[i];
-            if (obj.IsDestroyed)
+            var (obj, at, life) = delayedDestroys[i];
+            if (obj.IsDestroyed || obj.Life != life)
             {
                 delayedDestroys.RemoveAt(i);
             }
@@ -358,6 +358,7 @@ public sealed class Lifecycle
         root.Transform.Parent?.DetachChildForDestroy(root.Transform);
         root.OwnScene?.RemoveRoot(root);
         ReturnScratch(objects);
+        CopyRecycling.Park(root);
     }
 
     private void DestroyComponent(Component c)

@@ -160,7 +160,7 @@ public sealed class DirectionalLight : Behaviour
 /// A burst of small particles thrown out from the object's position; they fly, fall and fade. The host
 /// draws each live particle as a small cube. Allocates its particle buffer once.
 /// </summary>
-public sealed class ParticleBurst : Behaviour
+public sealed class ParticleBurst : Behaviour, IResettableCopy
 {
     private Particle[] particles = [];
     private int live;
@@ -236,6 +236,27 @@ public sealed class ParticleBurst : Behaviour
     }
 
     public void Stop() => live = 0;
+
+    /// <summary>Takes the template's settings and particles; the buffer stays this burst's own.</summary>
+    void IResettableCopy.ResetToTemplate(Component original)
+    {
+        var t = (ParticleBurst)original;
+        Count = t.Count;
+        Color = t.Color;
+        Speed = t.Speed;
+        Lifetime = t.Lifetime;
+        Size = t.Size;
+        Gravity = t.Gravity;
+        PlayOnAwake = t.PlayOnAwake;
+        Random = t.Random;
+        if (particles.Length < t.live)
+        {
+            particles = new Particle[t.particles.Length];
+        }
+
+        t.particles.AsSpan(0, t.live).CopyTo(particles);
+        live = t.live;
+    }
 
     protected override void Update()
     {

@@ -35,6 +35,9 @@ public sealed class Scene
 
     internal EngineContext Context { get; }
 
+    /// <summary>Room in the list of roots for copies made in play (effects), so that they do not grow it mid-play.</summary>
+    internal void KeepRoomForCopies() => roots.EnsureCapacity(roots.Count + 32);
+
     /// <summary>Creates a root object in this scene.</summary>
     public GameObject CreateRoot(string name)
     {

@@ -109,6 +109,7 @@ public sealed class SceneManagerState
         var scene = new Scene(context, def.Name, index);
         StartupTimeline.Mark("scene build: ", def.Name);
         def.Build(scene);
+        scene.KeepRoomForCopies();
         StartupTimeline.Mark("scene built: ", def.Name);
         return scene;
     }
