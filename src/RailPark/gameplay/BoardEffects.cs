@@ -90,47 +90,41 @@ public sealed class CameraShake : Behaviour
 }
 
 /// <summary>On a hit effect: when the effect appears the camera gives a small shake and the train that hit a jolt.</summary>
-public sealed class HitShake : Behaviour
+public sealed class HitShake : Behaviour, IResettableCopy
 {
-    // The trains of the board, gathered anew for each hit into a list kept for the next.
-    [ThreadStatic]
-    private static List<TrainLook>? looks;
-
     /// <summary>How far the camera is thrown (world units) and for how long.</summary>
     public float Size { get; set; } = 0.04f;
 
     public float Seconds { get; set; } = 0.15f;
+
+    void IResettableCopy.ResetToTemplate(Component original)
+    {
+        var t = (HitShake)original;
+        Size = t.Size;
+        Seconds = t.Seconds;
+    }
 
     protected override void Start()
     {
         CameraShake.OnMainCamera()?.Shake(Size, Seconds);
 
         // The train that hit gives a jolt: the one with a piece where the effect appeared.
-        var manager = ReferenceManager.instance?.Level_Manager;
-        if (manager is null || manager.activeLevel < 0 || manager.activeLevel >= manager.Levels.Count)
-        {
-            return;
-        }
-
-        var found = looks ??= [];
-        found.Clear();
-        manager.Levels[manager.activeLevel].GameObject.GetComponentsInChildren(includeInactive: false, found);
+        var shown = TrainLook.Shown;
         TrainLook? nearest = null;
         var best = 0.5f;
-        foreach (var look in found)
+        for (var i = 0; i < shown.Count; i++)
         {
-            foreach (var piece in look.Pieces)
+            foreach (var piece in shown[i].Pieces)
             {
                 var d = Vector3.Distance(piece.Position, Transform.Position);
                 if (d < best)
                 {
                     best = d;
-                    nearest = look;
+                    nearest = shown[i];
                 }
             }
         }
 
-        found.Clear();
         nearest?.Bump();
     }
 }

@@ -56,8 +56,18 @@ public sealed class TrainLook : Behaviour
     private float restDt;
     private bool restValid;
 
+    // The looks of the trains on the board now (enabled and active), kept for the hit effect to search.
+    private static readonly RailPark.Engine.ContextLocal<List<TrainLook>> OnBoard = new(static () => []);
+
+    /// <summary>The looks of the trains on the board now, in the order they came on.</summary>
+    public static IReadOnlyList<TrainLook> Shown => OnBoard.Value;
+
     /// <summary>A hit: the pieces jump a little and squash for a moment.</summary>
     public void Bump() => bump = 0f;
+
+    protected override void OnEnable() => OnBoard.Value.Add(this);
+
+    protected override void OnDisable() => OnBoard.Value.Remove(this);
 
     /// <summary>How far the front engine is into its pit, 0 (on the rails) to 1 (dipped).</summary>
     public float Dip => dip;

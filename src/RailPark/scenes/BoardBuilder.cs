@@ -441,13 +441,26 @@ public static class BoardBuilder
         return root;
     }
 
-    /// <summary>The template of the hit effect: a burst of sparks round a bright flash, a little above the table.</summary>
+    // One hit effect template per running game, kept across scene loads with the copies it recycles.
+    private static readonly RailPark.Engine.ContextLocal<GameObject?> HitEffect = new();
+
+    /// <summary>
+    /// The template of the hit effect: a burst of sparks round a bright flash, a little above the table.
+    /// Each hit copies it and destroys the copy half a second later; the copies are recycled, and the
+    /// template (with its spare copies) is made once per running game, not at every load.
+    /// </summary>
     public static GameObject HitEffectTemplate()
     {
-        var effect = new GameObject("Hit Effect");
+        if (HitEffect.Value is { } made)
+        {
+            return made;
+        }
+
+        var effect = new GameObject("Hit Effect") { RecycleCopies = true };
         effect.AddComponent<HitShake>();
         Burst(effect, "Sparks", count: 36, new Color(1f, 0.85f, 0.25f), speed: 2.6f, lifetime: 0.5f, size: 0.3f, gravity: 6f);
         Burst(effect, "Flash", count: 12, new Color(1f, 1f, 0.9f), speed: 1.2f, lifetime: 0.3f, size: 0.45f, gravity: 0f);
+        HitEffect.Value = effect;
         return effect;
     }
 }

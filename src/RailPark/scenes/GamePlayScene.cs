@@ -43,6 +43,9 @@ public static class GamePlayScene
         camera.OrthographicSize = 8f;
         camera.BackgroundColor = Color.FromBytes(40, 44, 58);
 
+        // There from the start, so the first hit's shake adds nothing to the scene mid-play.
+        cameraObject.AddComponent<CameraShake>();
+
         // A warm key light from the upper left and front, a cool ambient so that no face is black.
         var sun = scene.CreateRoot("Sun");
         sun.Transform.Rotation = MathUtil.LookRotation(new Vector3(0.55f, -1f, -0.45f), Vector3.UnitY);

@@ -1,5 +1,8 @@
+using RailPark.Engine.Core;
 using RailPark.Engine.Logging;
+using RailPark.Engine.Rendering;
 using RailPark.Game;
+using RailPark.Tests.Shared;
 
 namespace RailPark.Tests.Gameplay;
 
@@ -44,6 +47,92 @@ public class SteadyFrameAllocationTests
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "01-lanes.json"), Lanes);
         return new GameHarness(content: GameContent.Load(folder, new DeviceLog()));
+    }
+
+    private const string Cross = """
+            {
+              "format": 1, "name": "Cross", "tries": 40, "camera": { "orthoSize": 8, "fov": 60 },
+              "sets": [
+                { "color": "#E69F00", "track": [[-6, 0], [-4, 0], [6, 0]] },
+                { "color": "#56B4E9", "track": [[0, -6], [0, -4], [0, 6]] }
+              ]
+            }
+            """;
+
+    /// <summary>Both trains sent together: they meet in the middle, each shows a hit and goes back to its start.</summary>
+    private static (long Bytes, GameObject[] Effects) Collide(GameHarness game)
+    {
+        game.Log.Clear(); // the test's own sink keeps its room
+        var effects = new List<GameObject>(8); // made before the count starts, and walked without an enumerator
+        long bytes = 0;
+        void Step()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            game.Step();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // The frames count, not the test's presses (finding a train to press on is the test's own work).
+        Assert.True(game.Host.PressObject(PlayRunner.TrainOfSet(0)!));
+        Step();
+        Assert.True(game.Host.PressObject(PlayRunner.TrainOfSet(1)!));
+        for (var i = 0; i < 8 * 60; i++)
+        {
+            Step();
+            var roots = game.Context.Scenes.ActiveScene!.Roots;
+            for (var k = 0; k < roots.Count; k++)
+            {
+                if (roots[k].Name == "Hit Effect" && !effects.Contains(roots[k]))
+                {
+                    effects.Add(roots[k]);
+                }
+            }
+        }
+
+        return (bytes, [.. effects]);
+    }
+
+    [Fact]
+    public void Trains_that_meet_show_their_hits_with_recycled_effects_and_allocate_nothing_after_a_warm_up()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "railpark-alloc-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "01-cross.json"), Cross);
+            using var game = new GameHarness(content: GameContent.Load(folder, new DeviceLog()));
+            game.Step(10);
+            var (_, first) = Collide(game);
+            _ = Collide(game);
+            var (bytes, effects) = Collide(game);
+
+            Assert.False(game.Ball(0).InHole || game.Ball(1).InHole);
+            Assert.Equal(2, first.Length);
+            Assert.Equal(2, effects.Length);
+            Assert.Subset(first.ToHashSet(), effects.ToHashSet()); // the same objects, back for the new hits
+            Assert.All(effects, e => Assert.True(e.IsDestroyed, "each effect is gone half a second after it appeared"));
+            Assert.Equal(0, bytes);
+
+            // A recycled effect is what a fresh copy of the template would be.
+            var template = game.Manager.Train_HitParticle!;
+            var recycled = GameObject.Instantiate(template);
+            var other = GameObject.Instantiate(template);
+            var fresh = GameObject.Instantiate(template); // both spares taken
+            Assert.Equal(first.ToHashSet(), new HashSet<GameObject> { recycled, other });
+            Assert.DoesNotContain(fresh, first);
+            CopyStateChecks.AssertSameState(fresh.GetComponent<HitShake>()!, recycled.GetComponent<HitShake>()!);
+            var freshBursts = fresh.GetComponentsInChildren<ParticleBurst>();
+            var recycledBursts = recycled.GetComponentsInChildren<ParticleBurst>();
+            Assert.Equal(freshBursts.Count, recycledBursts.Count);
+            for (var i = 0; i < freshBursts.Count; i++)
+            {
+                CopyStateChecks.AssertSameState(freshBursts[i], recycledBursts[i], "particles");
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
