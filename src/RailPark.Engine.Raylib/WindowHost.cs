@@ -91,6 +91,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
         Context = context!;
         Loop = context is null ? null! : new GameLoop(context);
+        WriteInBackground(context);
         Options = options;
         if (!DisplayAvailable)
         {
@@ -185,6 +186,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
                 {
                     Context = made;
                     Loop = new GameLoop(made);
+                    WriteInBackground(made);
                 }
             }
         }
@@ -314,6 +316,15 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     {
         while (Step())
         {
+        }
+    }
+
+    /// <summary>A window's frames do not wait for the disk: the preferences' flushes are written by a pool thread.</summary>
+    private static void WriteInBackground(EngineContext? context)
+    {
+        if (context is not null)
+        {
+            context.Prefs.WritesInBackground = true;
         }
     }
 

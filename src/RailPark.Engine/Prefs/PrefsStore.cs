@@ -1,6 +1,6 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using RailPark.Engine.Logging;
 
 namespace RailPark.Engine.Prefs;
@@ -15,8 +15,15 @@ namespace RailPark.Engine.Prefs;
 /// logged and dropped, and a copy of the file as it was is kept aside. A file that exists but cannot be
 /// read (permissions) is reported and left alone: the store lives in memory and never writes over it.
 /// Nothing is silently overwritten. A UTF-8 byte-order mark is accepted.
+/// <para>
+/// With <see cref="WritesInBackground"/> (a window's game) a flush due at a tick puts the values into a
+/// kept buffer and leaves the disk's work (the forced write and the rename) to a pool thread, so that a
+/// frame neither waits for the disk nor allocates. <see cref="Save"/> is always synchronous: it waits for
+/// a write under way and writes the newest values itself.
+/// </para>
 /// </summary>
-public sealed class PrefsStore
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The JSON writer writes into a kept managed buffer; it holds nothing to release.")]
+public sealed class PrefsStore : IThreadPoolWorkItem
 {
     /// <summary>Unsaved writes older than this are written at the next tick.</summary>
     public const double FlushAfterSeconds = 0.5;
@@ -31,6 +38,28 @@ public sealed class PrefsStore
     private bool failing;
     private double dirtySince;
     private double lastTick;
+    private int saveCount;
+
+    // The text of the file is made in a kept buffer by a kept writer; only the thread that owns the store
+    // (the game loop's) makes it.
+    private static readonly JsonEncodedText VersionName = JsonEncodedText.Encode("version");
+    private static readonly JsonEncodedText IntsName = JsonEncodedText.Encode("ints");
+    private static readonly JsonEncodedText StringsName = JsonEncodedText.Encode("strings");
+    private readonly ArrayBufferWriter<byte> text = new(1024);
+    private Utf8JsonWriter? json;
+
+    // Writes handed to the background: the file lock is held for the whole of a write (the pool's or a
+    // synchronous save), the hand-off lock only while the handed text is put in or taken out.
+    private readonly Lock fileLock = new();
+    private readonly Lock handOffLock = new();
+    private readonly ArrayBufferWriter<byte> handed = new(1024);
+    private readonly ArrayBufferWriter<byte> writing = new(1024);
+    private readonly string? tmpPath;
+    private readonly string? folderPath;
+    private bool hasHanded;
+    private int queued;
+    private Exception? backgroundFailure;
+    private bool backgroundSucceeded;
 
     /// <summary>A store that lives in memory only (tests, benchmarks).</summary>
     public PrefsStore()
@@ -48,6 +77,8 @@ public sealed class PrefsStore
     {
         ArgumentNullException.ThrowIfNull(readFile);
         this.path = Path.GetFullPath(path);
+        tmpPath = this.path + ".tmp";
+        folderPath = Path.GetDirectoryName(this.path);
         this.log = log;
         this.readFile = readFile;
         Load();
@@ -55,7 +86,11 @@ public sealed class PrefsStore
 
     public string? FilePath => path;
 
-    public int SaveCount { get; private set; }
+    /// <summary>Writes that reached the file (a background one once it is on disk).</summary>
+    public int SaveCount => Volatile.Read(ref saveCount);
+
+    /// <summary>Whether a flush due at a tick is written by a pool thread instead of the ticking one (see the class).</summary>
+    public bool WritesInBackground { get; set; }
 
     /// <summary>True when the file exists but could not be read: the store then lives in memory and never writes over it.</summary>
     public bool IsReadOnly => unreadable;
@@ -109,21 +144,97 @@ public sealed class PrefsStore
     public void Tick(double now)
     {
         lastTick = now;
+        if (WritesInBackground)
+        {
+            TakeBackgroundResult();
+        }
+
         if (dirty && now - dirtySince >= FlushAfterSeconds)
         {
-            Save();
+            if (WritesInBackground && path is not null && !unreadable)
+            {
+                HandOff();
+            }
+            else
+            {
+                Save();
+            }
+        }
+    }
+
+    /// <summary>Puts the values into the hand-off buffer and has a pool thread write them (one at a time, the newest text).</summary>
+    private void HandOff()
+    {
+        lock (handOffLock)
+        {
+            WriteText(handed);
+            hasHanded = true;
+        }
+
+        dirty = false;
+        if (Interlocked.Exchange(ref queued, 1) == 0)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+    }
+
+    /// <summary>The pool thread's part: writes the newest handed text and leaves the result for the next tick.</summary>
+    void IThreadPoolWorkItem.Execute()
+    {
+        Volatile.Write(ref queued, 0);
+        FinishWrites();
+    }
+
+    /// <summary>On the owning thread: a background write that failed leaves the values unsaved, to be tried again; the first failure and the recovery are logged.</summary>
+    private void TakeBackgroundResult()
+    {
+        Exception? failure;
+        bool succeeded;
+        lock (handOffLock)
+        {
+            failure = backgroundFailure;
+            succeeded = backgroundSucceeded;
+            backgroundFailure = null;
+            backgroundSucceeded = false;
+        }
+
+        if (failure is not null)
+        {
+            // Unless something newer is already on its way, the values wait for the next flush.
+            bool newerHanded;
+            lock (handOffLock)
+            {
+                newerHanded = hasHanded;
+            }
+
+            if (!dirty && !newerHanded)
+            {
+                dirty = true;
+                dirtySince = lastTick;
+            }
+
+            Failed(failure);
+        }
+        else if (succeeded)
+        {
+            Recovered();
         }
     }
 
     /// <summary>
-    /// Writes the store to its file now if anything changed. A write that fails (disk full, folder
-    /// not writable) is logged once, keeps the values in memory as unsaved and is tried again at the
-    /// next flush; it never throws into the game.
+    /// Writes the store to its file now if anything changed, after a write handed to the background (so
+    /// the file holds the newest values when it returns). A write that fails (disk full, folder not
+    /// writable) is logged once, keeps the values in memory as unsaved and is tried again at the next
+    /// flush; it never throws into the game.
     /// </summary>
     public void Save()
     {
+        TakeBackgroundResult();
         if (!dirty)
         {
+            // A write handed to the background is finished here: at quit it must not be left to the pool.
+            FinishWrites();
+            TakeBackgroundResult();
             return;
         }
 
@@ -133,42 +244,137 @@ public sealed class PrefsStore
             return;
         }
 
-        var data = new PrefsFile { Version = 1, Ints = new(ints), Strings = new(strings) };
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(data, PrefsJson.Default.PrefsFile);
-        var tmp = path + ".tmp";
+        lock (fileLock)
+        {
+            // Newer than anything handed to the background, which is therefore not written at all.
+            lock (handOffLock)
+            {
+                hasHanded = false;
+            }
+
+            WriteText(text);
+            var failure = WriteFile(text.WrittenSpan);
+            if (failure is not null)
+            {
+                dirtySince = lastTick;
+                Failed(failure);
+                return;
+            }
+        }
+
+        Recovered();
+        dirty = false;
+        Interlocked.Increment(ref saveCount);
+    }
+
+    /// <summary>
+    /// Finishes a write handed to the background: waits for one under way, and writes one not yet taken
+    /// up on this thread. Nothing is left for the pool once it returns.
+    /// </summary>
+    public void FinishWrites()
+    {
+        lock (fileLock)
+        {
+            lock (handOffLock)
+            {
+                if (!hasHanded)
+                {
+                    return;
+                }
+
+                writing.ResetWrittenCount();
+                writing.Write(handed.WrittenSpan);
+                hasHanded = false;
+            }
+
+            var failure = WriteFile(writing.WrittenSpan);
+            lock (handOffLock)
+            {
+                if (failure is null)
+                {
+                    Interlocked.Increment(ref saveCount);
+                    backgroundSucceeded = true;
+                }
+                else
+                {
+                    backgroundFailure = failure;
+                }
+            }
+        }
+    }
+
+    /// <summary>The file's text: version, whole numbers and strings, indented, as the store has always written it.</summary>
+    private void WriteText(ArrayBufferWriter<byte> into)
+    {
+        into.ResetWrittenCount();
+        if (json is null)
+        {
+            json = new Utf8JsonWriter(into, new JsonWriterOptions { Indented = true });
+        }
+        else
+        {
+            json.Reset(into);
+        }
+
+        json.WriteStartObject();
+        json.WriteNumber(VersionName, 1);
+        json.WriteStartObject(IntsName);
+        foreach (var (key, value) in ints)
+        {
+            json.WriteNumber(key, value);
+        }
+
+        json.WriteEndObject();
+        json.WriteStartObject(StringsName);
+        foreach (var (key, value) in strings)
+        {
+            json.WriteString(key, value);
+        }
+
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
+    }
+
+    /// <summary>Writes the text to the temporary file, forces it to disk and renames it over the file; the failure, if any.</summary>
+    private Exception? WriteFile(ReadOnlySpan<byte> bytes)
+    {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            Directory.CreateDirectory(folderPath!);
+            using (var stream = new FileStream(tmpPath!, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
 
             // A rename over the old file: a reader (or the next run) sees the old file or the new one, whole.
-            File.Move(tmp, path, overwrite: true);
+            File.Move(tmpPath!, path!, overwrite: true);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            dirtySince = lastTick;
-            if (!failing)
-            {
-                failing = true;
-                log?.Error($"Preferences could not be written to {path} ({e.Message}); they are kept in memory and written again later.");
-            }
-
-            TryDelete(tmp);
-            return;
+            TryDelete(tmpPath!);
+            return e;
         }
+    }
 
+    private void Failed(Exception e)
+    {
+        if (!failing)
+        {
+            failing = true;
+            log?.Error($"Preferences could not be written to {path} ({e.Message}); they are kept in memory and written again later.");
+        }
+    }
+
+    private void Recovered()
+    {
         if (failing)
         {
             failing = false;
             log?.Info($"Preferences written to {path} again.");
         }
-
-        dirty = false;
-        SaveCount++;
     }
 
     private void MarkDirty()
@@ -385,22 +591,6 @@ public sealed class PrefsStore
         }
     }
 }
-
-internal sealed class PrefsFile
-{
-    [JsonPropertyName("version")]
-    public int Version { get; set; }
-
-    [JsonPropertyName("ints")]
-    public Dictionary<string, int>? Ints { get; set; }
-
-    [JsonPropertyName("strings")]
-    public Dictionary<string, string>? Strings { get; set; }
-}
-
-[JsonSourceGenerationOptions(WriteIndented = true)]
-[JsonSerializable(typeof(PrefsFile))]
-internal sealed partial class PrefsJson : JsonSerializerContext;
 
 /// <summary>Static view of the running context's preferences store, as game code reads it.</summary>
 public static class PlayerPrefs
