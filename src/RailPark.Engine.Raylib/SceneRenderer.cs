@@ -37,8 +37,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<StaticEntry> staticNow = [];
     private readonly List<StaticEntry> staticBaked = [];
     private readonly List<Batch> staticBatches = [];
-    private readonly List<object> evict = [];
-    private readonly List<(EngineMesh, Material, bool, bool)> evictBatches = [];
+    // Room for a sweep's worth of evictions from the start: the first sweep that finds something (the
+    // last level's table, a while after a load) then grows nothing mid-play.
+    private readonly List<object> evict = new(16);
+    private readonly List<(EngineMesh, Material, bool, bool)> evictBatches = new(16);
     private readonly LitShader shader;
     private readonly LitShader receiving;
     private RlMaterial material;
@@ -59,6 +61,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         receivingMaterial = LoadMaterialDefault();
         receivingMaterial.Shader = receiving.Shader;
         whiteTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
+
+        // The first texture let go of in a run is a table's, a while into play: its native call is bound
+        // here instead, where binding it (which allocates) does no harm.
+        var image = GenImageColor(1, 1, new RlColor(255, 255, 255, 255));
+        UnloadTexture(LoadTextureFromImage(image));
+        UnloadImage(image);
     }
 
     /// <summary>Whether the last frame drew a shadow pass.</summary>
@@ -601,7 +609,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 evictBatches.Add(key);
             }
         }
-
         foreach (var key in evictBatches)
         {
             batches.Remove(key);
@@ -609,9 +616,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         evictBatches.Clear();
 
-        Sweep(meshes, before, Release);
-        Sweep(patterns, before, p => UnloadTexture(p.Texture));
-        Sweep(sprites, before, s => UnloadTexture(s.Texture));
+        Sweep(meshes, before, ReleaseMesh);
+        Sweep(patterns, before, ReleasePattern);
+        Sweep(sprites, before, ReleaseSprite);
     }
 
     private void Sweep<TKey, TValue>(Dictionary<TKey, TValue> cache, int before, Action<TValue> release)
@@ -634,6 +641,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             cache.Remove(k);
         }
     }
+
+    // Made with the class, not at the first sweep that finds something, which is mid-play.
+    private static readonly Action<GpuMesh> ReleaseMesh = Release;
+    private static readonly Action<PatternTexture> ReleasePattern = static p => UnloadTexture(p.Texture);
+    private static readonly Action<SpriteTexture> ReleaseSprite = static s => UnloadTexture(s.Texture);
 
     private static void Release(GpuMesh m)
     {

@@ -4,8 +4,11 @@ namespace RailPark.Engine.Rendering;
 public sealed class RenderRegistry
 {
     private readonly List<MeshRenderer> meshes = [];
-    private readonly List<SpriteRenderer> sprites = [];
-    private readonly List<ParticleBurst> particles = [];
+
+    // Sprites (a train's arrow) and bursts (a hit's sparks, a park's puff) come and go in play: their
+    // lists have room from the start, so the first time more of them are on at once grows nothing mid-play.
+    private readonly List<SpriteRenderer> sprites = new(64);
+    private readonly List<ParticleBurst> particles = new(64);
     private readonly List<Camera> cameras = [];
 
     // What each list holds, so that a renderer joins in constant time however many there are (a scene
