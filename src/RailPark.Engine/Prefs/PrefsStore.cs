@@ -190,10 +190,12 @@ public sealed class PrefsStore : IThreadPoolWorkItem
     {
         Exception? failure;
         bool succeeded;
+        bool newerHanded;
         lock (handOffLock)
         {
             failure = backgroundFailure;
             succeeded = backgroundSucceeded;
+            newerHanded = hasHanded;
             backgroundFailure = null;
             backgroundSucceeded = false;
         }
@@ -201,12 +203,6 @@ public sealed class PrefsStore : IThreadPoolWorkItem
         if (failure is not null)
         {
             // Unless something newer is already on its way, the values wait for the next flush.
-            bool newerHanded;
-            lock (handOffLock)
-            {
-                newerHanded = hasHanded;
-            }
-
             if (!dirty && !newerHanded)
             {
                 dirty = true;

@@ -41,13 +41,16 @@ public class SteadyFrameAllocationTests
             }
             """;
 
-    /// <summary>A game on one level of three lanes whose trains never meet.</summary>
-    private static GameHarness LanesGame(string folder)
+    /// <summary>A game on one level, read from a level file written into the folder.</summary>
+    private static GameHarness OneLevelGame(string folder, string json)
     {
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "01-lanes.json"), Lanes);
+        File.WriteAllText(Path.Combine(folder, "01-level.json"), json);
         return new GameHarness(content: GameContent.Load(folder, new DeviceLog()));
     }
+
+    /// <summary>A game on one level of three lanes whose trains never meet.</summary>
+    private static GameHarness LanesGame(string folder) => OneLevelGame(folder, Lanes);
 
     private const string Cross = """
             {
@@ -98,9 +101,7 @@ public class SteadyFrameAllocationTests
         var folder = Path.Combine(Path.GetTempPath(), "railpark-alloc-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, "01-cross.json"), Cross);
-            using var game = new GameHarness(content: GameContent.Load(folder, new DeviceLog()));
+            using var game = OneLevelGame(folder, Cross);
             game.Step(10);
             var (_, first) = Collide(game);
             _ = Collide(game);
