@@ -107,6 +107,14 @@ public class SteadyFrameAllocationTests
             _ = Collide(game);
             var (bytes, effects) = Collide(game);
 
+            // As below: the runtime may allocate once on this thread mid-run (other tests of the process
+            // loading types and code at the same time); a fault of the game's allocates every round, so
+            // one more round decides.
+            if (bytes != 0)
+            {
+                (bytes, effects) = Collide(game);
+            }
+
             Assert.False(game.Ball(0).InHole || game.Ball(1).InHole);
             Assert.Equal(2, first.Length);
             Assert.Equal(2, effects.Length);
