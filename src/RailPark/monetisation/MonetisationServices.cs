@@ -55,7 +55,17 @@ public sealed class MonetisationServices : IDisposable
             log.Error(p);
         }
 
-        return new MonetisationServices(settings, new Outbox(Path.Combine(folder, GameAnalyticsOutboxName)), new Outbox(Path.Combine(folder, MobileAnalyticsOutboxName)));
+        var game = new Outbox(Path.Combine(folder, GameAnalyticsOutboxName));
+        var mobile = new Outbox(Path.Combine(folder, MobileAnalyticsOutboxName));
+        foreach (var refused in new[] { game.Refused, mobile.Refused })
+        {
+            if (refused is not null)
+            {
+                log.Error(refused);
+            }
+        }
+
+        return new MonetisationServices(settings, game, mobile);
     }
 
     /// <summary>Services that keep the analytics events in memory only.</summary>
