@@ -22,7 +22,7 @@ internal sealed class WindowKeeper
     public WindowKeeper(WindowOptions options)
     {
         this.options = options;
-        stored = options.PlacementFile is { } file ? WindowPlacement.Load(file) : null;
+        stored = options.PlacementFile is { } file ? WindowPlacement.Load(file, Console.Error.WriteLine) : null;
         Width = stored is { } s && !options.SizeGiven ? s.Width : options.Width;
         Height = stored is { } t && !options.SizeGiven ? t.Height : options.Height;
     }
