@@ -15,11 +15,13 @@ public sealed class GameRun : IDisposable
 {
     private readonly FileLogSink? fileLog;
     private readonly MonetisationServices? monetisation;
+    private readonly DataFolderLock folderLock;
     private bool disposed;
 
-    private GameRun(EngineContext context, FileLogSink? fileLog, string dataFolder, MonetisationServices? monetisation)
+    private GameRun(EngineContext context, FileLogSink? fileLog, string dataFolder, MonetisationServices? monetisation, DataFolderLock folderLock)
     {
         Context = context;
+        this.folderLock = folderLock;
         this.fileLog = fileLog;
         DataFolder = dataFolder;
         this.monetisation = monetisation;
@@ -64,9 +66,21 @@ public sealed class GameRun : IDisposable
     /// With <paramref name="echoLog"/> every log line is printed on standard output (scripts read it);
     /// without it error lines go to standard error and info lines only to the log file, unless
     /// <paramref name="verbose"/> prints them on standard output too. <paramref name="levels"/> plays the
-    /// levels of another folder instead of the shipped ones.
+    /// levels of another folder instead of the shipped ones. The run holds the data folder's lock
+    /// (<paramref name="heldLock"/>, when the caller took it already); a folder another game uses is refused.
     /// </summary>
-    public static GameRun? Create(string? dataDir, int? seed, int? testingLevel, bool echoLog, Func<DeviceLog, IAudioBackend>? audio = null, bool verbose = false, string? levels = null)
+    public static GameRun? Create(string? dataDir, int? seed, int? testingLevel, bool echoLog, Func<DeviceLog, IAudioBackend>? audio = null, bool verbose = false, string? levels = null, DataFolderLock? heldLock = null)
+    {
+        var run = CreateLocked(dataDir, seed, testingLevel, echoLog, audio, verbose, levels, ref heldLock);
+        if (run is null)
+        {
+            heldLock?.Dispose();
+        }
+
+        return run;
+    }
+
+    private static GameRun? CreateLocked(string? dataDir, int? seed, int? testingLevel, bool echoLog, Func<DeviceLog, IAudioBackend>? audio, bool verbose, string? levels, ref DataFolderLock? heldLock)
     {
         // The game's sounds are made in code, once; they are ready by the time the first scene wants them.
         _ = Task.Run(() => GameSounds.Shared);
@@ -76,6 +90,12 @@ public sealed class GameRun : IDisposable
         {
             folder = Path.GetFullPath(folder);
             Directory.CreateDirectory(folder);
+            heldLock ??= DataFolderLock.Take(folder, Console.Error);
+            if (heldLock is null)
+            {
+                return null;
+            }
+
             fileLog = new FileLogSink(Path.Combine(folder, LogFileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -137,7 +157,7 @@ public sealed class GameRun : IDisposable
         StartupTimeline.Mark("ad and analytics stand-ins open");
         GameSetup.RegisterScenes(context, content, new GameOptions { TestingLevel = testingLevel, Monetisation = monetisation, StartupScreens = true });
         StartupTimeline.Mark("scenes registered");
-        return new GameRun(context, fileLog, folder, monetisation);
+        return new GameRun(context, fileLog, folder, monetisation, heldLock);
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => Dispose();
@@ -154,5 +174,6 @@ public sealed class GameRun : IDisposable
         Context.Dispose();
         monetisation?.Dispose();
         fileLog?.Dispose();
+        folderLock.Dispose();
     }
 }
