@@ -70,6 +70,24 @@ public sealed partial class DesktopWindowTests : IDisposable
     }
 
     [DesktopWindowFact]
+    public void A_polite_kill_ctrl_c_and_a_hang_up_each_close_the_window_with_everything_kept()
+    {
+        using (DisplayLock.Acquire())
+        {
+            foreach (var signal in new[] { "TERM", "INT", "HUP" })
+            {
+                File.Delete(PlacementFile);
+                using var game = Game.Start(Data, "--size", "400x600");
+                game.Window();
+                game.Signal(signal);
+                Assert.True(game.Exited(out var code), $"SIG{signal} should end the game\n" + game.Output);
+                Assert.True(code == 0, $"SIG{signal}: exit code {code}\n" + game.Output);
+                Assert.True(WindowPlacement.Load(PlacementFile) is { Width: 400, Height: 600 }, $"SIG{signal}: the window's placement should be kept at quit");
+            }
+        }
+    }
+
+    [DesktopWindowFact]
     public void A_kept_place_off_the_screen_and_bigger_than_it_is_pulled_onto_the_screen()
     {
         var (screenW, screenH) = ScreenSize();
@@ -328,7 +346,9 @@ public sealed partial class DesktopWindowTests : IDisposable
             return code == 0 && int.TryParse(output.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var colours) && colours > 1;
         }
 
-        public void Terminate() => Run("kill", "-TERM", process.Id.ToString(CultureInfo.InvariantCulture));
+        public void Terminate() => Signal("TERM");
+
+        public void Signal(string name) => Run("kill", "-" + name, process.Id.ToString(CultureInfo.InvariantCulture));
 
         public bool Exited(out int code, TimeSpan? within = null)
         {
