@@ -38,14 +38,19 @@ public sealed class GameRun : IDisposable
     /// <summary>The device log's file in the data folder; it rotates into "device.log.1".</summary>
     public const string LogFileName = "device.log";
 
-    /// <summary>The platform's per-user data folder: $XDG_DATA_HOME/RailPark, else ~/.local/share/RailPark.</summary>
-    public static string DefaultDataFolder()
+    /// <summary>
+    /// The platform's per-user data folder: $XDG_DATA_HOME/RailPark, else ~/.local/share/RailPark (the home
+    /// as <see cref="AccountHome"/> finds it). Null when there is no home to put it in.
+    /// </summary>
+    public static string? DefaultDataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var basePath = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(basePath, "RailPark");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "RailPark");
+        }
+
+        return AccountHome.Find() is { } home ? Path.Combine(home, ".local", "share", "RailPark") : null;
     }
 
     /// <summary>The data folder a run of <paramref name="dataDir"/> uses, as a full path; null when the name is not a usable path.</summary>
@@ -53,7 +58,7 @@ public sealed class GameRun : IDisposable
     {
         try
         {
-            return Path.GetFullPath(dataDir ?? DefaultDataFolder());
+            return (dataDir ?? DefaultDataFolder()) is { } folder ? Path.GetFullPath(folder) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -85,6 +90,13 @@ public sealed class GameRun : IDisposable
         // The game's sounds are made in code, once; they are ready by the time the first scene wants them.
         _ = Task.Run(() => GameSounds.Shared);
         var folder = dataDir ?? DefaultDataFolder();
+        if (folder is null)
+        {
+            var home = Environment.GetEnvironmentVariable("HOME");
+            Console.Error.WriteLine(AccountHome.Missing(home, AccountHome.FromUserDatabase()));
+            return null;
+        }
+
         FileLogSink? fileLog;
         try
         {
