@@ -23,14 +23,17 @@ internal sealed class WindowKeeper
     {
         this.options = options;
         stored = options.PlacementFile is { } file ? WindowPlacement.Load(file, Console.Error.WriteLine) : null;
-        Width = stored is { } s && !options.SizeGiven ? s.Width : options.Width;
-        Height = stored is { } t && !options.SizeGiven ? t.Height : options.Height;
+        var width = stored is { } s && !options.SizeGiven ? s.Width : options.Width;
+        var height = stored is { } t && !options.SizeGiven ? t.Height : options.Height;
+
+        // Never bigger than the desktop, before the window (and its framebuffer) is made.
+        (Width, Height) = DesktopSize.Fit(width, height, DesktopSize.Read());
     }
 
     /// <summary>A kept placement will be restored: the window is opened hidden and shown once placed.</summary>
     public bool Restores => stored is not null;
 
-    /// <summary>The size to open the window at.</summary>
+    /// <summary>The size to open the window at: the kept or asked size, within the desktop.</summary>
     public int Width { get; }
 
     public int Height { get; }

@@ -65,6 +65,18 @@ public class WindowPlacementTests
         Assert.Null(gone.ScreenFor([]));
     }
 
+    [Theory]
+    [InlineData(16384, 16384, 1920, 1080, 1920, 1080)]
+    [InlineData(540, 960, 1920, 1080, 540, 960)]
+    [InlineData(540, 960, 1024, 768, 540, 768)]
+    [InlineData(4000, 300, 1024, 768, 1024, 320)]
+    [InlineData(540, 960, 100, 200, 100, 200)]
+    public void A_window_is_asked_for_no_bigger_than_the_desktop(int w, int h, int dw, int dh, int ew, int eh)
+    {
+        Assert.Equal((ew, eh), DesktopSize.Fit(w, h, (dw, dh)));
+        Assert.Equal((w, h), DesktopSize.Fit(w, h, null));
+    }
+
     [Fact]
     public void A_placement_is_kept_in_its_file_and_a_missing_or_damaged_file_gives_none()
     {

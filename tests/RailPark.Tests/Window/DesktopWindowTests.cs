@@ -106,6 +106,35 @@ public sealed partial class DesktopWindowTests : IDisposable
     }
 
     [DesktopWindowFact]
+    public void A_window_asked_or_kept_bigger_than_the_screen_is_made_no_bigger_and_keeps_the_size_it_really_had()
+    {
+        var (screenW, screenH) = ScreenSize();
+        foreach (var asked in new[] { true, false })
+        {
+            if (!asked)
+            {
+                new WindowPlacement(0, 0, WindowOptions.MaxSide, WindowOptions.MaxSide, false).Save(PlacementFile);
+            }
+            else
+            {
+                File.Delete(PlacementFile);
+            }
+
+            using (DisplayLock.Acquire())
+            {
+                using var game = asked ? Game.Start(Data, "--size", $"{WindowOptions.MaxSide}x{WindowOptions.MaxSide}") : Game.Start(Data);
+                var w = game.Window();
+                Assert.True(Geometry(w) is var (_, _, width, height) && width <= screenW && height <= screenH, $"the window is {Geometry(w)} on a {screenW}x{screenH} screen");
+                game.Terminate();
+                Assert.True(game.Exited(out var code), game.Output);
+                Assert.Equal(0, code);
+            }
+
+            Assert.True(WindowPlacement.Load(PlacementFile) is { } kept && kept.Width <= screenW && kept.Height <= screenH, $"kept {WindowPlacement.Load(PlacementFile)} on a {screenW}x{screenH} screen");
+        }
+    }
+
+    [DesktopWindowFact]
     public void A_first_start_on_a_screen_too_small_for_the_default_window_opens_wholly_on_it()
     {
         // Nothing kept and no size asked for: the 540x960 default does not fit a 1024x768 screen.
