@@ -98,6 +98,9 @@ public sealed class GameRun : IDisposable
         }
 
         FileLogSink? fileLog;
+
+        // A disk that fills up under the data folder's files is told once on standard error, whichever file meets it first.
+        var problems = new FirstLineWriter(Console.Error);
         try
         {
             folder = Path.GetFullPath(folder);
@@ -108,7 +111,7 @@ public sealed class GameRun : IDisposable
                 return null;
             }
 
-            fileLog = new FileLogSink(Path.Combine(folder, LogFileName));
+            fileLog = new FileLogSink(Path.Combine(folder, LogFileName), problems: problems);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -116,7 +119,7 @@ public sealed class GameRun : IDisposable
             return null;
         }
 
-        var log = new DeviceLog();
+        var log = new DeviceLog { Problems = problems };
         log.AddSink(echoLog ? new TextWriterLogSink(Console.Out) : new ConsoleLogSink(verbose ? Console.Out : null, Console.Error));
 
         log.AddSink(fileLog);
@@ -156,7 +159,7 @@ public sealed class GameRun : IDisposable
         MonetisationServices monetisation;
         try
         {
-            monetisation = MonetisationServices.ForDataFolder(folder, log);
+            monetisation = MonetisationServices.ForDataFolder(folder, log, problems);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

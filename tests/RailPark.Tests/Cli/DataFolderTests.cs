@@ -81,4 +81,40 @@ public sealed class DataFolderTests : IDisposable
             }
         }
     }
+
+    [SmallDiskFact]
+    public void A_game_on_a_full_disk_starts_plays_and_says_so_in_one_line_and_the_next_start_finds_every_file_whole()
+    {
+        using var disk = new SmallDisk(64);
+        var data = Path.Combine(disk.Path, "data");
+        var script = Path.Combine(dir, "pass.txt");
+        File.WriteAllText(script, "at 0.5 touch 0\nat 6 quit\n");
+        string[] args = ["play", "--headless", "--level", "0", "--frames", "600", "--script", script, "--seed", "7", "--data-dir", data];
+
+        // A first start on the full disk: the folder and its empty files fit, nothing more does.
+        Directory.CreateDirectory(data);
+        disk.Fill();
+        var (code, output, errors) = GameProcess.RunApart(args);
+        Assert.True(code == 0, errors);
+        Assert.Contains("Balls In Holes: 1", output, StringComparison.Ordinal);
+        var told = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("No space left on device", told, StringComparison.Ordinal);
+
+        disk.Free();
+        (code, output, errors) = GameProcess.RunApart(args);
+        Assert.True(code == 0, errors);
+        Assert.Contains("Balls In Holes: 1", output, StringComparison.Ordinal);
+        Assert.Equal("", errors.Replace("ERROR Done_Initialization", "", StringComparison.Ordinal).Trim());
+        foreach (var outbox in Directory.GetFiles(data, "analytics-*.jsonl"))
+        {
+            Assert.All(File.ReadAllLines(outbox), l => System.Text.Json.JsonDocument.Parse(l).Dispose());
+        }
+
+        Assert.All(File.ReadAllLines(Path.Combine(data, "device.log")), l => Assert.Matches(@"^\d{4}-\d\d-\d\dT", l));
+        var read = new Engine.Logging.CapturingLogSink();
+        var log = new Engine.Logging.DeviceLog();
+        log.AddSink(read);
+        Assert.NotEmpty(new Engine.Prefs.PrefsStore(Path.Combine(data, "prefs.json"), log).Ints);
+        Assert.Empty(read.Lines);
+    }
 }
