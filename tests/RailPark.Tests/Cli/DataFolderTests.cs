@@ -117,4 +117,58 @@ public sealed class DataFolderTests : IDisposable
         Assert.NotEmpty(new Engine.Prefs.PrefsStore(Path.Combine(data, "prefs.json"), log).Ints);
         Assert.Empty(read.Lines);
     }
+
+    public static TheoryData<string, string> OddFiles => new()
+    {
+        { "prefs.json", "fifo" },
+        { "prefs.json", "/dev/zero" },
+        { "ad-standin.json", "fifo" },
+        { "ad-standin.json", "/dev/zero" },
+        { "analytics-game.jsonl", "fifo" },
+        { "analytics-mobile.jsonl", "/dev/full" },
+        { "device.log", "fifo" },
+        { "window.json", "fifo" },
+        { "window.json", "/dev/zero" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public void Something_other_than_a_file_in_a_data_file_place_never_stops_the_start_and_is_named_in_one_line(string name, string what)
+    {
+        if (!OperatingSystem.IsLinux() || (name == "window.json" && !WindowHost.DisplayAvailable))
+        {
+            return;
+        }
+
+        var path = Path.Combine(dir, name);
+        if (what == "fifo")
+        {
+            using var mk = Process.Start("mkfifo", [path]);
+            mk.WaitForExit();
+        }
+        else
+        {
+            File.CreateSymbolicLink(path, what);
+        }
+
+        string[] args = name == "window.json"
+            ? ["play", "--frames", "30", "--size", "360x640", "--data-dir", dir]
+            : ["play", "--headless", "--frames", "30", "--data-dir", dir];
+        var (code, output, errors) = GameProcess.RunApart(args);
+        Assert.True(code == 0, $"exit code {code}\n{output}{errors}");
+        var all = (output + errors).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var named = all.Where(l => l.Contains(path, StringComparison.Ordinal) || l.Contains(name, StringComparison.Ordinal)).ToArray();
+        var line = Assert.Single(named);
+        Assert.Contains(what == "fifo" ? "a FIFO" : "a character device", line, StringComparison.Ordinal);
+
+        // The odd file is left as it is (a preferences file is set aside under a new name, as a damaged one is).
+        if (name == "prefs.json")
+        {
+            Assert.Single(Directory.GetFileSystemEntries(dir, "prefs.json.corrupt-*"));
+        }
+        else
+        {
+            Assert.True(what == "fifo" ? Engine.Files.DataFile.OddKind(path) == "a FIFO" : new FileInfo(path).LinkTarget == what, name + " should be left as it was");
+        }
+    }
 }
