@@ -9,6 +9,10 @@ namespace RailPark.Engine.Raylib;
 /// </summary>
 internal static unsafe class DesktopSize
 {
+    // One connection for the process, opened at the first reading and never closed: closing it before
+    // the window's own connection is made has crashed later windows of the process.
+    private static IntPtr display;
+
     public static (int Width, int Height)? Read()
     {
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libX11.so.6", out var x11))
@@ -16,32 +20,30 @@ internal static unsafe class DesktopSize
             return null;
         }
 
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+        if (!NativeLibrary.TryGetExport(x11, "XInitThreads", out var initThreads)
+            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
             || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen)
             || !NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var width)
-            || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var height)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var height))
         {
             return null;
         }
 
-        var display = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero);
         if (display == IntPtr.Zero)
         {
-            return null;
+            // Xlib's thread support comes before any other of its calls, as the window's library asks for it too.
+            _ = ((delegate* unmanaged[Cdecl]<int>)initThreads)();
+            display = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                return null;
+            }
         }
 
-        try
-        {
-            var screen = ((delegate* unmanaged[Cdecl]<IntPtr, int>)defaultScreen)(display);
-            var w = ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)width)(display, screen);
-            var h = ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)height)(display, screen);
-            return w > 0 && h > 0 ? (w, h) : null;
-        }
-        finally
-        {
-            _ = ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(display);
-        }
+        var screen = ((delegate* unmanaged[Cdecl]<IntPtr, int>)defaultScreen)(display);
+        var w = ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)width)(display, screen);
+        var h = ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)height)(display, screen);
+        return w > 0 && h > 0 ? (w, h) : null;
     }
 
     /// <summary>The size a window opens at: the size asked for, no wider or taller than the desktop (nor below the window's minimum).</summary>

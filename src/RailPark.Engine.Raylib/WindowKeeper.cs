@@ -26,8 +26,12 @@ internal sealed class WindowKeeper
         var width = stored is { } s && !options.SizeGiven ? s.Width : options.Width;
         var height = stored is { } t && !options.SizeGiven ? t.Height : options.Height;
 
-        // Never bigger than the desktop, before the window (and its framebuffer) is made.
-        (Width, Height) = DesktopSize.Fit(width, height, DesktopSize.Read());
+        // A desktop window (one that keeps its place) coming back at a kept size or opening at an asked one
+        // is never made bigger than the desktop, so no framebuffer larger than the screen is allocated. A
+        // first opening at the default size is shrunk, keeping its shape, once open; a window whose program
+        // chose its size exactly (a probe, a benchmark) keeps it.
+        var kept = options.PlacementFile is not null && (stored is not null || options.SizeGiven);
+        (Width, Height) = kept ? DesktopSize.Fit(width, height, DesktopSize.Read()) : (width, height);
     }
 
     /// <summary>A kept placement will be restored: the window is opened hidden and shown once placed.</summary>
