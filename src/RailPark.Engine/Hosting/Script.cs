@@ -49,7 +49,7 @@ public sealed class Script
         }
         catch (Files.DataFileRefusedException e)
         {
-            throw new ScriptException($"{shown}: cannot be read as a script ({Printable(e.Reason, 200)})");
+            throw new ScriptException($"{shown}: cannot be read as a script (it {Printable(e.Reason, 200)})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

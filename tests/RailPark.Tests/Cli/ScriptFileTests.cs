@@ -11,8 +11,8 @@ public sealed class ScriptFileTests : IDisposable
 
     public static TheoryData<string, string> BadScripts => new()
     {
-        { "/dev/zero", "cannot be read as a script (is a character device, not a regular file)" },
-        { "fifo", "cannot be read as a script (is a FIFO, not a regular file)" },
+        { "/dev/zero", "cannot be read as a script (it is a character device, not a regular file)" },
+        { "fifo", "cannot be read as a script (it is a FIFO, not a regular file)" },
         { "oversized", "over its cap of 4194304 bytes" },
         { "too many lines", "the script has more than 100000 lines" },
         { "nul bytes", ":2: not a text script (control character 0x00 at column 9)" },
