@@ -218,9 +218,9 @@ public sealed class PrefsStoreTests : IDisposable
                 break;
         }
 
-        var before = GC.GetTotalAllocatedBytes();
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var store = Open();
-        Assert.InRange(GC.GetTotalAllocatedBytes() - before, 0, 4 * PrefsStore.MaxFileBytes);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 * PrefsStore.MaxFileBytes);
 
         Assert.Empty(store.Ints);
         var line = Assert.Single(sink.Lines);
