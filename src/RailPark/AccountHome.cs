@@ -9,7 +9,7 @@ namespace RailPark;
 public static class AccountHome
 {
     /// <summary>The home folder; null when neither $HOME nor the account's entry names one that exists.</summary>
-    public static string? Find() => Find(Environment.GetEnvironmentVariable("HOME"), OperatingSystem.IsWindows() ? null : FromUserDatabase());
+    public static string? Find() => Find(Environment.GetEnvironmentVariable("HOME"), FromUserDatabase());
 
     /// <summary>The choice itself, given $HOME and the user database's home.</summary>
     public static string? Find(string? home, string? accountHome)
@@ -37,9 +37,15 @@ public static class AccountHome
         + (accountHome is null ? " and the account has no home folder" : $", nor is the account's home '{accountHome}'")
         + "; give one with --data-dir or XDG_DATA_HOME.";
 
-    /// <summary>The account's home folder from the system's user database; null when it has none.</summary>
+    /// <summary>The account's home folder from the system's user database (on Linux); null when it has none.</summary>
     public static string? FromUserDatabase()
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            // Elsewhere the runtime's own look-up (used when HOME is unset) is the one to trust.
+            return OperatingSystem.IsWindows() ? null : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) is { Length: > 0 } profile ? profile : null;
+        }
+
         try
         {
             var entry = Native.getpwuid(Native.getuid());
