@@ -15,7 +15,7 @@ public static class LevelCommands
         var trains = new Option<int?>("--trains") { Description = "Trains per board (1 to 7); by default chosen from the difficulty." };
         var slack = new Option<int>("--slack") { Description = "Tries over the shortest solution the boards are rated with.", DefaultValueFactory = _ => 1 };
         var backOuts = new Option<int>("--back-outs") { Description = "The fewest back-outs a board's shortest solution must take." };
-        var props = new Option<string[]>("--props") { Description = "Props the boards carry: pad, gate.", AllowMultipleArgumentsPerToken = true };
+        var props = new Option<string[]>("--props") { Description = "Props the boards carry: " + string.Join(", ", PropKind.All.Where(k => k.CanPlace).OrderBy(k => k.PlaceOrder).Select(k => k.Type)) + ".", AllowMultipleArgumentsPerToken = true };
         var generate = new Command("generate", "Write candidate boards that the checker proved winnable and rated at the asked difficulty.");
         foreach (var o in new Option[] { seed, count, difficulty, output, trains, slack, backOuts, props })
         {
@@ -28,9 +28,10 @@ public static class LevelCommands
             var n = parse.GetValue(count);
             var t = parse.GetValue(trains);
             var chosenProps = parse.GetValue(props) ?? [];
-            if (d is < 1 or > 10 || n < 1 || t is < 1 or > 7 || parse.GetValue(slack) < 0 || chosenProps.Any(p => p is not ("pad" or "gate")))
+            if (d is < 1 or > 10 || n < 1 || t is < 1 or > 7 || parse.GetValue(slack) < 0 || chosenProps.Any(p => PropKind.OfType(p) is not { CanPlace: true }))
             {
-                Console.Error.WriteLine("--difficulty must be 1 to 10, --count at least 1, --trains 1 to 7, --slack 0 or more, --props pad or gate.");
+                var placeable = PropKind.All.Where(k => k.CanPlace).OrderBy(k => k.PlaceOrder).Select(k => k.Type).ToArray();
+                Console.Error.WriteLine($"--difficulty must be 1 to 10, --count at least 1, --trains 1 to 7, --slack 0 or more, --props {string.Join(", ", placeable[..^1])} or {placeable[^1]}.");
                 return 2;
             }
 

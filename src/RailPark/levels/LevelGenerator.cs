@@ -51,6 +51,9 @@ public sealed record PropDraft(string Type, Vector2 At, Vector2 Size, float Angl
 
     public string? Arrow { get; init; }
 
+    /// <summary>A kind's own fields, written as they are after the others (<c>"train": 2, ...</c>).</summary>
+    public string? Fields { get; init; }
+
     public string ToJson()
     {
         var b = new StringBuilder();
@@ -77,6 +80,11 @@ public sealed record PropDraft(string Type, Vector2 At, Vector2 Size, float Angl
             b.Append(" }");
         }
 
+        if (Fields is not null)
+        {
+            b.Append(", ").Append(Fields);
+        }
+
         return b.Append(" }").ToString();
     }
 }
@@ -96,7 +104,7 @@ public sealed record GeneratorRequest(ulong Seed, int Count, int Difficulty)
     /// <summary>The fewest back-outs a board's shortest solution must take.</summary>
     public int MinBackOuts { get; init; }
 
-    /// <summary>Props the boards may carry: "pad", "gate".</summary>
+    /// <summary>Props the boards may carry, by their files' type: the kinds that <see cref="PropKind.CanPlace"/>.</summary>
     public IReadOnlySet<string> Props { get; init; } = new HashSet<string>();
 }
 
@@ -165,7 +173,8 @@ public static class LevelGenerator
                 }
 
                 var props = new List<PropDraft>();
-                if ((request.Props.Contains("pad") && !Tries(() => AddPad(tracks, props, random))) || (request.Props.Contains("gate") && !Tries(() => AddGate(tracks, props, random))))
+                var placement = new PropPlacement(tracks, props, random.Next);
+                if (PlacedKinds(request).Any(kind => !Tries(() => kind.Place(placement))))
                 {
                     continue;
                 }
@@ -585,78 +594,9 @@ public static class LevelGenerator
 
     private const int PropPlaces = 8;
 
-    /// <summary>A pad at one train's hole that holds open a block across another train's track, where nothing else passes.</summary>
-    private static bool AddPad(Vector2[][] tracks, List<PropDraft> props, SplitMix random)
-    {
-        var holder = random.Next(tracks.Length);
-        var held = (holder + 1 + random.Next(tracks.Length - 1)) % tracks.Length;
-        var track = tracks[held];
-        var leg = 1 + random.Next(track.Length - 2);
-        var a = track[leg];
-        var b = track[leg + 1];
-        var at = Vector2.Lerp(a, b, 0.5f);
-        var along = Vector2.Normalize(b - a);
-        // The block's width lies across the track.
-        var angle = MathF.Round(MathF.Atan2(-along.X, along.Y) * 180f / MathF.PI);
-        var pad = tracks[holder][^1];
-        if (Vector2.Distance(pad, at) < 2.5f)
-        {
-            return false;
-        }
-
-        // The block must stop only the held train, and stand clear of every train's places.
-        for (var t = 0; t < tracks.Length; t++)
-        {
-            var d = MinDistance(LevelSolver.Sample(tracks[t]), [at]);
-            if (t != held && d < 1.6f)
-            {
-                return false;
-            }
-
-            if (MinDistance(LevelSolver.StartFootprint(tracks[t]), [at]) < 1.6f || MinDistance(LevelSolver.ParkedFootprint(tracks[t]), [at]) < 1.6f)
-            {
-                return false;
-            }
-        }
-
-        props.Add(new PropDraft("pad", pad, new Vector2(0.6f, 0.6f)) { Block = at, BlockSize = new Vector2(1.2f, 0.4f), BlockAngle = angle });
-        return true;
-    }
-
-    /// <summary>A gate across a train's track just after its start, where no other train runs or stands.</summary>
-    private static bool AddGate(Vector2[][] tracks, List<PropDraft> props, SplitMix random)
-    {
-        var owner = random.Next(tracks.Length);
-        var track = tracks[owner];
-        var along = Vector2.Normalize(track[2] - track[1]);
-        var at = track[1] + (along * 1.2f);
-        if (Vector2.Distance(track[1], track[2]) < 1.6f)
-        {
-            return false;
-        }
-
-        for (var t = 0; t < tracks.Length; t++)
-        {
-            if (t != owner && MinDistance(LevelSolver.Sample(tracks[t]), [at]) < 1.6f)
-            {
-                return false;
-            }
-
-            if (MinDistance(LevelSolver.ParkedFootprint(tracks[t]), [at]) < 1.6f || (t != owner && MinDistance(LevelSolver.StartFootprint(tracks[t]), [at]) < 1.6f))
-            {
-                return false;
-            }
-        }
-
-        if (props.Any(p => Vector2.Distance(p.At, at) < 2f || (p.Block is { } k && Vector2.Distance(k, at) < 2f)))
-        {
-            return false;
-        }
-
-        var angle = MathF.Round(MathF.Atan2(-along.X, along.Y) * 180f / MathF.PI);
-        props.Add(new PropDraft("gate", at, new Vector2(1.4f, 0.3f), angle));
-        return true;
-    }
+    /// <summary>The kinds of prop a request asks for, in the order they are placed on a board.</summary>
+    private static PropKind[] PlacedKinds(GeneratorRequest request) =>
+        [.. PropKind.All.Where(k => k.CanPlace && request.Props.Contains(k.Type)).OrderBy(k => k.PlaceOrder)];
 
     private static float MinDistance(IReadOnlyList<Vector2> a, IReadOnlyList<Vector2> b)
     {

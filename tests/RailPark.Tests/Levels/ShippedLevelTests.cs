@@ -151,17 +151,17 @@ public class ShippedLevelTests
             float Nearest(TableRect r) => tracks.Min(t => t.Min(r.DistanceTo));
             foreach (var prop in level.Props)
             {
-                switch (prop.Kind)
+                switch (prop.Kind.Type)
                 {
-                    case PropKind.Pad:
+                    case "pad":
                         // The pad lies under a hole and its block across a track.
                         Assert.True(level.Sets.Any(s => prop.Area.Contains(s.Track[^1])), $"{file}: pad at {prop.Area.At}");
                         Assert.True(Nearest(prop.Block) < 0.3f, $"{file}: block at {prop.Block.At}");
                         break;
-                    case PropKind.Gate:
+                    case "gate":
                         Assert.True(Nearest(prop.Area) < 0.3f, $"{file}: gate at {prop.Area.At}");
                         break;
-                    case PropKind.Wall or PropKind.Cash:
+                    case "wall" or "cash":
                         Assert.Fail($"{file}: a {prop.Kind} is scenery");
                         break;
                     default:
