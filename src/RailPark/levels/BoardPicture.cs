@@ -11,7 +11,7 @@ namespace RailPark.Game;
 public static class BoardPicture
 {
     /// <summary>Pixels per table unit.</summary>
-    public const int Scale = 12;
+    public const int Scale = 24;
 
     public const float HalfWidth = 4.5f;
 
