@@ -26,7 +26,7 @@ public static class BoardPicture
     /// <summary>RGB pixels, row by row from the top (the far end of the table).</summary>
     public static byte[] Draw(LevelData level)
     {
-        var canvas = new BoardSketch(Width, Height);
+        var canvas = new BoardSketch(Width, Height) { Level = level };
         canvas.Fill((96, 104, 96));
         foreach (var prop in level.Props)
         {
@@ -62,6 +62,12 @@ public sealed class BoardSketch(int width, int height)
     private const float HalfWidth = BoardPicture.HalfWidth;
 
     private const float HalfHeight = BoardPicture.HalfHeight;
+
+    /// <summary>The level being drawn.</summary>
+    public LevelData? Level { get; init; }
+
+    /// <summary>The colour of a set's train as its file gives it.</summary>
+    public Color SetColour(int set) => Level is { } level && set < level.Sets.Count ? level.Sets[set].Color : new Color(1f, 1f, 1f, 1f);
 
     /// <summary>RGB pixels, row by row from the top.</summary>
     public byte[] Pixels { get; } = new byte[width * height * 3];

@@ -34,7 +34,7 @@ public abstract class PropKind
     public static readonly PropKind Arrow = new ArrowKind();
 
     /// <summary>Every kind a level file may use, in the order the loader's messages name them.</summary>
-    public static readonly IReadOnlyList<PropKind> All = [Hurdle, Wall, Gate, Pad, Cash, Arrow];
+    public static readonly IReadOnlyList<PropKind> All = [Hurdle, Wall, Gate, Pad, Cash, Arrow, new HoldKind()];
 
     /// <summary>The word a level file's <c>type</c> uses.</summary>
     public string Type { get; }
@@ -246,6 +246,7 @@ public sealed class PropScene
     private readonly GameObject levelObject;
     private readonly Dictionary<Type, object> shared = [];
     private Canvas? labels;
+    private TrainMark[]? marks;
 
     internal PropScene(LevelData level, GameObject levelObject, Transform root, BoardLook look)
     {
@@ -264,6 +265,9 @@ public sealed class PropScene
 
     /// <summary>The level's canvas for tags that follow a prop, made with the first prop that asks for it.</summary>
     public Canvas Labels => labels ??= UiFactory.CreateCanvas(levelObject.Transform, "Board Labels", sortingOrder: -1);
+
+    /// <summary>The colour and roof symbol the board gives a set's train.</summary>
+    public TrainMark Mark(int set) => (marks ??= TrainPalette.Assign([.. Level.Sets.Select(s => s.Color)]))[set];
 
     /// <summary>One object of a type for all the level's props, made by the first that asks.</summary>
     public T Shared<T>(Func<PropScene, T> make)
