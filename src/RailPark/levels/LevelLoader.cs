@@ -152,6 +152,11 @@ public static class LevelLoader
                 }
 
                 CheckPropsApart(props, $"{at}.props");
+                var memory = props.Sum(p => p.Kind.MemoryBits);
+                if (memory > LevelLimits.MaxMemoryBits)
+                {
+                    Fail(at + ".props", $"the props remember {memory} things (latches, levers); a level has at most {LevelLimits.MaxMemoryBits}, since each doubles the checker's search");
+                }
             }
 
             return new LevelData(source, name, tries, ortho, fov, sets) { Props = props };

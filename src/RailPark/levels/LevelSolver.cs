@@ -120,7 +120,7 @@ public static class LevelSolver
     public const int MaxSets = 16;
 
     /// <summary>The most bits of memory a board's props may keep between them.</summary>
-    public const int MaxMemoryBits = 16;
+    public const int MaxMemoryBits = LevelLimits.MaxMemoryBits;
 
     private const float SampleStep = 0.1f;
 

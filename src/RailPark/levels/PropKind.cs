@@ -34,7 +34,7 @@ public abstract class PropKind
     public static readonly PropKind Arrow = new ArrowKind();
 
     /// <summary>Every kind a level file may use, in the order the loader's messages name them.</summary>
-    public static readonly IReadOnlyList<PropKind> All = [Hurdle, Wall, Gate, Pad, Cash, Arrow, new HoldKind()];
+    public static readonly IReadOnlyList<PropKind> All = [Hurdle, Wall, Gate, Pad, Cash, Arrow, new HoldKind(), new LatchKind()];
 
     /// <summary>The word a level file's <c>type</c> uses.</summary>
     public string Type { get; }
@@ -64,6 +64,9 @@ public abstract class PropKind
 
         return null;
     }
+
+    /// <summary>Bits of memory a prop of this kind keeps in the checker's model (its rule's <see cref="PropRule.MemoryBits"/>).</summary>
+    public virtual int MemoryBits => 0;
 
     /// <summary>Reads the kind's own fields and checks where it stands; throws through <paramref name="file"/> for a bad value.</summary>
     public virtual PropData Read(PropFile file, PropData prop) => prop;
