@@ -38,7 +38,7 @@ public class LeverTests
 
         // Thrown, left, thrown back (set 2 through), left, thrown again (set 0 through), parked: a pass.
         var lines = new List<string>();
-        Assert.Equal(1, MechanicBoard.Passes(lever, [1, 1, 1, 2, 1, 1, 0], game => game.Hub.OnMissionPass += () => lines.AddRange(game.Lines)));
+        Assert.Equal(1, MechanicBoard.Passes(lever, [1, 1, 1, 2, 1, 1, 0], lines));
         Assert.Equal(3, lines.Count(l => l == "Lever Thrown"));
         Assert.Equal(0, MechanicBoard.Passes(lever, [1, 1, 1, 0]));
     }
