@@ -22,7 +22,7 @@ public class HoldTests
         Assert.Equal(TouchOutcome.Moves, moves.Touch(moves.StateOf(0b10), 0));
 
         var lines = new List<string>();
-        Assert.Equal(1, MechanicBoard.Passes(held, [1, 0], game => game.Hub.OnMissionPass += () => lines.AddRange(game.Lines)));
+        Assert.Equal(1, MechanicBoard.Passes(held, [1, 0], lines));
         Assert.Contains("Hold Open", lines);
         Assert.Equal(0, MechanicBoard.Passes(held, [0, 1]));
     }

@@ -35,7 +35,7 @@ public class LatchTests
         Assert.Equal(5, moves.StateCount);
 
         var lines = new List<string>();
-        Assert.Equal(1, MechanicBoard.Passes(latched, [1, 1, 0, 1], game => game.Hub.OnMissionPass += () => lines.AddRange(game.Lines)));
+        Assert.Equal(1, MechanicBoard.Passes(latched, [1, 1, 0, 1], lines));
         Assert.Equal(1, lines.Count(l => l == "Latch Open"));
 
         // A hold in its place closes again as its train leaves, so the same touches do not pass.

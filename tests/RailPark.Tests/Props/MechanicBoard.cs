@@ -14,15 +14,15 @@ internal static class MechanicBoard
     /// <summary>The checker's shortest order of touches ("1 0"), or "none" when no win remains.</summary>
     public static string Shortest(LevelData level) => LevelSolver.Solve(level) is { } s ? string.Join(' ', s.Touches) : "none";
 
-    /// <summary>Plays the touches on the real board, each after the last train came to rest; the passes counted.</summary>
-    public static int Passes(LevelData level, IEnumerable<int> touches, Action<GameHarness>? watch = null)
+    /// <summary>Plays the touches on the real board, each after the last train came to rest; the passes counted, the device log's lines added to <paramref name="lines"/>.</summary>
+    public static int Passes(LevelData level, IEnumerable<int> touches, List<string>? lines = null)
     {
         using var game = new GameHarness(content: new GameContent([level]));
         var passes = 0;
         game.Hub.OnMissionPass += () => passes++;
         game.Step();
-        watch?.Invoke(game);
         game.Play(touches);
+        lines?.AddRange(game.Lines);
         return passes;
     }
 
