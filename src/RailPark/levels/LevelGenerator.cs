@@ -136,7 +136,7 @@ public sealed record GeneratorRequest(ulong Seed, int Count, int Difficulty)
 /// near misses that the board and the checker could judge apart), the checker solves it, touching the
 /// trains in file order does not pass it, and it rates at the asked difficulty. Same seed, same boards.
 /// </summary>
-public static class LevelGenerator
+public static partial class LevelGenerator
 {
     /// <summary>The train colours, in the order sets take them: a colour-vision-safe set.</summary>
     public static readonly string[] Palette = ["#E69F00", "#56B4E9", "#009E73", "#F0E442", "#0072B2", "#D55E00", "#CC79A7"];
@@ -255,12 +255,27 @@ public static class LevelGenerator
         return Math.Max(0, Math.Max(low - score, score - high)) + (2 * Math.Max(0, request.MinBackOuts - rating.BackOuts)) + loose;
     }
 
-    /// <summary>The board's fingerprint when it is a puzzle not yet taken and few enough orders of single touches pass it; else null.</summary>
+    /// <summary>
+    /// The board's fingerprint when it is a puzzle not yet taken, few enough orders of single touches
+    /// pass it, and its tracks as the loader rounds their corners still pass plainly clear or plainly
+    /// over every standing train (the climb measures the tracks as drawn); else null.
+    /// </summary>
     private static string? Acceptable(LevelDraft board, GeneratorRequest request, HashSet<string> puzzles)
     {
-        var moves = LevelSolver.Moves(LevelLoader.Parse(board.ToJson(), board.Name))!;
+        LevelData level;
+        try
+        {
+            level = LevelLoader.Parse(board.ToJson(), board.Name);
+        }
+        catch (LevelFileException)
+        {
+            return null;
+        }
+
+        var moves = LevelSolver.Moves(level)!;
         var fingerprint = LevelFingerprint.Of(moves);
-        if (puzzles.Contains(fingerprint) || (request.MaxOrderShare < 1 && OrderShare(moves) > request.MaxOrderShare))
+        if (puzzles.Contains(fingerprint) || (request.MaxOrderShare < 1 && OrderShare(moves) > request.MaxOrderShare)
+            || !PlainlyClearOrBlocked(level) || !TracksOnlyCross(level))
         {
             return null;
         }
@@ -368,12 +383,29 @@ public static class LevelGenerator
             var order = Enumerable.Range(0, n).Select(k => turn < n ? (k + turn) % n : (n - 1 - k + turn) % n).ToArray();
             if (!FileOrderPasses(moves, order) && (!reverseToo || !FileOrderPasses(moves, [.. order.Reverse()])))
             {
-                return draft with { Tracks = order.Select(k => draft.Tracks[k]).ToArray() };
+                return Renumbered(draft, order);
             }
         }
 
         return null;
     }
+
+    /// <summary>
+    /// The draft with its sets in another order (<paramref name="order"/>[k] is the set that comes k-th),
+    /// and every prop that names a train by its set's number ("train": k) naming the same train in the new
+    /// order, so the board stays the same puzzle.
+    /// </summary>
+    public static LevelDraft Renumbered(LevelDraft draft, IReadOnlyList<int> order) => draft with
+    {
+        Tracks = [.. order.Select(k => draft.Tracks[k])],
+        Props = [.. draft.Props.Select(p => p.Fields is null ? p : p with
+        {
+            Fields = TrainField().Replace(p.Fields, m => "\"train\": " + order.ToList().IndexOf(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture)),
+        })],
+    };
+
+    [System.Text.RegularExpressions.GeneratedRegex("\"train\": (\\d+)")]
+    private static partial System.Text.RegularExpressions.Regex TrainField();
 
     /// <summary>The board with one track drawn again, plainly apart from every other; null when no such track turns up.</summary>
     private static TrackShape[]? Mutate(TrackShape[] shapes, SplitMix random)

@@ -70,7 +70,7 @@ public static class LevelRater
         var winChance = Chance(moves, budget);
         var (solutions, tempting) = ShortestWays(moves, distance, budget);
         var greedy = GreedyChance(moves, budget);
-        var score = Score(winChance, FreeChance(moves.Trains, budget), backOuts);
+        var score = Score(winChance, FreeChance(moves.Trains, budget), backOuts, greedy, tempting, distance[0], solutions);
         return new LevelRating(distance[0], backOuts, winChance, CountDeadEnds(moves, distance, budget), DifficultyOf(score))
         {
             Score = score,
@@ -186,13 +186,29 @@ public static class LevelRater
     }
 
     /// <summary>
-    /// The difficulty rule, before rounding: the luck a random player needs on this board beyond what
-    /// any board of as many free trains (no train ever in another's way) needs with the same budget, in
-    /// bits, times 0.8; plus half a point per back-out; plus 1. Infinite when the budget is below the
-    /// shortest solution.
+    /// The difficulty rule, before rounding. It adds up what a board asks of a player's reasoning:
+    /// the luck a random player needs beyond what any board of as many free trains (no train ever in
+    /// another's way) needs with the same budget, in bits, times 0.4; the luck a greedy player (who
+    /// touches only trains whose way is clear) needs, in bits (at most 6), times 0.5; 0.8 per back-out;
+    /// 0.8 times log2(1 + tempting wrong moves per touch of the shortest solution); and it takes 0.4
+    /// per doubling of the number of shortest solutions, since a board that many orders win asks for
+    /// less thought. Plus 1. Infinite when the budget is below the shortest solution.
     /// </summary>
-    public static double Score(double winChance, double freeChance, int backOuts) =>
-        winChance <= 0 ? double.PositiveInfinity : 1 + (0.8 * Math.Max(0, Math.Log2(freeChance / winChance))) + (0.5 * backOuts);
+    public static double Score(double winChance, double freeChance, int backOuts, double greedyWin = 1, int tempting = 0, int shortest = 1, long solutions = 1)
+    {
+        if (winChance <= 0)
+        {
+            return double.PositiveInfinity;
+        }
+
+        var random = Math.Max(0, Math.Log2(freeChance / winChance));
+        var greedy = greedyWin <= 0 ? MaxGreedyBits : Math.Min(MaxGreedyBits, -Math.Log2(greedyWin));
+        var traps = Math.Log2(1 + (tempting / (double)Math.Max(1, shortest)));
+        return 1 + (0.4 * random) + (0.5 * greedy) + (0.8 * backOuts) + (0.8 * traps) - (0.4 * Math.Log2(Math.Max(1, solutions)));
+    }
+
+    /// <summary>A greedy player's luck counts up to this many bits; a board no greedy player wins counts as this.</summary>
+    public const double MaxGreedyBits = 6;
 
     /// <summary>The score rounded (halves up) and kept within 1 to 10.</summary>
     public static int DifficultyOf(double score) =>

@@ -70,4 +70,36 @@ public class LevelFingerprintTests
         // Train 0 held instead of train 1: the same puzzle renumbered.
         Assert.Equal(LevelFingerprint.Of(plain), LevelFingerprint.Of(new LevelMoves(2, [B, M, M, M, M, M, M, M])));
     }
+
+    [Fact]
+    public void Levels_check_fails_on_two_files_of_one_puzzle_and_names_both()
+    {
+        var folder = Directory.CreateTempSubdirectory("railpark-print-");
+        try
+        {
+            var original = Path.Combine(GameContent.DefaultLevelFolder, "08-back-out.json");
+            var level = Shipped("08-back-out.json");
+            var copy = Path.Combine(folder.FullName, "copy.json");
+            var other = Path.Combine(folder.FullName, "other.json");
+            var mirrored = new LevelDraft(
+                "Mirror",
+                level.Tries,
+                [.. LevelGenerator.Palette.Take(level.Sets.Count).Reverse()],
+                [.. level.Sets.Reverse().Select(s => (IReadOnlyList<Vector2>)[.. s.Track.Select(p => new Vector2(-p.X, p.Y))])]);
+            File.WriteAllText(copy, mirrored.ToJson());
+            File.Copy(Path.Combine(GameContent.DefaultLevelFolder, "07-in-order.json"), other);
+
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            Assert.Equal(1, LevelCheck.Run([original, other, copy], output, errors));
+            Assert.Equal($"{copy}: the same puzzle as {original} (fingerprint {Of(level)})", errors.ToString().Trim());
+            Assert.Contains($"fingerprint {Of(level)}", output.ToString(), StringComparison.Ordinal);
+
+            Assert.Equal(0, LevelCheck.Run([original, other], TextWriter.Null, TextWriter.Null));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
 }

@@ -35,6 +35,8 @@ public class LevelGeneratorTests
     [Theory]
     [InlineData(2, null)]
     [InlineData(3, "pad")]
+    [InlineData(4, "hold")]
+    [InlineData(4, "signal")]
     public void Every_board_written_is_solvable_within_its_budget_rates_as_asked_and_fails_in_file_order(int difficulty, string? prop)
     {
         var request = new GeneratorRequest(11, 2, difficulty) { Props = prop is null ? new HashSet<string>() : [prop] };
@@ -136,6 +138,22 @@ public class LevelGeneratorTests
         finally
         {
             folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Turning_the_sets_round_keeps_each_prop_with_the_train_it_names()
+    {
+        var draft = LevelGenerator.Generate(new GeneratorRequest(9, 1, 3) { Trains = 3, Props = new HashSet<string> { "hold" } }).Single().Draft;
+        var worker = int.Parse(System.Text.RegularExpressions.Regex.Match(draft.Props.Single().Fields!, "\"train\": (\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        string Print(LevelDraft d) => LevelFingerprint.Of(LevelSolver.Moves(LevelLoader.Parse(d.ToJson(), "x"))!);
+
+        foreach (var order in new[] { new[] { 1, 2, 0 }, [2, 1, 0], [0, 2, 1] })
+        {
+            var turned = LevelGenerator.Renumbered(draft, order);
+            Assert.Equal(draft.Tracks[worker], turned.Tracks[Array.IndexOf(order, worker)]);
+            Assert.Contains($"\"train\": {Array.IndexOf(order, worker)}", turned.Props.Single().Fields, StringComparison.Ordinal);
+            Assert.Equal(Print(draft), Print(turned));
         }
     }
 }

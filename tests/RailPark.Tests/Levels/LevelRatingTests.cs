@@ -140,6 +140,19 @@ public class LevelRatingTests
         Assert.Contains($"{solutions} shortest solution{(solutions == 1 ? "" : "s")}, greedy win 100 %", rating.Describe(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Each_term_of_the_rule_pulls_the_way_it_should()
+    {
+        var free = LevelRater.FreeChance(4, 5);
+        var plain = LevelRater.Score(free / 8, free, 0, greedyWin: 0.5, tempting: 4, shortest: 4, solutions: 2);
+        Assert.True(LevelRater.Score(free / 16, free, 0, 0.5, 4, 4, 2) > plain, "a smaller random chance");
+        Assert.True(LevelRater.Score(free / 8, free, 0, 0.25, 4, 4, 2) > plain, "a smaller greedy chance");
+        Assert.True(LevelRater.Score(free / 8, free, 0, 0, 4, 4, 2) >= LevelRater.Score(free / 8, free, 0, 0.001, 4, 4, 2), "no greedy win at all");
+        Assert.True(LevelRater.Score(free / 8, free, 0, 0.5, 8, 4, 2) > plain, "more tempting wrong moves");
+        Assert.True(LevelRater.Score(free / 8, free, 1, 0.5, 4, 4, 2) > plain, "a back-out");
+        Assert.True(LevelRater.Score(free / 8, free, 0, 0.5, 4, 4, 16) < plain, "more shortest solutions");
+    }
+
     /// <summary>Plays every order of touches of the budget's length on the checker's model; the share that pass.</summary>
     private static double PlayEveryOrder(LevelData level)
     {
