@@ -248,6 +248,11 @@ public static class LevelLoader
                     {
                         Fail(at + ".startZone.length", $"a start zone {F(length)} long does not contain its track end: the first segment is {F(first)} long");
                     }
+
+                    if (length > LevelLimits.MaxTrackLength)
+                    {
+                        Fail(at + ".startZone.length", $"must be at most {F(LevelLimits.MaxTrackLength)}, the longest a track may be (is {F(length)})");
+                    }
                 }
             }
 
@@ -428,6 +433,12 @@ public static class LevelLoader
                 throw Error(at, $"must be a number (is {e.GetRawText()})");
             }
 
+            // Every number is kept as a float: one past its range would read as infinite.
+            if (!float.IsFinite((float)v))
+            {
+                throw Error(at, $"must be a number between -{MaxNumber} and {MaxNumber} (is {e.GetRawText()})");
+            }
+
             return (float)v;
         }
 
@@ -446,7 +457,9 @@ public static class LevelLoader
         [System.Diagnostics.CodeAnalysis.DoesNotReturn]
         internal void Fail(string at, string problem) => throw Error(at, problem);
 
-        private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        private static string F(float v) => PropFile.F(v);
+
+        private const string MaxNumber = "3.4e38";
     }
 
     /// <summary>Largest width or depth of a pad, so that a parked train rests on it with its front only.</summary>

@@ -240,7 +240,8 @@ public sealed class PropFile
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
     public void Fail(string at, string problem) => fields.Fail(at, problem);
 
-    public static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    /// <summary>A number as a message shows it: up to three decimals, or with an exponent when it is huge.</summary>
+    public static string F(float v) => v.ToString(MathF.Abs(v) < 1e7f ? "0.###" : "0.###E+0", CultureInfo.InvariantCulture);
 }
 
 /// <summary>What a prop's kind builds with: the level, its props' root object, the shared look, and things a level's props share.</summary>
