@@ -155,7 +155,7 @@ public static class LevelLoader
                 var memory = props.Sum(p => p.Kind.MemoryBits);
                 if (memory > LevelLimits.MaxMemoryBits)
                 {
-                    Fail(at + ".props", $"the props remember {memory} things (latches, levers); a level has at most {LevelLimits.MaxMemoryBits}, since each doubles the checker's search");
+                    Fail(at + ".props", $"the props remember {memory} things (latches, levers, traps); a level has at most {LevelLimits.MaxMemoryBits}, since each doubles the checker's search");
                 }
             }
 

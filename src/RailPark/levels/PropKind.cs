@@ -34,7 +34,7 @@ public abstract class PropKind
     public static readonly PropKind Arrow = new ArrowKind();
 
     /// <summary>Every kind a level file may use, in the order the loader's messages name them.</summary>
-    public static readonly IReadOnlyList<PropKind> All = [Hurdle, Wall, Gate, Pad, Cash, Arrow, new HoldKind(), new LatchKind(), new LeverKind(), new SignalKind()];
+    public static readonly IReadOnlyList<PropKind> All = [Hurdle, Wall, Gate, Pad, Cash, Arrow, new HoldKind(), new LatchKind(), new LeverKind(), new SignalKind(), new TrapKind()];
 
     /// <summary>The word a level file's <c>type</c> uses.</summary>
     public string Type { get; }

@@ -58,6 +58,6 @@ public class LatchTests
         string Latches(int count) => string.Join(", ", Enumerable.Range(0, count).Select(k => $$"""{ "type": "latch", "at": [0, {{k - 3}}], "train": 1 }"""));
         Assert.Equal("1 0", MechanicBoard.Shortest(MechanicBoard.Level(Sets, Latches(4))));
         var e = Assert.Throws<LevelFileException>(() => MechanicBoard.Level(Sets, Latches(5)));
-        Assert.Contains("$.props: the props remember 5 things (latches, levers); a level has at most 4", e.Message, StringComparison.Ordinal);
+        Assert.Contains("$.props: the props remember 5 things (latches, levers, traps); a level has at most 4", e.Message, StringComparison.Ordinal);
     }
 }

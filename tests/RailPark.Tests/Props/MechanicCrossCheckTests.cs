@@ -6,14 +6,16 @@ namespace RailPark.Tests.Props;
 public class MechanicCrossCheckTests
 {
     // Four trains side by side: a hold on set 0 (held by 1), a latch on set 1 (opened by 2), a signal on
-    // set 2 (closed by 3), and a lever thrown by set 0 that swaps a barrier on set 2 and one on set 3.
+    // set 2 (closed by 3), a lever thrown by set 0 that swaps a barrier on set 2 and one on set 3, and a
+    // trap on set 3 (closed by 1).
     private static readonly LevelData Board = MechanicBoard.Level(
         string.Join(", ", MechanicBoard.Up("#D55E00", -3), MechanicBoard.Up("#0072B2", -1), MechanicBoard.Up("#F0E442", 1), MechanicBoard.Up("#009E73", 3)),
         """
         { "type": "hold", "at": [-3, 0], "train": 1 },
         { "type": "latch", "at": [-1, -1.5], "train": 2 },
         { "type": "signal", "at": [1, -1], "train": 3 },
-        { "type": "lever", "at": [-2, 5], "train": 0, "open": { "at": [1, 1.5] }, "closed": { "at": [3, 0] } }
+        { "type": "lever", "at": [-2, 5], "train": 0, "open": { "at": [1, 1.5] }, "closed": { "at": [3, 0] } },
+        { "type": "trap", "at": [3, -2.5], "train": 1 }
         """,
         tries: 30);
 
@@ -21,10 +23,11 @@ public class MechanicCrossCheckTests
     {
         var orders = new TheoryData<string>
         {
-            // The shortest solution; then a back-out of the holder that leaves set 0 turned back into
+            // A shortest solution; then a back-out of the holder that leaves set 0 turned back into
             // its hole on its way out (no throw of the lever), and the lever thrown back by a second park.
             "2 1 0 3",
             "2 1 0 1 0 3 2 0 0",
+            "3 3 2 1 0 3 1 1 0",
             "3 2 1 0 3 3 1 2 0 2",
         };
         var random = new Random(16);
