@@ -153,9 +153,10 @@ public static class LevelLoader
 
                 CheckPropsApart(props, $"{at}.props");
                 var memory = props.Sum(p => p.Kind.MemoryBits);
-                if (memory > LevelLimits.MaxMemoryBits)
+                var room = Math.Min(LevelLimits.MaxMemoryBits, LevelLimits.MaxSets - sets.Count);
+                if (memory > room)
                 {
-                    Fail(at + ".props", $"the props remember {memory} things (latches, levers, traps); a level has at most {LevelLimits.MaxMemoryBits}, since each doubles the checker's search");
+                    Fail(at + ".props", $"the props remember {memory} things (latches, levers, traps); a level of {sets.Count} sets has room for at most {room}, since each doubles the checker's search as a train does");
                 }
             }
 
