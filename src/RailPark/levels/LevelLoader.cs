@@ -153,9 +153,10 @@ public static class LevelLoader
 
                 CheckPropsApart(props, $"{at}.props");
                 var memory = props.Sum(p => p.Kind.MemoryBits);
-                if (memory > LevelLimits.MaxMemoryBits)
+                var room = Math.Min(LevelLimits.MaxMemoryBits, LevelLimits.MaxSets - sets.Count);
+                if (memory > room)
                 {
-                    Fail(at + ".props", $"the props remember {memory} things (latches, levers); a level has at most {LevelLimits.MaxMemoryBits}, since each doubles the checker's search");
+                    Fail(at + ".props", $"the props remember {memory} things (latches, levers, traps); a level of {sets.Count} sets has room for at most {room}, since each doubles the checker's search as a train does");
                 }
             }
 
@@ -252,6 +253,11 @@ public static class LevelLoader
                     if (length < first)
                     {
                         Fail(at + ".startZone.length", $"a start zone {F(length)} long does not contain its track end: the first segment is {F(first)} long");
+                    }
+
+                    if (length > LevelLimits.MaxTrackLength)
+                    {
+                        Fail(at + ".startZone.length", $"must be at most {F(LevelLimits.MaxTrackLength)}, the longest a track may be (is {F(length)})");
                     }
                 }
             }
@@ -433,6 +439,12 @@ public static class LevelLoader
                 throw Error(at, $"must be a number (is {e.GetRawText()})");
             }
 
+            // Every number is kept as a float: one past its range would read as infinite.
+            if (!float.IsFinite((float)v))
+            {
+                throw Error(at, $"must be a number between -{MaxNumber} and {MaxNumber} (is {e.GetRawText()})");
+            }
+
             return (float)v;
         }
 
@@ -451,7 +463,9 @@ public static class LevelLoader
         [System.Diagnostics.CodeAnalysis.DoesNotReturn]
         internal void Fail(string at, string problem) => throw Error(at, problem);
 
-        private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        private static string F(float v) => PropFile.F(v);
+
+        private const string MaxNumber = "3.4e38";
     }
 
     /// <summary>Largest width or depth of a pad, so that a parked train rests on it with its front only.</summary>

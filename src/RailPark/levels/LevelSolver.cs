@@ -106,12 +106,11 @@ public sealed record LevelSolution(IReadOnlyList<int> Touches)
 /// is which trains are parked, so a breadth-first search over at most 2^n states gives the shortest
 /// solution. The answer is conservative: a level it solves can be solved on the board this way.
 /// <para>
-/// Props: a run whose track comes near a hurdle is never taken (it fails the level), and a level
-/// whose hurdle touches a waiting train cannot be solved. Gates are open half the time, so a run
-/// through a gate counts as clear: the player waits for the gate to open. A pad's block stops every
-/// run through it unless a parked train rests on the pad (its front engine on the pad, the only way
-/// the checker trusts a pad to stay pressed), and no run may cross a pressed pad, since a train leaving
-/// the pad raises the block again. Walls, cash givers and arrows are scenery.
+/// Props: each prop's kind gives a <see cref="PropRule"/> that says whether a run fails the level (a
+/// hurdle), whether it gets past the prop given which trains are parked (a pad's block, a hold), and, for
+/// pieces that remember something (a latch, a lever), how a run changes what they remember; then the
+/// state is the parked mask with that memory, numbered breadth-first from the start. Gates count as
+/// clear (the player waits for them to open); walls, cash givers and arrows are scenery.
 /// </para>
 /// </summary>
 public static class LevelSolver

@@ -34,7 +34,7 @@ public abstract class PropKind
     public static readonly PropKind Arrow = new ArrowKind();
 
     /// <summary>Every kind a level file may use, in the order the loader's messages name them.</summary>
-    public static readonly IReadOnlyList<PropKind> All = [Hurdle, Wall, Gate, Pad, Cash, Arrow, new HoldKind(), new LatchKind(), new LeverKind(), new SignalKind()];
+    public static readonly IReadOnlyList<PropKind> All = [Hurdle, Wall, Gate, Pad, Cash, Arrow, new HoldKind(), new LatchKind(), new LeverKind(), new SignalKind(), new TrapKind()];
 
     /// <summary>The word a level file's <c>type</c> uses.</summary>
     public string Type { get; }
@@ -240,7 +240,8 @@ public sealed class PropFile
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
     public void Fail(string at, string problem) => fields.Fail(at, problem);
 
-    public static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    /// <summary>A number as a message shows it: up to three decimals, or with an exponent when it is huge.</summary>
+    public static string F(float v) => v.ToString(MathF.Abs(v) < 1e7f ? "0.###" : "0.###E+0", CultureInfo.InvariantCulture);
 }
 
 /// <summary>What a prop's kind builds with: the level, its props' root object, the shared look, and things a level's props share.</summary>

@@ -58,6 +58,12 @@ public class LatchTests
         string Latches(int count) => string.Join(", ", Enumerable.Range(0, count).Select(k => $$"""{ "type": "latch", "at": [0, {{k - 3}}], "train": 1 }"""));
         Assert.Equal("1 0", MechanicBoard.Shortest(MechanicBoard.Level(Sets, Latches(4))));
         var e = Assert.Throws<LevelFileException>(() => MechanicBoard.Level(Sets, Latches(5)));
-        Assert.Contains("$.props: the props remember 5 things (latches, levers); a level has at most 4", e.Message, StringComparison.Ordinal);
+        Assert.Contains("$.props: the props remember 5 things (latches, levers, traps); a level of 2 sets has room for at most 4", e.Message, StringComparison.Ordinal);
+
+        // Trains and memory share the search: sixteen sets leave room for none, fourteen for two.
+        string Many(int sets) => string.Join(", ", Enumerable.Range(0, sets).Select(i => MechanicBoard.Up("#E53935", -4 + (i * 0.5f))));
+        var full = Assert.Throws<LevelFileException>(() => MechanicBoard.Level(Many(16), """{ "type": "latch", "at": [5, 0], "train": 1 }"""));
+        Assert.Contains("a level of 16 sets has room for at most 0", full.Message, StringComparison.Ordinal);
+        Assert.Equal(2, MechanicBoard.Level(Many(14), """{ "type": "latch", "at": [5, 0], "train": 1 }, { "type": "trap", "at": [5, 2], "train": 1 }""").Props.Count);
     }
 }

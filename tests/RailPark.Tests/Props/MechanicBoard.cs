@@ -27,6 +27,7 @@ internal static class MechanicBoard
     }
 
     /// <summary>A set running straight up the table at <paramref name="x"/>, its hole at y = <paramref name="hole"/>.</summary>
-    public static string Up(string color, float x, float hole = 4f) =>
-        $$"""{ "color": "{{color}}", "track": [[{{x}}, -6], [{{x}}, -4], [{{x}}, {{hole}}]] }""";
+    public static string Up(string color, float x, float hole = 4f) => string.Create(
+        System.Globalization.CultureInfo.InvariantCulture,
+        $$"""{ "color": "{{color}}", "track": [[{{x}}, -6], [{{x}}, -4], [{{x}}, {{hole}}]] }""");
 }

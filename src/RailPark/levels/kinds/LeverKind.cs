@@ -85,22 +85,47 @@ public sealed class LeverKind() : PropKind("lever", "Lever", new Vector2(0.5f, 0
     /// <summary>A lever beside one train's hole working two barriers, each across a leg of another train's track.</summary>
     public override bool Place(PropPlacement board)
     {
-        if (TrackBarrier.TryPlace(board) is not { } first || TrackBarrier.TryPlace(board, first.Worker) is not { } second
-            || Vector2.Distance(first.At, second.At) < 2f)
+        if (TrackBarrier.TryPlace(board) is not { } first)
         {
             return false;
         }
 
+        // The second barrier is drawn a few times for the same lever, since it must also keep clear of the first.
+        (Vector2 At, float Angle, int Held, int Worker)? second = null;
+        for (var attempt = 0; attempt < 8 && second is null; attempt++)
+        {
+            if (TrackBarrier.TryPlace(board, first.Worker) is { } spot && Vector2.Distance(first.At, spot.At) >= 2f)
+            {
+                second = spot;
+            }
+        }
+
+        if (second is not { } other)
+        {
+            return false;
+        }
+
+        // The lever stands beside its train's hole, on whichever side keeps off every track and on the table.
         var track = board.Tracks[first.Worker];
         var along = Vector2.Normalize(track[^1] - track[^2]);
-        var at = track[^1] + (new Vector2(-along.Y, along.X) * 1.1f);
-        if (board.Tracks.Any(t => PropPlacement.MinDistance(LevelSolver.Sample(t), [at]) < 0.7f))
+        var side = new Vector2(-along.Y, along.X) * 1.1f;
+        Vector2? stand = null;
+        foreach (var at in new[] { track[^1] + side, track[^1] - side })
+        {
+            if (stand is null && MathF.Abs(at.X) <= 4.2f && MathF.Abs(at.Y) <= 6.5f
+                && board.Tracks.All(t => PropPlacement.MinDistance(LevelSolver.Sample(t), [at]) >= 0.7f))
+            {
+                stand = at;
+            }
+        }
+
+        if (stand is not { } lever)
         {
             return false;
         }
 
         string Rect(Vector2 p, float angle) => $"{{ \"at\": {LevelDraft.P(p)}, \"angle\": {LevelDraft.N(angle)} }}";
-        board.Props.Add(new PropDraft(Type, at, DefaultSize) { Fields = $"\"train\": {first.Worker}, \"open\": {Rect(first.At, first.Angle)}, \"closed\": {Rect(second.At, second.Angle)}" });
+        board.Props.Add(new PropDraft(Type, lever, DefaultSize) { Fields = $"\"train\": {first.Worker}, \"open\": {Rect(first.At, first.Angle)}, \"closed\": {Rect(other.At, other.Angle)}" });
         return true;
     }
 

@@ -106,6 +106,9 @@ public sealed class TrackBarrier : Behaviour
         sketch.Disc(foot, 0.16f, (30, 30, 30));
     }
 
+    /// <summary>How far a placed barrier's centre keeps from other tracks and from where trains stand: its half width, a piece's reach and a margin.</summary>
+    private const float Clearance = 1.3f;
+
     /// <summary>
     /// One try at a barrier across a leg of one train's track, worked by another train (by
     /// <paramref name="fixedWorker"/> when given): clear of every other track, of every place a train
@@ -129,12 +132,12 @@ public sealed class TrackBarrier : Behaviour
         var at = Vector2.Lerp(a, b, 0.5f);
         for (var t = 0; t < tracks.Length; t++)
         {
-            if (t != held && PropPlacement.MinDistance(LevelSolver.Sample(tracks[t]), [at]) < 1.6f)
+            if (t != held && PropPlacement.MinDistance(LevelSolver.Sample(tracks[t]), [at]) < Clearance)
             {
                 return null;
             }
 
-            if (PropPlacement.MinDistance(LevelSolver.StartFootprint(tracks[t]), [at]) < 1.6f || PropPlacement.MinDistance(LevelSolver.ParkedFootprint(tracks[t]), [at]) < 1.6f)
+            if (PropPlacement.MinDistance(LevelSolver.StartFootprint(tracks[t]), [at]) < Clearance || PropPlacement.MinDistance(LevelSolver.ParkedFootprint(tracks[t]), [at]) < Clearance)
             {
                 return null;
             }
