@@ -164,14 +164,12 @@ public static class BoardFraming
         {
             var prop = level.Props[j];
             var box = new List<Vector3>();
-            Box(box, Corners(prop.Area), 0f, PropHeight(prop));
-            var name = $"prop {j.ToString(CultureInfo.InvariantCulture)} ({prop.Kind.ToString().ToLowerInvariant()})";
-            if (prop.Kind == PropKind.Pad)
+            foreach (var (rect, height) in prop.Kind.Framed(prop))
             {
-                // The pad's block stands elsewhere on the board and belongs to the pad.
-                Box(box, Corners(prop.Block), 0f, PropBuilder.PostHeight);
+                Box(box, Corners(rect), 0f, height);
             }
 
+            var name = $"prop {j.ToString(CultureInfo.InvariantCulture)} ({prop.Kind.Type})";
             parts.Add(new BoardPart(name, box));
         }
 
@@ -425,16 +423,6 @@ public static class BoardFraming
 
         return best;
     }
-
-    private static float PropHeight(PropData prop) => prop.Kind switch
-    {
-        // A gate's boom stands upright when open; a wall's arm may be raised.
-        PropKind.Gate or PropKind.Wall => 0.55f + prop.Area.Size.X,
-        PropKind.Hurdle => 0.4f,
-        PropKind.Pad => PropBuilder.PostHeight,
-        PropKind.Cash => 0.8f,
-        _ => 0.05f,
-    };
 
     private static Vector2[] Corners(Vector2 from, Vector2 to, float halfWidth)
     {

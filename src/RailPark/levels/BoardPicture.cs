@@ -11,7 +11,7 @@ namespace RailPark.Game;
 public static class BoardPicture
 {
     /// <summary>Pixels per table unit.</summary>
-    public const int Scale = 12;
+    public const int Scale = 24;
 
     public const float HalfWidth = 4.5f;
 
@@ -26,32 +26,11 @@ public static class BoardPicture
     /// <summary>RGB pixels, row by row from the top (the far end of the table).</summary>
     public static byte[] Draw(LevelData level)
     {
-        var canvas = new Canvas(Width, Height);
+        var canvas = new BoardSketch(Width, Height) { Level = level };
         canvas.Fill((96, 104, 96));
         foreach (var prop in level.Props)
         {
-            switch (prop.Kind)
-            {
-                case PropKind.Hurdle:
-                    canvas.Rect(prop.Area, (214, 48, 49));
-                    break;
-                case PropKind.Gate:
-                    canvas.Rect(prop.Area, (200, 200, 200));
-                    break;
-                case PropKind.Pad:
-                    canvas.Rect(prop.Area with { Size = prop.Area.Size + new Vector2(0.2f, 0.2f) }, (250, 220, 60));
-                    canvas.Rect(prop.Block, (40, 40, 40));
-                    break;
-                case PropKind.Arrow:
-                    canvas.Disc(prop.Area.At, 0.22f, (240, 240, 240));
-                    break;
-                case PropKind.Wall:
-                    canvas.Rect(prop.Area, (150, 110, 70));
-                    break;
-                case PropKind.Cash:
-                    canvas.Disc(prop.Area.At, 0.25f, (240, 190, 40));
-                    break;
-            }
+            prop.Kind.Draw(canvas, prop);
         }
 
         foreach (var set in level.Sets)
@@ -73,65 +52,79 @@ public static class BoardPicture
 
         return canvas.Pixels;
     }
+}
 
-    private sealed class Canvas(int width, int height)
+/// <summary>The overview picture being drawn: shapes in table coordinates, painted with a soft edge.</summary>
+public sealed class BoardSketch(int width, int height)
+{
+    private const int Scale = BoardPicture.Scale;
+
+    private const float HalfWidth = BoardPicture.HalfWidth;
+
+    private const float HalfHeight = BoardPicture.HalfHeight;
+
+    /// <summary>The level being drawn.</summary>
+    public LevelData? Level { get; init; }
+
+    /// <summary>The colour of a set's train as its file gives it.</summary>
+    public Color SetColour(int set) => Level is { } level && set < level.Sets.Count ? level.Sets[set].Color : new Color(1f, 1f, 1f, 1f);
+
+    /// <summary>RGB pixels, row by row from the top.</summary>
+    public byte[] Pixels { get; } = new byte[width * height * 3];
+
+    public void Fill((byte R, byte G, byte B) c)
     {
-        public byte[] Pixels { get; } = new byte[width * height * 3];
-
-        public void Fill((byte R, byte G, byte B) c)
+        for (var i = 0; i < width * height; i++)
         {
-            for (var i = 0; i < width * height; i++)
-            {
-                Set(i, c, 1f);
-            }
+            Set(i, c, 1f);
         }
+    }
 
-        public void Line(Vector2 a, Vector2 b, float halfWidth, (byte, byte, byte) c) =>
-            Shape(Vector2.Min(a, b) - new Vector2(halfWidth + 0.2f), Vector2.Max(a, b) + new Vector2(halfWidth + 0.2f), p => SegmentDistance(p, a, b) - halfWidth, c);
+    public void Line(Vector2 a, Vector2 b, float halfWidth, (byte, byte, byte) c) =>
+        Shape(Vector2.Min(a, b) - new Vector2(halfWidth + 0.2f), Vector2.Max(a, b) + new Vector2(halfWidth + 0.2f), p => SegmentDistance(p, a, b) - halfWidth, c);
 
-        public void Disc(Vector2 at, float radius, (byte, byte, byte) c) =>
-            Shape(at - new Vector2(radius + 0.2f), at + new Vector2(radius + 0.2f), p => Vector2.Distance(p, at) - radius, c);
+    public void Disc(Vector2 at, float radius, (byte, byte, byte) c) =>
+        Shape(at - new Vector2(radius + 0.2f), at + new Vector2(radius + 0.2f), p => Vector2.Distance(p, at) - radius, c);
 
-        public void Ring(Vector2 at, float radius, float halfWidth, (byte, byte, byte) c) =>
-            Shape(at - new Vector2(radius + halfWidth + 0.2f), at + new Vector2(radius + halfWidth + 0.2f), p => MathF.Abs(Vector2.Distance(p, at) - radius) - halfWidth, c);
+    public void Ring(Vector2 at, float radius, float halfWidth, (byte, byte, byte) c) =>
+        Shape(at - new Vector2(radius + halfWidth + 0.2f), at + new Vector2(radius + halfWidth + 0.2f), p => MathF.Abs(Vector2.Distance(p, at) - radius) - halfWidth, c);
 
-        public void Rect(TableRect r, (byte, byte, byte) c) =>
-            Shape(r.At - new Vector2(r.Reach + 0.2f), r.At + new Vector2(r.Reach + 0.2f), p => r.Contains(p) ? 0 : r.DistanceTo(p), c);
+    public void Rect(TableRect r, (byte, byte, byte) c) =>
+        Shape(r.At - new Vector2(r.Reach + 0.2f), r.At + new Vector2(r.Reach + 0.2f), p => r.Contains(p) ? 0 : r.DistanceTo(p), c);
 
-        /// <summary>Paints the pixels of a table-space box where the signed distance is below zero, with a soft one-pixel edge.</summary>
-        private void Shape(Vector2 min, Vector2 max, Func<Vector2, float> distance, (byte, byte, byte) c)
+    /// <summary>Paints the pixels of a table-space box where the signed distance is below zero, with a soft one-pixel edge.</summary>
+    private void Shape(Vector2 min, Vector2 max, Func<Vector2, float> distance, (byte, byte, byte) c)
+    {
+        var x0 = Math.Max(0, (int)((min.X + HalfWidth) * Scale));
+        var x1 = Math.Min(width - 1, (int)((max.X + HalfWidth) * Scale) + 1);
+        var y0 = Math.Max(0, (int)((HalfHeight - max.Y) * Scale));
+        var y1 = Math.Min(height - 1, (int)((HalfHeight - min.Y) * Scale) + 1);
+        for (var y = y0; y <= y1; y++)
         {
-            var x0 = Math.Max(0, (int)((min.X + HalfWidth) * Scale));
-            var x1 = Math.Min(width - 1, (int)((max.X + HalfWidth) * Scale) + 1);
-            var y0 = Math.Max(0, (int)((HalfHeight - max.Y) * Scale));
-            var y1 = Math.Min(height - 1, (int)((HalfHeight - min.Y) * Scale) + 1);
-            for (var y = y0; y <= y1; y++)
+            for (var x = x0; x <= x1; x++)
             {
-                for (var x = x0; x <= x1; x++)
+                var p = new Vector2(((x + 0.5f) / Scale) - HalfWidth, HalfHeight - ((y + 0.5f) / Scale));
+                var coverage = Math.Clamp(0.5f - (distance(p) * Scale), 0f, 1f);
+                if (coverage > 0)
                 {
-                    var p = new Vector2(((x + 0.5f) / Scale) - HalfWidth, HalfHeight - ((y + 0.5f) / Scale));
-                    var coverage = Math.Clamp(0.5f - (distance(p) * Scale), 0f, 1f);
-                    if (coverage > 0)
-                    {
-                        Set((y * width) + x, c, coverage);
-                    }
+                    Set((y * width) + x, c, coverage);
                 }
             }
         }
+    }
 
-        private void Set(int i, (byte R, byte G, byte B) c, float alpha)
-        {
-            Pixels[i * 3] = (byte)((Pixels[i * 3] * (1 - alpha)) + (c.R * alpha));
-            Pixels[(i * 3) + 1] = (byte)((Pixels[(i * 3) + 1] * (1 - alpha)) + (c.G * alpha));
-            Pixels[(i * 3) + 2] = (byte)((Pixels[(i * 3) + 2] * (1 - alpha)) + (c.B * alpha));
-        }
+    private void Set(int i, (byte R, byte G, byte B) c, float alpha)
+    {
+        Pixels[i * 3] = (byte)((Pixels[i * 3] * (1 - alpha)) + (c.R * alpha));
+        Pixels[(i * 3) + 1] = (byte)((Pixels[(i * 3) + 1] * (1 - alpha)) + (c.G * alpha));
+        Pixels[(i * 3) + 2] = (byte)((Pixels[(i * 3) + 2] * (1 - alpha)) + (c.B * alpha));
+    }
 
-        private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
-        {
-            var ab = b - a;
-            var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-            return Vector2.Distance(p, a + (ab * t));
-        }
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + (ab * t));
     }
 }
 

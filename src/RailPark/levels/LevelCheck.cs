@@ -5,7 +5,7 @@ namespace RailPark.Game;
 /// <summary>The "levels check" command: validates and solves level files and reports one line per level.</summary>
 public static class LevelCheck
 {
-    /// <summary>0 when every level is valid and solvable within its budget, 1 when one is not, 2 for unreadable input.</summary>
+    /// <summary>0 when every level is valid, solvable within its budget and a puzzle of its own; 1 when one is not (or two files are one puzzle); 2 for unreadable input.</summary>
     public static int Run(IReadOnlyList<string> files, TextWriter output, TextWriter errors)
     {
         if (files.Count == 0)
@@ -15,6 +15,7 @@ public static class LevelCheck
         }
 
         var worst = 0;
+        var puzzles = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; i < files.Count; i++)
         {
             var file = files[i];
@@ -44,7 +45,8 @@ public static class LevelCheck
                 continue;
             }
 
-            var solution = LevelSolver.Solve(level);
+            var moves = LevelSolver.Moves(level);
+            var solution = moves is null ? null : LevelSolver.Solve(moves);
             var name = Path.GetFileName(file);
             var sets = Count(level.Sets.Count, "set");
             if (solution is null)
@@ -59,8 +61,20 @@ public static class LevelCheck
             }
             else
             {
-                var rating = LevelRater.Rate(level)!;
-                output.WriteLine($"{name}: \"{level.Name}\", {sets}, shortest solution {Count(solution.Length, "touch")} ({Touches(solution)}), budget {level.Tries}, {rating.Describe()}");
+                var rating = LevelRater.Rate(moves!, level.Tries)!;
+                var fingerprint = LevelFingerprint.Of(moves!);
+                output.WriteLine($"{name}: \"{level.Name}\", {sets}, shortest solution {Count(solution.Length, "touch")} ({Touches(solution)}), budget {level.Tries}, {rating.Describe()}, fingerprint {fingerprint}");
+
+                // Two files of one puzzle: the same move model, whatever the numbering of the trains or the tracks' places.
+                if (puzzles.TryGetValue(fingerprint, out var first))
+                {
+                    errors.WriteLine($"{file}: the same puzzle as {first} (fingerprint {fingerprint})");
+                    worst = Math.Max(worst, 1);
+                }
+                else
+                {
+                    puzzles[fingerprint] = file;
+                }
             }
         }
 

@@ -3,7 +3,7 @@ using System.Globalization;
 
 namespace RailPark.Game;
 
-/// <summary>The author's level commands: "levels generate" and "levels overview".</summary>
+/// <summary>The author's level commands: "levels generate", "levels overview" and "levels figures".</summary>
 public static class LevelCommands
 {
     public static void AddTo(Command levels)
@@ -15,9 +15,13 @@ public static class LevelCommands
         var trains = new Option<int?>("--trains") { Description = "Trains per board (1 to 7); by default chosen from the difficulty." };
         var slack = new Option<int>("--slack") { Description = "Tries over the shortest solution the boards are rated with.", DefaultValueFactory = _ => 1 };
         var backOuts = new Option<int>("--back-outs") { Description = "The fewest back-outs a board's shortest solution must take." };
-        var props = new Option<string[]>("--props") { Description = "Props the boards carry: pad, gate.", AllowMultipleArgumentsPerToken = true };
+        var props = new Option<string[]>("--props") { Description = "Props the boards carry: " + string.Join(", ", PropKind.All.Where(k => k.CanPlace).OrderBy(k => k.PlaceOrder).Select(k => k.Type)) + ".", AllowMultipleArgumentsPerToken = true };
+        var maxSolutions = new Option<long>("--max-solutions") { Description = "The most shortest solutions a board may have (a board that more orders win is loose).", DefaultValueFactory = _ => 24 };
+        var maxOrderShare = new Option<double>("--max-order-share") { Description = "The largest share (0 to 1) of the orders touching every train once that may pass a board.", DefaultValueFactory = _ => 1 };
+        var reverseFails = new Option<bool>("--reverse-fails") { Description = "Touching the trains once each in reverse file order must fail too." };
+        var giveUp = new Option<int>("--give-up") { Description = "Seconds with no new board found after which the run gives up.", DefaultValueFactory = _ => 50 };
         var generate = new Command("generate", "Write candidate boards that the checker proved winnable and rated at the asked difficulty.");
-        foreach (var o in new Option[] { seed, count, difficulty, output, trains, slack, backOuts, props })
+        foreach (var o in new Option[] { seed, count, difficulty, output, trains, slack, backOuts, props, maxSolutions, maxOrderShare, reverseFails, giveUp })
         {
             generate.Options.Add(o);
         }
@@ -28,14 +32,27 @@ public static class LevelCommands
             var n = parse.GetValue(count);
             var t = parse.GetValue(trains);
             var chosenProps = parse.GetValue(props) ?? [];
-            if (d is < 1 or > 10 || n < 1 || t is < 1 or > 7 || parse.GetValue(slack) < 0 || chosenProps.Any(p => p is not ("pad" or "gate")))
+            var share = parse.GetValue(maxOrderShare);
+            if (d is < 1 or > 10 || n < 1 || t is < 1 or > 7 || parse.GetValue(slack) < 0 || chosenProps.Any(p => PropKind.OfType(p) is not { CanPlace: true })
+                || parse.GetValue(maxSolutions) < 1 || !(share is >= 0 and <= 1) || parse.GetValue(giveUp) is < 1 or > 86_400)
             {
-                Console.Error.WriteLine("--difficulty must be 1 to 10, --count at least 1, --trains 1 to 7, --slack 0 or more, --props pad or gate.");
+                var placeable = PropKind.All.Where(k => k.CanPlace).OrderBy(k => k.PlaceOrder).Select(k => k.Type).ToArray();
+                Console.Error.WriteLine($"--difficulty must be 1 to 10, --count at least 1, --trains 1 to 7, --slack 0 or more, --props {string.Join(", ", placeable[..^1])} or {placeable[^1]}, --max-solutions at least 1, --max-order-share 0 to 1, --give-up 1 to 86400.");
                 return 2;
             }
 
-            var request = new GeneratorRequest(parse.GetValue(seed), n, d) { Trains = t, Slack = parse.GetValue(slack), MinBackOuts = parse.GetValue(backOuts), Props = chosenProps.ToHashSet() };
-            return Generate(request, parse.GetValue(output)!, Console.Out, Console.Error);
+            var request = new GeneratorRequest(parse.GetValue(seed), n, d)
+            {
+                Trains = t,
+                Slack = parse.GetValue(slack),
+                MinBackOuts = parse.GetValue(backOuts),
+                Props = chosenProps.ToHashSet(),
+                MaxSolutions = parse.GetValue(maxSolutions),
+                MaxOrderShare = share,
+                ReverseFails = parse.GetValue(reverseFails),
+                GiveUpAfter = TimeSpan.FromSeconds(parse.GetValue(giveUp)),
+            };
+            return Generate(WithShippedLevels(request), parse.GetValue(output)!, Console.Out, Console.Error);
         });
         levels.Subcommands.Add(generate);
 
@@ -44,6 +61,35 @@ public static class LevelCommands
         overview.Options.Add(overviewOut);
         overview.SetAction(parse => LevelOverview.Write(GameContent.DefaultLevelFolder, parse.GetValue(overviewOut)!, Console.Out, Console.Error));
         levels.Subcommands.Add(overview);
+
+        var figures = new Command("figures", "Print how the shipped levels play as a whole: orders that pass them, and the spread of difficulties and shortest solutions per stretch of 25 levels.");
+        figures.SetAction(_ => LevelFigures.Write(LevelLoader.LevelFiles(GameContent.DefaultLevelFolder), Console.Out, Console.Error));
+        levels.Subcommands.Add(figures);
+    }
+
+    /// <summary>The request with the shipped levels' puzzles and names taken, so that no board repeats one.</summary>
+    public static GeneratorRequest WithShippedLevels(GeneratorRequest request, string? folder = null)
+    {
+        var puzzles = new HashSet<string>(request.TakenPuzzles, StringComparer.Ordinal);
+        var names = new HashSet<string>(request.TakenNames, StringComparer.OrdinalIgnoreCase);
+        foreach (var file in LevelLoader.LevelFiles(folder ?? GameContent.DefaultLevelFolder))
+        {
+            try
+            {
+                var level = LevelLoader.LoadFile(file);
+                names.Add(level.Name);
+                if (LevelSolver.Moves(level) is { } moves)
+                {
+                    puzzles.Add(LevelFingerprint.Of(moves));
+                }
+            }
+            catch (LevelFileException)
+            {
+                // A broken file takes no puzzle; "levels check" names it.
+            }
+        }
+
+        return request with { TakenPuzzles = puzzles, TakenNames = names };
     }
 
     public static int Generate(GeneratorRequest request, string folder, TextWriter output, TextWriter errors)
@@ -60,6 +106,7 @@ public static class LevelCommands
 
         // Each board is written as soon as it is found, so a long run stopped early keeps what it found.
         var written = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var boards = LevelGenerator.Generate(request, errors.WriteLine, (draft, rating) =>
         {
             written++;
@@ -70,7 +117,8 @@ public static class LevelCommands
 
         if (boards.Count < request.Count)
         {
-            errors.WriteLine($"Only {boards.Count.ToString(CultureInfo.InvariantCulture)} of {request.Count.ToString(CultureInfo.InvariantCulture)} boards found at difficulty {request.Difficulty.ToString(CultureInfo.InvariantCulture)}.");
+            var trains = request.Trains is { } t ? string.Create(CultureInfo.InvariantCulture, $" with {t} trains") : "";
+            errors.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Only {boards.Count} of {request.Count} boards found at difficulty {request.Difficulty}{trains} in {clock.Elapsed.TotalSeconds:0} s."));
             return 1;
         }
 

@@ -29,17 +29,6 @@ public sealed record SetData(
     public IReadOnlyList<Vector3> WorldTrack => Track.Select(ToWorld).ToArray();
 }
 
-/// <summary>The kinds of prop a level file may place on the board.</summary>
-public enum PropKind
-{
-    Hurdle,
-    Wall,
-    Gate,
-    Pad,
-    Cash,
-    Arrow,
-}
-
 /// <summary>
 /// A rectangle on the table: its centre (table coordinates, as the tracks), its width (along its own x)
 /// and depth (along its own y), and its turn in degrees, counter-clockwise seen from above.
@@ -77,7 +66,7 @@ public readonly record struct TableRect(Vector2 At, Vector2 Size, float Angle)
 }
 
 /// <summary>
-/// One prop of a level file: where it stands and what it is. <see cref="Cash"/> is for cash givers,
+/// One prop of a level file: where it stands and what it is (its kind, see <see cref="PropKind"/>). <see cref="Cash"/> is for cash givers,
 /// <see cref="Arrow"/> and <see cref="DetectDistance"/> for arrows, <see cref="Block"/> for pads.
 /// </summary>
 public sealed record PropData(PropKind Kind, TableRect Area)
@@ -91,5 +80,12 @@ public sealed record PropData(PropKind Kind, TableRect Area)
 
     /// <summary>The pad's blocking shape, released while the pad is pressed.</summary>
     public TableRect Block { get; init; }
+
+    /// <summary>What a kind of its own reads from the file beyond these (a record of the kind's own).</summary>
+    public object? Detail { get; init; }
+
+    /// <summary>The kind's own record in <see cref="Detail"/>.</summary>
+    public T DetailAs<T>()
+        where T : class => Detail as T ?? throw new InvalidOperationException($"a {Kind} prop carries no {typeof(T).Name}");
 
 }

@@ -51,6 +51,9 @@ public sealed record PropDraft(string Type, Vector2 At, Vector2 Size, float Angl
 
     public string? Arrow { get; init; }
 
+    /// <summary>A kind's own fields, written as they are after the others (<c>"train": 2, ...</c>).</summary>
+    public string? Fields { get; init; }
+
     public string ToJson()
     {
         var b = new StringBuilder();
@@ -77,6 +80,11 @@ public sealed record PropDraft(string Type, Vector2 At, Vector2 Size, float Angl
             b.Append(" }");
         }
 
+        if (Fields is not null)
+        {
+            b.Append(", ").Append(Fields);
+        }
+
         return b.Append(" }").ToString();
     }
 }
@@ -96,8 +104,29 @@ public sealed record GeneratorRequest(ulong Seed, int Count, int Difficulty)
     /// <summary>The fewest back-outs a board's shortest solution must take.</summary>
     public int MinBackOuts { get; init; }
 
-    /// <summary>Props the boards may carry: "pad", "gate".</summary>
+    /// <summary>Props the boards may carry, by their files' type: the kinds that <see cref="PropKind.CanPlace"/>.</summary>
     public IReadOnlySet<string> Props { get; init; } = new HashSet<string>();
+
+    /// <summary>The most shortest solutions a board may have; a board that more orders win is loose.</summary>
+    public long MaxSolutions { get; init; } = 24;
+
+    /// <summary>The largest share of the orders that touch every train once which may pass the board (1: any).</summary>
+    public double MaxOrderShare { get; init; } = 1;
+
+    /// <summary>Whether touching the trains once each in reverse file order must fail too.</summary>
+    public bool ReverseFails { get; init; }
+
+    /// <summary>Fingerprints of puzzles the boards may not be (the shipped levels'); boards of one run are never the same puzzle either.</summary>
+    public IReadOnlySet<string> TakenPuzzles { get; init; } = new HashSet<string>();
+
+    /// <summary>Names the boards may not take (the shipped levels'); boards of one run never share a name either.</summary>
+    public IReadOnlySet<string> TakenNames { get; init; } = new HashSet<string>();
+
+    /// <summary>The run gives up when this long passes with no new board found.</summary>
+    public TimeSpan GiveUpAfter { get; init; } = TimeSpan.FromSeconds(50);
+
+    /// <summary>How often a long run says how far it has come.</summary>
+    public TimeSpan ProgressEvery { get; init; } = TimeSpan.FromSeconds(10);
 }
 
 /// <summary>
@@ -107,7 +136,7 @@ public sealed record GeneratorRequest(ulong Seed, int Count, int Difficulty)
 /// near misses that the board and the checker could judge apart), the checker solves it, touching the
 /// trains in file order does not pass it, and it rates at the asked difficulty. Same seed, same boards.
 /// </summary>
-public static class LevelGenerator
+public static partial class LevelGenerator
 {
     /// <summary>The train colours, in the order sets take them: a colour-vision-safe set.</summary>
     public static readonly string[] Palette = ["#E69F00", "#56B4E9", "#009E73", "#F0E442", "#0072B2", "#D55E00", "#CC79A7"];
@@ -121,9 +150,9 @@ public static class LevelGenerator
     public const float MaxX = 4f;
     public const float MaxY = 6f;
 
-    private static readonly string[] Adjectives = ["Amber", "Brisk", "Copper", "Dusky", "Early", "Foggy", "Golden", "Hollow", "Iron", "Jolly", "Knotty", "Lazy", "Misty", "Narrow", "Odd", "Pale", "Quiet", "Rusty", "Silver", "Tidy", "Upper", "Velvet", "Windy", "Young"];
+    private static readonly string[] Adjectives = ["Amber", "Brisk", "Copper", "Dusky", "Early", "Foggy", "Golden", "Hollow", "Iron", "Jolly", "Knotty", "Lazy", "Misty", "Narrow", "Odd", "Pale", "Quiet", "Rusty", "Silver", "Tidy", "Upper", "Velvet", "Windy", "Young", "Crooked", "Frosty", "Lower", "Sunny", "Sleepy", "Stormy", "Twilight", "Winding"];
 
-    private static readonly string[] Nouns = ["Junction", "Sidings", "Loop", "Halt", "Yard", "Spur", "Crossing", "Depot", "Shunt", "Points", "Viaduct", "Cutting", "Terminus", "Turntable", "Platform", "Signal", "Sleeper", "Buffer", "Goods Line", "Branch"];
+    private static readonly string[] Nouns = ["Junction", "Sidings", "Loop", "Halt", "Yard", "Spur", "Crossing", "Depot", "Shunt", "Points", "Viaduct", "Cutting", "Terminus", "Turntable", "Platform", "Signal", "Sleeper", "Buffer", "Goods Line", "Branch", "Tunnel", "Bridge", "Station", "Sorting", "Wharf", "Coal Drop", "Engine Shed", "Water Tower"];
 
     private static readonly Vector2[] Directions =
     [
@@ -139,17 +168,32 @@ public static class LevelGenerator
     {
         var random = new SplitMix(request.Seed);
         var found = new List<(LevelDraft, LevelRating)>();
+        var puzzles = new HashSet<string>(request.TakenPuzzles, StringComparer.Ordinal);
+        var names = new HashSet<string>(request.TakenNames, StringComparer.OrdinalIgnoreCase);
         var candidates = 0;
-        while (found.Count < request.Count && candidates < request.MaxCandidates)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var lastFound = TimeSpan.Zero;
+        var lastProgress = TimeSpan.Zero;
+        while (found.Count < request.Count && candidates < request.MaxCandidates && clock.Elapsed - lastFound < request.GiveUpAfter)
         {
             var trains = request.Trains ?? TrainsFor(request.Difficulty, random);
             (LevelDraft Draft, LevelRating Rating)? current = null;
             TrackShape[]? currentShapes = null;
             for (var step = 0; step < 3000 && candidates < request.MaxCandidates; step++, candidates++)
             {
-                if (progress is not null && candidates > 0 && candidates % 20_000 == 0)
+                if ((candidates & 63) == 0)
                 {
-                    progress($"{candidates.ToString(CultureInfo.InvariantCulture)} candidates tried, {found.Count.ToString(CultureInfo.InvariantCulture)} kept");
+                    var now = clock.Elapsed;
+                    if (now - lastFound >= request.GiveUpAfter)
+                    {
+                        break;
+                    }
+
+                    if (progress is not null && now - lastProgress >= request.ProgressEvery)
+                    {
+                        lastProgress = now;
+                        progress(string.Create(CultureInfo.InvariantCulture, $"{now.TotalSeconds:0} s: {candidates} candidates tried, {found.Count} of {request.Count} boards found"));
+                    }
                 }
 
                 var shapes = currentShapes is not null ? Mutate(currentShapes, random) : Tracks(trains, random);
@@ -165,12 +209,13 @@ public static class LevelGenerator
                 }
 
                 var props = new List<PropDraft>();
-                if ((request.Props.Contains("pad") && !Tries(() => AddPad(tracks, props, random))) || (request.Props.Contains("gate") && !Tries(() => AddGate(tracks, props, random))))
+                var placement = new PropPlacement(tracks, props, random.Next);
+                if (PlacedKinds(request).Any(kind => !Tries(() => kind.Place(placement))))
                 {
                     continue;
                 }
 
-                var name = current?.Draft.Name ?? $"{Adjectives[random.Next(Adjectives.Length)]} {Nouns[random.Next(Nouns.Length)]}";
+                var name = current?.Draft.Name ?? FreeName(names, random);
                 if (Evaluate(new LevelDraft(name, 1, Palette[..trains], tracks) { Props = props }, request.Slack, shapesChecked: true) is not { } next)
                 {
                     continue;
@@ -182,11 +227,16 @@ public static class LevelGenerator
                     currentShapes = shapes;
                 }
 
-                if (current.Value.Rating.Difficulty == request.Difficulty && current.Value.Rating.BackOuts >= request.MinBackOuts && InFileOrderThatFails(current.Value.Draft) is { } board
-                    && !found.Any(f => f.Item1.Tracks.SequenceEqual(board.Tracks)))
+                if (current.Value.Rating.Difficulty == request.Difficulty && current.Value.Rating.BackOuts >= request.MinBackOuts
+                    && current.Value.Rating.ShortestSolutions <= request.MaxSolutions
+                    && InFileOrderThatFails(current.Value.Draft, request.ReverseFails) is { } board
+                    && Acceptable(board, request, puzzles) is { } fingerprint)
                 {
+                    puzzles.Add(fingerprint);
+                    names.Add(board.Name);
                     found.Add((board, current.Value.Rating));
                     kept?.Invoke(board, current.Value.Rating);
+                    lastFound = clock.Elapsed;
                     break;
                 }
             }
@@ -195,13 +245,101 @@ public static class LevelGenerator
         return found;
     }
 
-    /// <summary>How far a rating is from the request: the score's distance from the scores that round to the difficulty, and two points per missing back-out.</summary>
+    /// <summary>How far a rating is from the request: the score's distance from the scores that round to the difficulty, two points per missing back-out, and a point per doubling of shortest solutions past the most allowed.</summary>
     private static double Distance(LevelRating rating, GeneratorRequest request)
     {
         var low = request.Difficulty == 1 ? double.NegativeInfinity : request.Difficulty - 0.5;
         var high = request.Difficulty == 10 ? double.PositiveInfinity : request.Difficulty + 0.49;
         var score = Math.Min(rating.Score, 30);
-        return Math.Max(0, Math.Max(low - score, score - high)) + (2 * Math.Max(0, request.MinBackOuts - rating.BackOuts));
+        var loose = Math.Max(0, Math.Log2(rating.ShortestSolutions / (double)Math.Max(1, request.MaxSolutions)));
+        return Math.Max(0, Math.Max(low - score, score - high)) + (2 * Math.Max(0, request.MinBackOuts - rating.BackOuts)) + loose;
+    }
+
+    /// <summary>
+    /// The board's fingerprint when it is a puzzle not yet taken, few enough orders of single touches
+    /// pass it, and its tracks as the loader rounds their corners still pass plainly clear or plainly
+    /// over every standing train (the climb measures the tracks as drawn); else null.
+    /// </summary>
+    private static string? Acceptable(LevelDraft board, GeneratorRequest request, HashSet<string> puzzles)
+    {
+        LevelData level;
+        try
+        {
+            level = LevelLoader.Parse(board.ToJson(), board.Name);
+        }
+        catch (LevelFileException)
+        {
+            return null;
+        }
+
+        var moves = LevelSolver.Moves(level)!;
+        var fingerprint = LevelFingerprint.Of(moves);
+        if (puzzles.Contains(fingerprint) || (request.MaxOrderShare < 1 && OrderShare(moves) > request.MaxOrderShare)
+            || !PlainlyClearOrBlocked(level) || !TracksOnlyCross(level))
+        {
+            return null;
+        }
+
+        return fingerprint;
+    }
+
+    /// <summary>The share of the orders that touch every train once which pass the board, on the checker's model.</summary>
+    public static double OrderShare(LevelMoves moves)
+    {
+        var n = moves.Trains;
+        var order = Enumerable.Range(0, n).ToArray();
+        long passed = 0;
+        long total = 0;
+        do
+        {
+            total++;
+            passed += FileOrderPasses(moves, order) ? 1 : 0;
+        }
+        while (NextPermutation(order));
+
+        return passed / (double)total;
+    }
+
+    private static bool NextPermutation(int[] a)
+    {
+        var i = a.Length - 2;
+        while (i >= 0 && a[i] >= a[i + 1])
+        {
+            i--;
+        }
+
+        if (i < 0)
+        {
+            return false;
+        }
+
+        var j = a.Length - 1;
+        while (a[j] <= a[i])
+        {
+            j--;
+        }
+
+        (a[i], a[j]) = (a[j], a[i]);
+        Array.Reverse(a, i + 1, a.Length - i - 1);
+        return true;
+    }
+
+    /// <summary>A name of an adjective and a noun that no level in <paramref name="taken"/> has; a numeral is added when the pairs run out.</summary>
+    private static string FreeName(HashSet<string> taken, SplitMix random)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var name = $"{Adjectives[random.Next(Adjectives.Length)]} {Nouns[random.Next(Nouns.Length)]}";
+            if (attempt >= 200)
+            {
+                name += " " + (2 + (attempt - 200)).ToString(CultureInfo.InvariantCulture);
+            }
+
+            if (!taken.Contains(name))
+            {
+                return name;
+            }
+        }
     }
 
     /// <summary>The draft rated with the budget its shortest solution and the slack give; null when it breaks a rule or cannot be won.</summary>
@@ -230,23 +368,44 @@ public static class LevelGenerator
         return (draft with { Tries = tries }, LevelRater.Rate(moves, tries)!);
     }
 
-    /// <summary>The draft with its sets turned round until touching them in file order does not pass; null when every order passes.</summary>
-    public static LevelDraft? InFileOrderThatFails(LevelDraft draft)
+    /// <summary>
+    /// The draft with its sets turned round (and, when <paramref name="reverseToo"/>, the other way
+    /// round too) until touching them in file order does not pass, nor in reverse file order when
+    /// asked; null when no such turn is found.
+    /// </summary>
+    public static LevelDraft? InFileOrderThatFails(LevelDraft draft, bool reverseToo = false)
     {
         var level = LevelLoader.Parse(draft.ToJson(), draft.Name);
         var moves = LevelSolver.Moves(level)!;
         var n = level.Sets.Count;
-        for (var shift = 0; shift < n; shift++)
+        for (var turn = 0; turn < (reverseToo ? 2 * n : n); turn++)
         {
-            var order = Enumerable.Range(0, n).Select(k => (k + shift) % n).ToArray();
-            if (!FileOrderPasses(moves, order))
+            var order = Enumerable.Range(0, n).Select(k => turn < n ? (k + turn) % n : (n - 1 - k + turn) % n).ToArray();
+            if (!FileOrderPasses(moves, order) && (!reverseToo || !FileOrderPasses(moves, [.. order.Reverse()])))
             {
-                return draft with { Tracks = order.Select(k => draft.Tracks[k]).ToArray() };
+                return Renumbered(draft, order);
             }
         }
 
         return null;
     }
+
+    /// <summary>
+    /// The draft with its sets in another order (<paramref name="order"/>[k] is the set that comes k-th),
+    /// and every prop that names a train by its set's number ("train": k) naming the same train in the new
+    /// order, so the board stays the same puzzle.
+    /// </summary>
+    public static LevelDraft Renumbered(LevelDraft draft, IReadOnlyList<int> order) => draft with
+    {
+        Tracks = [.. order.Select(k => draft.Tracks[k])],
+        Props = [.. draft.Props.Select(p => p.Fields is null ? p : p with
+        {
+            Fields = TrainField().Replace(p.Fields, m => "\"train\": " + order.ToList().IndexOf(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture)),
+        })],
+    };
+
+    [System.Text.RegularExpressions.GeneratedRegex("\"train\": (\\d+)")]
+    private static partial System.Text.RegularExpressions.Regex TrainField();
 
     /// <summary>The board with one track drawn again, plainly apart from every other; null when no such track turns up.</summary>
     private static TrackShape[]? Mutate(TrackShape[] shapes, SplitMix random)
@@ -585,78 +744,9 @@ public static class LevelGenerator
 
     private const int PropPlaces = 8;
 
-    /// <summary>A pad at one train's hole that holds open a block across another train's track, where nothing else passes.</summary>
-    private static bool AddPad(Vector2[][] tracks, List<PropDraft> props, SplitMix random)
-    {
-        var holder = random.Next(tracks.Length);
-        var held = (holder + 1 + random.Next(tracks.Length - 1)) % tracks.Length;
-        var track = tracks[held];
-        var leg = 1 + random.Next(track.Length - 2);
-        var a = track[leg];
-        var b = track[leg + 1];
-        var at = Vector2.Lerp(a, b, 0.5f);
-        var along = Vector2.Normalize(b - a);
-        // The block's width lies across the track.
-        var angle = MathF.Round(MathF.Atan2(-along.X, along.Y) * 180f / MathF.PI);
-        var pad = tracks[holder][^1];
-        if (Vector2.Distance(pad, at) < 2.5f)
-        {
-            return false;
-        }
-
-        // The block must stop only the held train, and stand clear of every train's places.
-        for (var t = 0; t < tracks.Length; t++)
-        {
-            var d = MinDistance(LevelSolver.Sample(tracks[t]), [at]);
-            if (t != held && d < 1.6f)
-            {
-                return false;
-            }
-
-            if (MinDistance(LevelSolver.StartFootprint(tracks[t]), [at]) < 1.6f || MinDistance(LevelSolver.ParkedFootprint(tracks[t]), [at]) < 1.6f)
-            {
-                return false;
-            }
-        }
-
-        props.Add(new PropDraft("pad", pad, new Vector2(0.6f, 0.6f)) { Block = at, BlockSize = new Vector2(1.2f, 0.4f), BlockAngle = angle });
-        return true;
-    }
-
-    /// <summary>A gate across a train's track just after its start, where no other train runs or stands.</summary>
-    private static bool AddGate(Vector2[][] tracks, List<PropDraft> props, SplitMix random)
-    {
-        var owner = random.Next(tracks.Length);
-        var track = tracks[owner];
-        var along = Vector2.Normalize(track[2] - track[1]);
-        var at = track[1] + (along * 1.2f);
-        if (Vector2.Distance(track[1], track[2]) < 1.6f)
-        {
-            return false;
-        }
-
-        for (var t = 0; t < tracks.Length; t++)
-        {
-            if (t != owner && MinDistance(LevelSolver.Sample(tracks[t]), [at]) < 1.6f)
-            {
-                return false;
-            }
-
-            if (MinDistance(LevelSolver.ParkedFootprint(tracks[t]), [at]) < 1.6f || (t != owner && MinDistance(LevelSolver.StartFootprint(tracks[t]), [at]) < 1.6f))
-            {
-                return false;
-            }
-        }
-
-        if (props.Any(p => Vector2.Distance(p.At, at) < 2f || (p.Block is { } k && Vector2.Distance(k, at) < 2f)))
-        {
-            return false;
-        }
-
-        var angle = MathF.Round(MathF.Atan2(-along.X, along.Y) * 180f / MathF.PI);
-        props.Add(new PropDraft("gate", at, new Vector2(1.4f, 0.3f), angle));
-        return true;
-    }
+    /// <summary>The kinds of prop a request asks for, in the order they are placed on a board.</summary>
+    private static PropKind[] PlacedKinds(GeneratorRequest request) =>
+        [.. PropKind.All.Where(k => k.CanPlace && request.Props.Contains(k.Type)).OrderBy(k => k.PlaceOrder)];
 
     private static float MinDistance(IReadOnlyList<Vector2> a, IReadOnlyList<Vector2> b)
     {

@@ -31,6 +31,9 @@ public static class LevelLimits
     /// <summary>Most props on one board.</summary>
     public const int MaxProps = 64;
 
+    /// <summary>Props that remember something (a latch, a lever): each doubles the states the checker may search.</summary>
+    public const int MaxMemoryBits = 4;
+
     /// <summary>Longest level name, in characters.</summary>
     public const int MaxNameLength = 100;
 

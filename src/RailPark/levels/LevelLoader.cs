@@ -72,7 +72,7 @@ public static class LevelLoader
         }
     }
 
-    private sealed class Reader(string source)
+    internal sealed class Reader(string source)
     {
         public LevelData Level(JsonElement root)
         {
@@ -152,6 +152,12 @@ public static class LevelLoader
                 }
 
                 CheckPropsApart(props, $"{at}.props");
+                var memory = props.Sum(p => p.Kind.MemoryBits);
+                var room = Math.Min(LevelLimits.MaxMemoryBits, LevelLimits.MaxSets - sets.Count);
+                if (memory > room)
+                {
+                    Fail(at + ".props", $"the props remember {memory} things (latches, levers, traps); a level of {sets.Count} sets has room for at most {room}, since each doubles the checker's search as a train does");
+                }
             }
 
             return new LevelData(source, name, tries, ortho, fov, sets) { Props = props };
@@ -212,7 +218,10 @@ public static class LevelLoader
                 Fail(at + ".track[1]", $"the first segment is {F(first)} long, but the standing train needs {F(TrainGeometry.Length)}");
             }
 
-            var reversed = DefaultReversedIndex(track);
+            // The train runs on the track with its corners laid as arcs; an index the file gives is
+            // one of its own waypoints, taken to the waypoint that stands for it on the laid track.
+            var (laid, laidIndexOf) = TrackRounding.Round(track);
+            var reversed = DefaultReversedIndex(laid);
             if (s.TryGetProperty("reversedPointIndex", out var rEl))
             {
                 reversed = Int(rEl, at + ".reversedPointIndex");
@@ -220,6 +229,8 @@ public static class LevelLoader
                 {
                     Fail(at + ".reversedPointIndex", $"must be a waypoint index from 0 to {track.Count - 1} (is {reversed})");
                 }
+
+                reversed = laidIndexOf[reversed];
             }
 
             var startWidth = TrainGeometry.DefaultStartZoneWidth;
@@ -242,6 +253,11 @@ public static class LevelLoader
                     if (length < first)
                     {
                         Fail(at + ".startZone.length", $"a start zone {F(length)} long does not contain its track end: the first segment is {F(first)} long");
+                    }
+
+                    if (length > LevelLimits.MaxTrackLength)
+                    {
+                        Fail(at + ".startZone.length", $"must be at most {F(LevelLimits.MaxTrackLength)}, the longest a track may be (is {F(length)})");
                     }
                 }
             }
@@ -270,93 +286,21 @@ public static class LevelLoader
                 }
             }
 
-            return new SetData(color, track, reversed, startWidth, holeRadius);
+            return new SetData(color, laid, reversed, startWidth, holeRadius);
         }
 
         private PropData Prop(JsonElement e, string at, IReadOnlyList<SetData> sets)
         {
             RequireObject(e, at);
             var typeText = String(Required(e, at, "type"), at + ".type");
-            if (!PropTypes.TryGetValue(typeText, out var kind))
-            {
-                Fail(at + ".type", $"'{typeText}' is not a prop type (known: {string.Join(", ", PropTypes.Keys)})");
-            }
-
-            switch (kind)
-            {
-                case PropKind.Cash:
-                    Known(e, at, "type", "at", "size", "angle", "cash");
-                    break;
-                case PropKind.Arrow:
-                    Known(e, at, "type", "at", "size", "angle", "arrow", "detect");
-                    break;
-                case PropKind.Pad:
-                    Known(e, at, "type", "at", "size", "angle", "block");
-                    break;
-                default:
-                    Known(e, at, "type", "at", "size", "angle");
-                    break;
-            }
-
-            var maxSize = kind == PropKind.Pad ? MaxPadSize : 6f;
-            var area = Rect(e, at, DefaultSize(kind), maxSize);
-            var prop = new PropData(kind, area);
-            switch (kind)
-            {
-                case PropKind.Hurdle:
-                case PropKind.Gate:
-                    CheckOffStarts(area, at, sets, kind == PropKind.Hurdle
-                        ? "the level would fail before the first touch"
-                        : "a train standing inside a gate would drive through it closed");
-                    break;
-                case PropKind.Cash:
-                    var cash = Int(Required(e, at, "cash"), at + ".cash");
-                    if (cash < 1 || cash > MaxCash)
-                    {
-                        Fail(at + ".cash", $"must be from 1 to {MaxCash} (is {cash})");
-                    }
-
-                    prop = prop with { Cash = cash };
-                    break;
-                case PropKind.Arrow:
-                    var arrowText = String(Required(e, at, "arrow"), at + ".arrow");
-                    if (!ArrowNames.TryGetValue(arrowText, out var arrow))
-                    {
-                        Fail(at + ".arrow", $"'{arrowText}' is not an arrow (known: {string.Join(", ", ArrowNames.Keys)})");
-                    }
-
-                    prop = prop with { Arrow = arrow };
-                    if (e.TryGetProperty("detect", out var detect))
-                    {
-                        var distance = Number(detect, at + ".detect");
-                        if (distance <= 0f || distance > 20f)
-                        {
-                            Fail(at + ".detect", $"the look-ahead must be more than 0 and at most 20 (is {F(distance)})");
-                        }
-
-                        prop = prop with { DetectDistance = distance };
-                    }
-
-                    break;
-                case PropKind.Pad:
-                    var blockEl = Required(e, at, "block");
-                    RequireObject(blockEl, at + ".block");
-                    Known(blockEl, at + ".block", "at", "size", "angle");
-                    var block = Rect(blockEl, at + ".block", new Vector2(1.2f, 0.4f), 6f);
-                    CheckOffStarts(block, at + ".block", sets, "a train standing inside the block would drive through it");
-                    if (Vector2.Distance(area.At, block.At) < area.Reach + block.Reach + 0.05f)
-                    {
-                        Fail(at + ".block", "touches its own pad: the block would press the pad itself");
-                    }
-
-                    prop = prop with { Block = block };
-                    break;
-            }
-
-            return prop;
+            var kind = PropKind.OfType(typeText)
+                ?? throw Error(at + ".type", $"'{typeText}' is not a prop type (known: {string.Join(", ", PropKind.All.Select(k => k.Type))})");
+            Known(e, at, ["type", "at", "size", "angle", .. kind.Fields]);
+            var area = Rect(e, at, kind.DefaultSize, kind.MaxSize);
+            return kind.Read(new PropFile(this, e, at, sets), new PropData(kind, area));
         }
 
-        private TableRect Rect(JsonElement e, string at, Vector2 defaultSize, float maxSize)
+        internal TableRect Rect(JsonElement e, string at, Vector2 defaultSize, float maxSize)
         {
             var position = Point(Required(e, at, "at"), at + ".at");
             var size = defaultSize;
@@ -387,7 +331,7 @@ public static class LevelLoader
             return new TableRect(position, size, angle);
         }
 
-        private void CheckOffStarts(TableRect area, string at, IReadOnlyList<SetData> sets, string why)
+        internal void CheckOffStarts(TableRect area, string at, IReadOnlyList<SetData> sets, string why)
         {
             for (var i = 0; i < sets.Count; i++)
             {
@@ -409,18 +353,14 @@ public static class LevelLoader
             var sensing = new List<(TableRect Rect, int Index, string What)>();
             for (var i = 0; i < props.Count; i++)
             {
-                switch (props[i].Kind)
+                foreach (var (rect, what) in props[i].Kind.Blocking(props[i]))
                 {
-                    case PropKind.Gate:
-                        blocking.Add((props[i].Area, i, "gate"));
-                        break;
-                    case PropKind.Pad:
-                        blocking.Add((props[i].Block, i, "pad's block"));
-                        sensing.Add((props[i].Area, i, "pad"));
-                        break;
-                    case PropKind.Hurdle:
-                        sensing.Add((props[i].Area, i, "hurdle"));
-                        break;
+                    blocking.Add((rect, i, what));
+                }
+
+                foreach (var (rect, what) in props[i].Kind.Sensing(props[i]))
+                {
+                    sensing.Add((rect, i, what));
                 }
             }
 
@@ -453,7 +393,7 @@ public static class LevelLoader
             return new Vector2(x, y);
         }
 
-        private JsonElement Required(JsonElement obj, string at, string name)
+        internal JsonElement Required(JsonElement obj, string at, string name)
         {
             if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
             {
@@ -463,7 +403,7 @@ public static class LevelLoader
             return v;
         }
 
-        private void Known(JsonElement obj, string at, params string[] names)
+        internal void Known(JsonElement obj, string at, params string[] names)
         {
             foreach (var p in obj.EnumerateObject())
             {
@@ -474,7 +414,7 @@ public static class LevelLoader
             }
         }
 
-        private void RequireObject(JsonElement e, string at)
+        internal void RequireObject(JsonElement e, string at)
         {
             if (e.ValueKind != JsonValueKind.Object)
             {
@@ -482,7 +422,7 @@ public static class LevelLoader
             }
         }
 
-        private int Int(JsonElement e, string at)
+        internal int Int(JsonElement e, string at)
         {
             if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var v))
             {
@@ -492,17 +432,23 @@ public static class LevelLoader
             return v;
         }
 
-        private float Number(JsonElement e, string at)
+        internal float Number(JsonElement e, string at)
         {
             if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var v) || !double.IsFinite(v))
             {
                 throw Error(at, $"must be a number (is {e.GetRawText()})");
             }
 
+            // Every number is kept as a float: one past its range would read as infinite.
+            if (!float.IsFinite((float)v))
+            {
+                throw Error(at, $"must be a number between -{MaxNumber} and {MaxNumber} (is {e.GetRawText()})");
+            }
+
             return (float)v;
         }
 
-        private string String(JsonElement e, string at)
+        internal string String(JsonElement e, string at)
         {
             if (e.ValueKind != JsonValueKind.String)
             {
@@ -515,25 +461,17 @@ public static class LevelLoader
         private LevelFileException Error(string at, string problem) => new(source, at, problem);
 
         [System.Diagnostics.CodeAnalysis.DoesNotReturn]
-        private void Fail(string at, string problem) => throw Error(at, problem);
+        internal void Fail(string at, string problem) => throw Error(at, problem);
 
-        private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        private static string F(float v) => PropFile.F(v);
+
+        private const string MaxNumber = "3.4e38";
     }
 
     /// <summary>Largest width or depth of a pad, so that a parked train rests on it with its front only.</summary>
     public const float MaxPadSize = 0.8f;
 
     public const int MaxCash = 1_000_000;
-
-    private static readonly Dictionary<string, PropKind> PropTypes = new(StringComparer.Ordinal)
-    {
-        ["hurdle"] = PropKind.Hurdle,
-        ["wall"] = PropKind.Wall,
-        ["gate"] = PropKind.Gate,
-        ["pad"] = PropKind.Pad,
-        ["cash"] = PropKind.Cash,
-        ["arrow"] = PropKind.Arrow,
-    };
 
     /// <summary>The arrow names a level file uses, by picture.</summary>
     public static readonly IReadOnlyDictionary<string, Arrow_Changer.ArrowType> ArrowNames = new Dictionary<string, Arrow_Changer.ArrowType>(StringComparer.Ordinal)
@@ -548,15 +486,7 @@ public static class LevelLoader
     };
 
     /// <summary>The size a prop takes when its file gives none.</summary>
-    public static Vector2 DefaultSize(PropKind kind) => kind switch
-    {
-        PropKind.Hurdle => new Vector2(1.0f, 0.4f),
-        PropKind.Wall => new Vector2(1.6f, 0.3f),
-        PropKind.Gate => new Vector2(1.4f, 0.3f),
-        PropKind.Pad => new Vector2(0.6f, 0.6f),
-        PropKind.Cash => new Vector2(0.5f, 0.5f),
-        _ => new Vector2(0.9f, 0.9f),
-    };
+    public static Vector2 DefaultSize(PropKind kind) => kind.DefaultSize;
 
     /// <summary>
     /// The reverse index a parked train starts from before any hit: the last waypoint that lies behind

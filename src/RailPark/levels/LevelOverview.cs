@@ -42,9 +42,10 @@ public static class LevelOverview
         sheet.AppendLine("Written by `dotnet run --project src/RailPark -- levels overview --out docs`; do not edit by hand.");
         sheet.AppendLine("In the pictures the far end of the table is at the top; a thick bar is a train where it stands, a ring its hole;");
         sheet.AppendLine("red blocks are hurdles, grey bars gates, yellow squares pads with their dark block, white dots arrows.");
+        sheet.AppendLine("Mechanics lists the board's props by kind and the back-outs its shortest solution takes.");
         sheet.AppendLine();
-        sheet.AppendLine("| # | Board | Level | Trains | Props | Budget | Shortest | Difficulty | Win chance | Back-outs | Dead ends |");
-        sheet.AppendLine("|---:|---|---|---:|---|---:|---:|---:|---:|---:|---:|");
+        sheet.AppendLine("| # | Board | Level | Trains | Mechanics | Budget | Shortest | Difficulty | Win chance | Greedy win | Shortest solutions | Back-outs | Dead ends |");
+        sheet.AppendLine("|---:|---|---|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|");
         var worst = 0;
         for (var i = 0; i < files.Count; i++)
         {
@@ -73,7 +74,7 @@ public static class LevelOverview
             File.WriteAllBytes(Path.Combine(pictures, picture), BoardPicture.Png(level));
             sheet.AppendLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"| {i + 1} | ![{level.Name}]({PictureFolder}/{picture}) | **{level.Name}**<br>`{file}` | {level.Sets.Count} | {Props(level)} | {level.Tries} | {rating.Shortest} | {rating.Difficulty} | {LevelRating.Percent(rating.WinChance)} % | {rating.BackOuts} | {rating.DeadEnds} |"));
+                $"| {i + 1} | ![{level.Name}]({PictureFolder}/{picture}) | **{level.Name}**<br>`{file}` | {level.Sets.Count} | {Mechanics(level, rating)} | {level.Tries} | {rating.Shortest} | {rating.Difficulty} | {LevelRating.Percent(rating.WinChance)} % | {LevelRating.Percent(rating.GreedyWin)} % | {rating.ShortestSolutions} | {rating.BackOuts} | {rating.DeadEnds} |"));
         }
 
         File.WriteAllText(Path.Combine(outFolder, SheetName), sheet.ToString());
@@ -81,14 +82,16 @@ public static class LevelOverview
         return worst;
     }
 
-    private static string Props(LevelData level)
+    /// <summary>What the board asks of the player beyond plain runs: its props by kind (with how many), and the back-out when the shortest solution needs one.</summary>
+    public static string Mechanics(LevelData level, LevelRating rating)
     {
-        if (level.Props.Count == 0)
+        var parts = level.Props.GroupBy(p => p.Kind).Select(g =>
+            g.Count().ToString(CultureInfo.InvariantCulture) + " " + g.Key.Type + (g.Count() == 1 ? "" : "s")).ToList();
+        if (rating.BackOuts > 0)
         {
-            return "–";
+            parts.Add(rating.BackOuts == 1 ? "back-out" : rating.BackOuts.ToString(CultureInfo.InvariantCulture) + " back-outs");
         }
 
-        return string.Join(", ", level.Props.GroupBy(p => p.Kind).Select(g =>
-            g.Count().ToString(CultureInfo.InvariantCulture) + " " + g.Key.ToString().ToLowerInvariant() + (g.Count() == 1 ? "" : "s")));
+        return parts.Count == 0 ? "–" : string.Join(", ", parts);
     }
 }

@@ -17,10 +17,19 @@ public sealed record LevelRating(int Shortest, int BackOuts, double WinChance, i
     /// <summary>The difficulty before rounding.</summary>
     public double Score { get; init; }
 
+    /// <summary>How many orders of touches of the shortest length win (at most <see cref="LevelRater.CountCap"/>).</summary>
+    public long ShortestSolutions { get; init; } = 1;
+
+    /// <summary>The chance that a greedy player passes within the budget: one who touches, at random, a waiting train whose way is clear, and only when none is, a parked train whose way back out is clear.</summary>
+    public double GreedyWin { get; init; }
+
+    /// <summary>Tempting wrong moves: touches on a waiting train whose way is clear, from a state on a shortest solution, after which no win remains in the budget.</summary>
+    public int Tempting { get; init; }
+
     /// <summary>The rating as the checker prints it.</summary>
     public string Describe() => string.Create(
         CultureInfo.InvariantCulture,
-        $"difficulty {Difficulty}, back-outs {BackOuts}, win chance {Percent(WinChance)} %, dead ends {DeadEnds}");
+        $"difficulty {Difficulty}, back-outs {BackOuts}, win chance {Percent(WinChance)} %, dead ends {DeadEnds}, {ShortestSolutions} shortest solution{(ShortestSolutions == 1 ? "" : "s")}, greedy win {Percent(GreedyWin)} %, tempting wrong moves {Tempting}");
 
     /// <summary>A chance as a percentage to three significant figures, written out in full ("0.0000198", never "1.98E-05"), so that the smallest chances still read as numbers.</summary>
     public static string Percent(double chance)
@@ -59,18 +68,147 @@ public static class LevelRater
 
         var backOuts = BackOutsOnShortestWay(moves, distance);
         var winChance = Chance(moves, budget);
-        var score = Score(winChance, FreeChance(moves.Trains, budget), backOuts);
-        return new LevelRating(distance[0], backOuts, winChance, CountDeadEnds(moves, distance, budget), DifficultyOf(score)) { Score = score };
+        var (solutions, tempting) = ShortestWays(moves, distance, budget);
+        var greedy = GreedyChance(moves, budget);
+        var score = Score(winChance, FreeChance(moves.Trains, budget), backOuts, greedy, tempting, distance[0], solutions);
+        return new LevelRating(distance[0], backOuts, winChance, CountDeadEnds(moves, distance, budget), DifficultyOf(score))
+        {
+            Score = score,
+            ShortestSolutions = solutions,
+            GreedyWin = greedy,
+            Tempting = tempting,
+        };
+    }
+
+    /// <summary>Counts of shortest solutions stop here, so that a board of many free trains does not overflow them.</summary>
+    public const long CountCap = 1L << 40;
+
+    /// <summary>
+    /// The number of shortest winning orders, and the tempting wrong moves: the touches on a waiting
+    /// train whose way is clear, from a state some shortest solution passes through (with the tries it
+    /// leaves), after which no win remains in the budget.
+    /// </summary>
+    private static (long Solutions, int Tempting) ShortestWays(LevelMoves moves, int[] distance, int budget)
+    {
+        var n = moves.Trains;
+        var shortest = distance[0];
+        var ways = new Dictionary<int, long> { [0] = 1 };
+        var solutions = 0L;
+        var tempting = 0;
+        for (var depth = 0; depth <= shortest && ways.Count > 0; depth++)
+        {
+            var following = new Dictionary<int, long>();
+            foreach (var (state, count) in ways)
+            {
+                if (moves.IsWon(state))
+                {
+                    solutions = Math.Min(CountCap, solutions + count);
+                    continue;
+                }
+
+                var left = budget - depth;
+                for (var i = 0; i < n; i++)
+                {
+                    if (moves.Touch(state, i) != TouchOutcome.Moves)
+                    {
+                        continue;
+                    }
+
+                    var after = moves.Next(state, i);
+                    if (distance[after] == distance[state] - 1)
+                    {
+                        following[after] = Math.Min(CountCap, following.GetValueOrDefault(after) + count);
+                    }
+                    else if ((moves.Parked(state) & (1 << i)) == 0 && (distance[after] == int.MaxValue || distance[after] > left - 1))
+                    {
+                        tempting++;
+                    }
+                }
+            }
+
+            ways = following;
+        }
+
+        return (solutions, tempting);
     }
 
     /// <summary>
-    /// The difficulty rule, before rounding: the luck a random player needs on this board beyond what
-    /// any board of as many free trains (no train ever in another's way) needs with the same budget, in
-    /// bits, times 0.8; plus half a point per back-out; plus 1. Infinite when the budget is below the
-    /// shortest solution.
+    /// The chance that a greedy player passes within the budget: each time, one of the waiting trains
+    /// whose way is clear, at random; only when there is none, one of the parked trains whose way back
+    /// out is clear; stuck (a loss) when neither is.
     /// </summary>
-    public static double Score(double winChance, double freeChance, int backOuts) =>
-        winChance <= 0 ? double.PositiveInfinity : 1 + (0.8 * Math.Max(0, Math.Log2(freeChance / winChance))) + (0.5 * backOuts);
+    private static double GreedyChance(LevelMoves moves, int budget)
+    {
+        var n = moves.Trains;
+        var states = moves.StateCount;
+        var chance = new double[states];
+        var next = new double[states];
+        for (var s = 0; s < states; s++)
+        {
+            chance[s] = moves.IsWon(s) ? 1 : 0;
+        }
+
+        for (var t = 1; t <= budget; t++)
+        {
+            for (var s = 0; s < states; s++)
+            {
+                if (moves.IsWon(s))
+                {
+                    next[s] = 1;
+                    continue;
+                }
+
+                var parked = moves.Parked(s);
+                var sum = 0.0;
+                var choices = 0;
+                for (var pass = 0; pass < 2 && choices == 0; pass++)
+                {
+                    for (var i = 0; i < n; i++)
+                    {
+                        var isParked = (parked & (1 << i)) != 0;
+                        if (isParked == (pass == 0) || moves.Touch(s, i) != TouchOutcome.Moves)
+                        {
+                            continue;
+                        }
+
+                        sum += chance[moves.Next(s, i)];
+                        choices++;
+                    }
+                }
+
+                next[s] = choices == 0 ? 0 : sum / choices;
+            }
+
+            (chance, next) = (next, chance);
+        }
+
+        return chance[0];
+    }
+
+    /// <summary>
+    /// The difficulty rule, before rounding. It adds up what a board asks of a player's reasoning:
+    /// the luck a random player needs beyond what any board of as many free trains (no train ever in
+    /// another's way) needs with the same budget, in bits, times 0.4; the luck a greedy player (who
+    /// touches only trains whose way is clear) needs, in bits (at most 6), times 0.5; 0.8 per back-out;
+    /// 0.8 times log2(1 + tempting wrong moves per touch of the shortest solution); and it takes 0.4
+    /// per doubling of the number of shortest solutions, since a board that many orders win asks for
+    /// less thought. Plus 1. Infinite when the budget is below the shortest solution.
+    /// </summary>
+    public static double Score(double winChance, double freeChance, int backOuts, double greedyWin = 1, int tempting = 0, int shortest = 1, long solutions = 1)
+    {
+        if (winChance <= 0)
+        {
+            return double.PositiveInfinity;
+        }
+
+        var random = Math.Max(0, Math.Log2(freeChance / winChance));
+        var greedy = greedyWin <= 0 ? MaxGreedyBits : Math.Min(MaxGreedyBits, -Math.Log2(greedyWin));
+        var traps = Math.Log2(1 + (tempting / (double)Math.Max(1, shortest)));
+        return 1 + (0.4 * random) + (0.5 * greedy) + (0.8 * backOuts) + (0.8 * traps) - (0.4 * Math.Log2(Math.Max(1, solutions)));
+    }
+
+    /// <summary>A greedy player's luck counts up to this many bits; a board no greedy player wins counts as this.</summary>
+    public const double MaxGreedyBits = 6;
 
     /// <summary>The score rounded (halves up) and kept within 1 to 10.</summary>
     public static int DifficultyOf(double score) =>

@@ -106,18 +106,20 @@ public sealed record LevelSolution(IReadOnlyList<int> Touches)
 /// is which trains are parked, so a breadth-first search over at most 2^n states gives the shortest
 /// solution. The answer is conservative: a level it solves can be solved on the board this way.
 /// <para>
-/// Props: a run whose track comes near a hurdle is never taken (it fails the level), and a level
-/// whose hurdle touches a waiting train cannot be solved. Gates are open half the time, so a run
-/// through a gate counts as clear: the player waits for the gate to open. A pad's block stops every
-/// run through it unless a parked train rests on the pad (its front engine on the pad, the only way
-/// the checker trusts a pad to stay pressed), and no run may cross a pressed pad, since a train leaving
-/// the pad raises the block again. Walls, cash givers and arrows are scenery.
+/// Props: each prop's kind gives a <see cref="PropRule"/> that says whether a run fails the level (a
+/// hurdle), whether it gets past the prop given which trains are parked (a pad's block, a hold), and, for
+/// pieces that remember something (a latch, a lever), how a run changes what they remember; then the
+/// state is the parked mask with that memory, numbered breadth-first from the start. Gates count as
+/// clear (the player waits for them to open); walls, cash givers and arrows are scenery.
 /// </para>
 /// </summary>
 public static class LevelSolver
 {
     /// <summary>Levels with more sets than this are not searched.</summary>
     public const int MaxSets = 16;
+
+    /// <summary>The most bits of memory a board's props may keep between them.</summary>
+    public const int MaxMemoryBits = LevelLimits.MaxMemoryBits;
 
     private const float SampleStep = 0.1f;
 
@@ -205,70 +207,123 @@ public static class LevelSolver
             }
         }
 
-        // Hurdles: runs that would touch one are never taken.
-        var reach = TrainGeometry.CarRadius + TrainGeometry.ClearanceMargin;
-        var hurdles = level.Props.Where(p => p.Kind == PropKind.Hurdle).Select(p => p.Area).ToArray();
-        if (atStart.Any(f => hurdles.Any(h => f.Any(q => h.DistanceTo(q) <= reach))))
+        var board = new BoardModel(level);
+        var rules = new List<PropRule>();
+        foreach (var prop in level.Props)
         {
-            return null;
+            if (prop.Kind.Rule(prop, board) is { } rule)
+            {
+                if (rule.Unplayable)
+                {
+                    return null;
+                }
+
+                rules.Add(rule);
+            }
         }
 
-        var mayRun = tracks.Select(t => !hurdles.Any(h => t.Any(q => h.DistanceTo(q) <= reach))).ToArray();
-
-        // Pads: blocked[i, k] when train i's track meets the block of pad k; offPad[i, k] when it
-        // keeps off the pad; pressedBy[k] the trains whose parked front engine rests on the pad.
-        var pads = level.Props.Where(p => p.Kind == PropKind.Pad).ToArray();
-        var blocked = new bool[n, pads.Length];
-        var offPad = new bool[n, pads.Length];
-        var pressedBy = new int[pads.Length];
-        for (var k = 0; k < pads.Length; k++)
+        var fails = new bool[n];
+        for (var i = 0; i < n; i++)
         {
+            fails[i] = rules.Any(r => r.Fails(i));
+        }
+
+        // Each rule's memory bits, side by side above the parked mask.
+        var shift = new int[rules.Count];
+        var bits = 0;
+        for (var k = 0; k < rules.Count; k++)
+        {
+            shift[k] = bits;
+            bits += rules[k].MemoryBits;
+        }
+
+        if (bits > MaxMemoryBits)
+        {
+            throw new ArgumentException($"{level.Source}: the props remember {bits} bits; the checker follows at most {MaxMemoryBits}.", nameof(level));
+        }
+
+        if (bits == 0)
+        {
+            var table = new TouchOutcome[(1 << n) * n];
+            for (var state = 0; state < 1 << n; state++)
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    table[(state * n) + i] = Outcome(i, state, 0);
+                }
+            }
+
+            return new LevelMoves(n, table);
+        }
+
+        // Props that remember: number the states breadth-first from the start, each a parked mask and the props' memory.
+        var numbers = new Dictionary<long, int> { [0L] = 0 };
+        var masks = new List<int> { 0 };
+        var memories = new List<int> { 0 };
+        var outcomes = new List<TouchOutcome>();
+        var nextStates = new List<int>();
+        for (var s = 0; s < masks.Count; s++)
+        {
+            var mask = masks[s];
+            var memory = memories[s];
             for (var i = 0; i < n; i++)
             {
-                blocked[i, k] = tracks[i].Any(q => pads[k].Block.DistanceTo(q) <= reach);
-                offPad[i, k] = tracks[i].All(q => pads[k].Area.DistanceTo(q) > reach);
-                if (pads[k].Area.Contains(level.Sets[i].Track[^1]))
+                var outcome = Outcome(i, mask, memory);
+                outcomes.Add(outcome);
+                if (outcome != TouchOutcome.Moves)
                 {
-                    pressedBy[k] |= 1 << i;
+                    nextStates.Add(s);
+                    continue;
                 }
+
+                var after = mask ^ (1 << i);
+                var remembered = 0;
+                for (var k = 0; k < rules.Count; k++)
+                {
+                    var own = (memory >> shift[k]) & ((1 << rules[k].MemoryBits) - 1);
+                    remembered |= rules[k].After(i, mask, after, own) << shift[k];
+                }
+
+                var key = after + ((long)remembered << n);
+                if (!numbers.TryGetValue(key, out var number))
+                {
+                    number = masks.Count;
+                    numbers[key] = number;
+                    masks.Add(after);
+                    memories.Add(remembered);
+                }
+
+                nextStates.Add(number);
             }
         }
 
-        var table = new TouchOutcome[(1 << n) * n];
-        for (var state = 0; state < 1 << n; state++)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                var free = true;
-                for (var j = 0; j < n && free; j++)
-                {
-                    if (j != i)
-                    {
-                        free = clear[i, j, (state >> j) & 1];
-                    }
-                }
+        return new LevelMoves(n, [.. masks], [.. outcomes], [.. nextStates]);
 
-                table[(state * n) + i] = !mayRun[i] ? TouchOutcome.Fails
-                    : free && PadsLetThrough(i, state) ? TouchOutcome.Moves
-                    : TouchOutcome.Bounces;
+        TouchOutcome Outcome(int i, int parkedMask, int memory)
+        {
+            if (fails[i])
+            {
+                return TouchOutcome.Fails;
             }
-        }
 
-        return new LevelMoves(n, table);
-
-        bool PadsLetThrough(int i, int state)
-        {
-            for (var k = 0; k < pads.Length; k++)
+            for (var j = 0; j < n; j++)
             {
-                var pressed = (pressedBy[k] & state & ~(1 << i)) != 0;
-                // A run over a pressed pad would raise the block behind it; a run into a raised block bounces.
-                if ((pressed && !offPad[i, k]) || (blocked[i, k] && !pressed))
+                if (j != i && !clear[i, j, (parkedMask >> j) & 1])
                 {
-                    return false;
+                    return TouchOutcome.Bounces;
                 }
             }
 
-            return true;
+            for (var k = 0; k < rules.Count; k++)
+            {
+                var own = (memory >> shift[k]) & ((1 << rules[k].MemoryBits) - 1);
+                if (!rules[k].LetsThrough(i, parkedMask, own))
+                {
+                    return TouchOutcome.Bounces;
+                }
+            }
+
+            return TouchOutcome.Moves;
         }
     }
 

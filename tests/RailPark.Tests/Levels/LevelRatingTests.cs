@@ -109,6 +109,50 @@ public class LevelRatingTests
         }
     }
 
+    [Theory]
+    [InlineData(2, 0.5, 1)]
+    [InlineData(3, 0.5, 1)]
+    [InlineData(4, 0.75, 0)]
+    public void A_greedy_player_who_picks_a_clear_way_at_random_wins_as_worked_out_by_hand(int budget, double greedy, int tempting)
+    {
+        // Both ways are clear at the start. Train 0 first wins (train 1's way stays clear). Train 1 first
+        // blocks train 0, so the only clear way is train 1 back out, and then the start again: budget 4
+        // leaves room for that once (1/2 + 1/2 x 1/2). Train 1 first is a tempting wrong move while
+        // winning after it (three more touches) takes more than the budget leaves; budget 4 has room.
+        var rating = LevelRater.Rate(OrderMatters(budget), budget)!;
+        Assert.Equal(greedy, rating.GreedyWin, 12);
+        Assert.Equal(tempting, rating.Tempting);
+        Assert.Equal(1, rating.ShortestSolutions);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 6)]
+    [InlineData(5, 120)]
+    public void Free_trains_are_won_by_every_order_and_rate_1(int trains, long solutions)
+    {
+        var tracks = Enumerable.Range(0, trains).Select(i => new float[][] { [i - 2, -6], [i - 2, -4], [i - 2, 3] }).ToArray();
+        var rating = LevelRater.Rate(Level(trains + 1, tracks))!;
+        Assert.Equal(solutions, rating.ShortestSolutions);
+        Assert.Equal(1.0, rating.GreedyWin, 12);
+        Assert.Equal(0, rating.Tempting);
+        Assert.Equal(1, rating.Difficulty);
+        Assert.Contains($"{solutions} shortest solution{(solutions == 1 ? "" : "s")}, greedy win 100 %", rating.Describe(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Each_term_of_the_rule_pulls_the_way_it_should()
+    {
+        var free = LevelRater.FreeChance(4, 5);
+        var plain = LevelRater.Score(free / 8, free, 0, greedyWin: 0.5, tempting: 4, shortest: 4, solutions: 2);
+        Assert.True(LevelRater.Score(free / 16, free, 0, 0.5, 4, 4, 2) > plain, "a smaller random chance");
+        Assert.True(LevelRater.Score(free / 8, free, 0, 0.25, 4, 4, 2) > plain, "a smaller greedy chance");
+        Assert.True(LevelRater.Score(free / 8, free, 0, 0, 4, 4, 2) >= LevelRater.Score(free / 8, free, 0, 0.001, 4, 4, 2), "no greedy win at all");
+        Assert.True(LevelRater.Score(free / 8, free, 0, 0.5, 8, 4, 2) > plain, "more tempting wrong moves");
+        Assert.True(LevelRater.Score(free / 8, free, 1, 0.5, 4, 4, 2) > plain, "a back-out");
+        Assert.True(LevelRater.Score(free / 8, free, 0, 0.5, 4, 4, 16) < plain, "more shortest solutions");
+    }
+
     /// <summary>Plays every order of touches of the budget's length on the checker's model; the share that pass.</summary>
     private static double PlayEveryOrder(LevelData level)
     {

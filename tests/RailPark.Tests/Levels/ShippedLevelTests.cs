@@ -46,10 +46,10 @@ public class ShippedLevelTests
     }
 
     [Fact]
-    public void At_least_a_hundred_levels_are_played_in_the_order_of_their_numbers()
+    public void At_least_two_hundred_levels_are_played_in_the_order_of_their_numbers()
     {
         var files = Shipped.Value.Select(s => s.File).ToArray();
-        Assert.True(files.Length >= 100, $"{files.Length} levels");
+        Assert.True(files.Length >= 200, $"{files.Length} levels");
         var numbers = files.Select(f => int.Parse(f.AsSpan(0, f.IndexOf('-', StringComparison.Ordinal)), CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(Enumerable.Range(1, files.Length), numbers);
     }
@@ -63,18 +63,132 @@ public class ShippedLevelTests
     }
 
     [Fact]
-    public void The_mean_difficulty_over_ten_levels_rises_from_start_to_end()
+    public void The_mean_difficulty_rises_over_the_first_120_levels_and_stays_near_the_top_after_with_few_at_ten()
     {
         var d = Shipped.Value.Select(s => (double)s.Rating.Difficulty).ToArray();
-        var means = Enumerable.Range(0, d.Length - 9).Select(k => d.Skip(k).Take(10).Average()).ToArray();
+        double Mean(int from, int count) => d.Skip(from).Take(count).Average();
 
-        // Every window stands above the window ten levels before it; rests are short dips inside a window.
-        for (var k = 10; k < means.Length; k++)
+        // Over the first 120 levels (where a returning player's stored index still opens a level of
+        // about the same place in the curve) each stretch of 20 stands above the one before it; rests
+        // are dips inside a stretch.
+        for (var k = 20; k < 120; k += 20)
         {
-            Assert.True(means[k] > means[k - 10], $"levels {k + 1}-{k + 10}: mean {means[k]:0.0}, levels {k - 9}-{k}: {means[k - 10]:0.0}");
+            Assert.True(Mean(k, 20) > Mean(k - 20, 20), $"levels {k + 1}-{k + 20}: mean {Mean(k, 20):0.0}, levels {k - 19}-{k}: {Mean(k - 20, 20):0.0}");
         }
 
-        Assert.True(means[^1] - means[0] >= 5, $"from {means[0]:0.0} to {means[^1]:0.0}");
+        Assert.True(Mean(100, 20) - Mean(0, 20) >= 4, $"from {Mean(0, 20):0.0} to {Mean(100, 20):0.0}");
+
+        // After that the stretches hold near the top, with rests in each, and the scale's top is rare.
+        for (var k = 120; k + 20 <= d.Length; k += 20)
+        {
+            Assert.True(Mean(k, 20) >= Mean(100, 20) - 0.5, $"levels {k + 1}-{k + 20}: mean {Mean(k, 20):0.0}");
+            Assert.Contains(d.Skip(k).Take(20), x => x <= 6);
+        }
+
+        Assert.True(d.Count(x => x == 10) <= d.Length / 10, $"{d.Count(x => x == 10)} of {d.Length} levels at 10");
+        Assert.True(d.Distinct().Count() == 10, "every difficulty from 1 to 10 is used");
+    }
+
+    [Fact]
+    public void No_two_levels_are_the_same_puzzle_or_share_a_name()
+    {
+        var puzzles = new Dictionary<string, string>();
+        var names = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (file, level, _) in Shipped.Value)
+        {
+            var print = LevelFingerprint.Of(LevelSolver.Moves(level)!);
+            Assert.False(puzzles.TryGetValue(print, out var other), $"{file} is the puzzle of {other}");
+            Assert.False(names.TryGetValue(level.Name, out var named), $"{file} has the name of {named}");
+            puzzles[print] = file;
+            names[level.Name] = file;
+        }
+    }
+
+    [Fact]
+    public void Every_kind_of_piece_that_acts_on_trains_is_first_met_alone_on_an_easy_level()
+    {
+        // Arrows and cash givers are scenery; every other kind changes what a run does.
+        var scenery = new[] { "arrow", "cash" };
+        var firsts = new Dictionary<string, int>();
+        var levels = Shipped.Value;
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var kinds = levels[i].Level.Props.Select(p => p.Kind.Type).Where(t => !scenery.Contains(t)).Distinct().ToArray();
+            foreach (var kind in kinds.Where(k => !firsts.ContainsKey(k)))
+            {
+                firsts[kind] = i;
+                Assert.True(kinds.Length == 1, $"{levels[i].File} meets {kind} first beside {string.Join(", ", kinds.Where(k => k != kind))}");
+                Assert.True(levels[i].Rating.Difficulty <= 5 && levels[i].Level.Sets.Count <= 4, $"{levels[i].File} meets {kind} first at difficulty {levels[i].Rating.Difficulty} with {levels[i].Level.Sets.Count} trains");
+            }
+        }
+
+        // Each kind met after the first lessons comes back on later boards, with the others.
+        foreach (var (kind, first) in firsts)
+        {
+            Assert.True(levels.Skip(first + 1).Any(l => l.Level.Props.Any(p => p.Kind.Type == kind)), $"{kind} is met on {levels[first].File} only");
+        }
+    }
+
+    [Fact]
+    public void A_back_out_is_taught_again_on_an_easy_board_before_it_is_needed_after_a_long_gap_and_two_on_loan_before_a_hard_board_asks_for_them()
+    {
+        var levels = Shipped.Value;
+        var last = -1;
+        for (var i = 0; i < levels.Count; i++)
+        {
+            if (levels[i].Rating.BackOuts == 0)
+            {
+                continue;
+            }
+
+            if (last < 0 || i - last >= 15)
+            {
+                Assert.True(levels[i].Rating.Difficulty <= 6 && levels[i].Level.Sets.Count <= 4, $"{levels[i].File} needs a back-out after {(last < 0 ? "none" : $"{i - last} levels without one")}, at difficulty {levels[i].Rating.Difficulty} with {levels[i].Level.Sets.Count} trains");
+            }
+
+            last = i;
+        }
+
+        var twice = levels.Select((l, i) => (l, i)).Where(x => x.l.Rating.BackOuts >= 2).ToArray();
+        Assert.NotEmpty(twice);
+        Assert.True(twice[0].l.Rating.Difficulty <= twice.Skip(1).Min(x => x.l.Rating.Difficulty), $"{twice[0].l.File} first asks for two back-outs at difficulty {twice[0].l.Rating.Difficulty}");
+
+        // A back-out that lets a piece work: a board with a pad or a barrier whose shortest solution backs a train out.
+        Assert.Contains(levels, l => l.Rating.BackOuts > 0 && l.Level.Props.Any(p => p.Kind.Type is not ("arrow" or "cash")));
+    }
+
+    [Fact]
+    public void Later_levels_ask_for_reasoning_not_luck()
+    {
+        var levels = Shipped.Value;
+        var random = new Random(20);
+        int[] Order(int n) => [.. Enumerable.Range(0, n)];
+        bool Passes(LevelData level, int[] order) => LevelGenerator.FileOrderPasses(LevelSolver.Moves(level)!, order);
+
+        // From level 13 on no level passes with each train touched once in file order; from level 25
+        // on at most 5 % pass in reverse order; after level 60, 20 random orders pass at most 10 % on
+        // average.
+        Assert.Empty(levels.Skip(12).Where(l => Passes(l.Level, Order(l.Level.Sets.Count))).Select(l => l.File));
+        var reverse = levels.Skip(24).Count(l => Passes(l.Level, [.. Order(l.Level.Sets.Count).Reverse()]));
+        Assert.True(reverse <= (levels.Count - 24) * 0.05, $"{reverse} levels pass in reverse order");
+        var share = levels.Skip(60).Average(l =>
+        {
+            var order = Order(l.Level.Sets.Count);
+            var passed = 0;
+            for (var k = 0; k < 20; k++)
+            {
+                random.Shuffle(order);
+                passed += Passes(l.Level, order) ? 1 : 0;
+            }
+
+            return passed / 20.0;
+        });
+        Assert.True(share <= 0.1, $"random orders pass {share:P1}");
+
+        // From level 30 on the boards are tight: the median number of shortest solutions is at most 4 and none has more than 24.
+        var solutions = levels.Skip(29).Select(l => l.Rating.ShortestSolutions).Order().ToArray();
+        Assert.True(solutions[solutions.Length / 2] <= 4, $"median {solutions[solutions.Length / 2]}");
+        Assert.True(solutions[^1] <= 24, $"{levels.Skip(29).First(l => l.Rating.ShortestSolutions == solutions[^1]).File}: {solutions[^1]} shortest solutions");
     }
 
     [Theory]
@@ -151,17 +265,17 @@ public class ShippedLevelTests
             float Nearest(TableRect r) => tracks.Min(t => t.Min(r.DistanceTo));
             foreach (var prop in level.Props)
             {
-                switch (prop.Kind)
+                switch (prop.Kind.Type)
                 {
-                    case PropKind.Pad:
+                    case "pad":
                         // The pad lies under a hole and its block across a track.
                         Assert.True(level.Sets.Any(s => prop.Area.Contains(s.Track[^1])), $"{file}: pad at {prop.Area.At}");
                         Assert.True(Nearest(prop.Block) < 0.3f, $"{file}: block at {prop.Block.At}");
                         break;
-                    case PropKind.Gate:
+                    case "gate":
                         Assert.True(Nearest(prop.Area) < 0.3f, $"{file}: gate at {prop.Area.At}");
                         break;
-                    case PropKind.Wall or PropKind.Cash:
+                    case "wall" or "cash":
                         Assert.Fail($"{file}: a {prop.Kind} is scenery");
                         break;
                     default:

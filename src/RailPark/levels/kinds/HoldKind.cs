@@ -1,0 +1,116 @@
+using RailPark.Engine.Logging;
+
+namespace RailPark.Game;
+
+/// <summary>
+/// <c>hold</c>: a barrier across a track, held open only while a chosen train (<c>train</c>) stands
+/// parked in its hole; it closes as that train leaves. The barrier wears the train's colour and symbol.
+/// </summary>
+public sealed class HoldKind() : PropKind("hold", "Hold", TrackBarrier.DefaultSize)
+{
+    public override IReadOnlyList<string> Fields => ["train"];
+
+    public override PropData Read(PropFile file, PropData prop)
+    {
+        var train = file.Train("train");
+        TrackBarrier.Check(file, prop.Area, file.At);
+        TrackBarrier.OffOwnTrack(file, prop.Area, file.At, train, "it is closed whenever that train runs");
+        return prop with { Detail = new Holder(train) };
+    }
+
+    public override IEnumerable<(TableRect Rect, string What)> Blocking(PropData prop) => [(prop.Area, "hold barrier")];
+
+    public override void Build(PropScene scene, PropData prop, string name)
+    {
+        var train = prop.DetailAs<Holder>().Train;
+        var barrier = TrackBarrier.Build(scene, scene.Root, prop.Area, name, train, open: false);
+        var hold = barrier.GameObject.AddComponent<HoldBarrier>();
+        hold.Train = train;
+        hold.Barrier = barrier;
+    }
+
+    public override PropRule Rule(PropData prop, BoardModel board) => new HoldRule(prop.DetailAs<Holder>().Train, prop.Area, board);
+
+    public override void Draw(BoardSketch sketch, PropData prop) =>
+        TrackBarrier.Draw(sketch, prop.Area, sketch.SetColour(prop.DetailAs<Holder>().Train), open: false);
+
+    public override IEnumerable<(TableRect Rect, float Height)> Framed(PropData prop) => [(prop.Area, TrackBarrier.Height(prop.Area))];
+
+    public override bool CanPlace => true;
+
+    public override int PlaceOrder => 2;
+
+    /// <summary>A barrier across one train's leg, held open by another train's park.</summary>
+    public override bool Place(PropPlacement board)
+    {
+        if (TrackBarrier.TryPlace(board) is not { } spot)
+        {
+            return false;
+        }
+
+        board.Props.Add(new PropDraft(Type, spot.At, TrackBarrier.DefaultSize, spot.Angle) { Fields = $"\"train\": {spot.Worker}" });
+        return true;
+    }
+
+    /// <summary>The set whose parked train holds the barrier open.</summary>
+    public sealed record Holder(int Train);
+
+    private sealed class HoldRule(int train, TableRect area, BoardModel board) : PropRule
+    {
+        private readonly bool[] blocked = [.. Enumerable.Range(0, board.Trains).Select(i => board.RunMeets(i, area))];
+
+        public override bool LetsThrough(int moving, int parked, int memory) =>
+            !blocked[moving] || (moving != train && ((parked >> train) & 1) != 0);
+    }
+}
+
+/// <summary>Opens its barrier when its train parks and closes it when the train leaves its hole.</summary>
+public sealed class HoldBarrier : Behaviour
+{
+    /// <summary>The set index of the train that holds the barrier open.</summary>
+    public int Train { get; set; }
+
+    public TrackBarrier? Barrier { get; set; }
+
+    private GlobalEventSystem? hub;
+    private Ball? ball;
+
+    protected override void Start()
+    {
+        var level = GetComponentInParent<Level>(includeInactive: true);
+        ball = level is not null && Train < level.Set.Count ? level.Set[Train].ball : null;
+        hub = ReferenceManager.instance?.GlobalEventSystem;
+        if (hub is not null)
+        {
+            hub.OnBallEnterHole += OnParked;
+            hub.OnBallExitHole += OnLeft;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (hub is not null)
+        {
+            hub.OnBallEnterHole -= OnParked;
+            hub.OnBallExitHole -= OnLeft;
+        }
+    }
+
+    public void OnParked(Ball parked)
+    {
+        if (parked == ball && Barrier is { IsOpen: false } barrier)
+        {
+            barrier.SetOpen(true);
+            Log.Info("Hold Open");
+        }
+    }
+
+    public void OnLeft(Ball left)
+    {
+        if (left == ball && Barrier is { IsOpen: true } barrier)
+        {
+            barrier.SetOpen(false);
+            Log.Info("Hold Closed");
+        }
+    }
+}

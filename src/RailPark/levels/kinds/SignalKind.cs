@@ -1,0 +1,116 @@
+using RailPark.Engine.Logging;
+
+namespace RailPark.Game;
+
+/// <summary>
+/// <c>signal</c>: a barrier across a track, closed while a chosen train (<c>train</c>) stands parked in its
+/// hole and open otherwise: the section it guards is blocked by that train's park, however far away.
+/// </summary>
+public sealed class SignalKind() : PropKind("signal", "Signal", TrackBarrier.DefaultSize)
+{
+    public override IReadOnlyList<string> Fields => ["train"];
+
+    public override PropData Read(PropFile file, PropData prop)
+    {
+        var train = file.Train("train");
+        TrackBarrier.Check(file, prop.Area, file.At);
+        TrackBarrier.OffOwnTrack(file, prop.Area, file.At, train, "it would close under that train as it parks");
+        return prop with { Detail = new Closer(train) };
+    }
+
+    public override IEnumerable<(TableRect Rect, string What)> Blocking(PropData prop) => [(prop.Area, "signal")];
+
+    public override void Build(PropScene scene, PropData prop, string name)
+    {
+        var train = prop.DetailAs<Closer>().Train;
+        var barrier = TrackBarrier.Build(scene, scene.Root, prop.Area, name, train, open: true);
+        var signal = barrier.GameObject.AddComponent<SignalBarrier>();
+        signal.Train = train;
+        signal.Barrier = barrier;
+    }
+
+    public override PropRule Rule(PropData prop, BoardModel board) => new SignalRule(prop.DetailAs<Closer>().Train, prop.Area, board);
+
+    public override void Draw(BoardSketch sketch, PropData prop) =>
+        TrackBarrier.Draw(sketch, prop.Area, sketch.SetColour(prop.DetailAs<Closer>().Train), open: true);
+
+    public override IEnumerable<(TableRect Rect, float Height)> Framed(PropData prop) => [(prop.Area, TrackBarrier.Height(prop.Area))];
+
+    public override bool CanPlace => true;
+
+    public override int PlaceOrder => 5;
+
+    /// <summary>A barrier across one train's leg, closed by another train's park.</summary>
+    public override bool Place(PropPlacement board)
+    {
+        if (TrackBarrier.TryPlace(board) is not { } spot)
+        {
+            return false;
+        }
+
+        board.Props.Add(new PropDraft(Type, spot.At, TrackBarrier.DefaultSize, spot.Angle) { Fields = $"\"train\": {spot.Worker}" });
+        return true;
+    }
+
+    /// <summary>The set whose parked train closes the barrier.</summary>
+    public sealed record Closer(int Train);
+
+    private sealed class SignalRule(int train, TableRect area, BoardModel board) : PropRule
+    {
+        private readonly bool[] blocked = [.. Enumerable.Range(0, board.Trains).Select(i => board.RunMeets(i, area))];
+
+        public override bool LetsThrough(int moving, int parked, int memory) =>
+            !blocked[moving] || ((parked >> train) & 1) == 0;
+    }
+}
+
+/// <summary>Closes its barrier when its train parks and opens it when the train leaves its hole.</summary>
+public sealed class SignalBarrier : Behaviour
+{
+    /// <summary>The set index of the train whose park closes the barrier.</summary>
+    public int Train { get; set; }
+
+    public TrackBarrier? Barrier { get; set; }
+
+    private GlobalEventSystem? hub;
+    private Ball? ball;
+
+    protected override void Start()
+    {
+        var level = GetComponentInParent<Level>(includeInactive: true);
+        ball = level is not null && Train < level.Set.Count ? level.Set[Train].ball : null;
+        hub = ReferenceManager.instance?.GlobalEventSystem;
+        if (hub is not null)
+        {
+            hub.OnBallEnterHole += OnParked;
+            hub.OnBallExitHole += OnLeft;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (hub is not null)
+        {
+            hub.OnBallEnterHole -= OnParked;
+            hub.OnBallExitHole -= OnLeft;
+        }
+    }
+
+    public void OnParked(Ball parked)
+    {
+        if (parked == ball && Barrier is { IsOpen: true } barrier)
+        {
+            barrier.SetOpen(false);
+            Log.Info("Signal Closed");
+        }
+    }
+
+    public void OnLeft(Ball left)
+    {
+        if (left == ball && Barrier is { IsOpen: false } barrier)
+        {
+            barrier.SetOpen(true);
+            Log.Info("Signal Open");
+        }
+    }
+}
