@@ -152,7 +152,7 @@ public static class LevelLoader
                 }
 
                 CheckPropsApart(props, $"{at}.props");
-                var memory = props.Sum(p => p.Kind.MemoryBits);
+                var memory = props.Sum(p => p.Kind.MemoryBitsOf(p));
                 var room = Math.Min(LevelLimits.MaxMemoryBits, LevelLimits.MaxSets - sets.Count);
                 if (memory > room)
                 {

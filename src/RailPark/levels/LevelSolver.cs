@@ -110,7 +110,8 @@ public sealed record LevelSolution(IReadOnlyList<int> Touches)
 /// hurdle), whether it gets past the prop given which trains are parked (a pad's block, a hold), and, for
 /// pieces that remember something (a latch, a lever), how a run changes what they remember; then the
 /// state is the parked mask with that memory, numbered breadth-first from the start. Gates count as
-/// clear (the player waits for them to open); walls, cash givers and arrows are scenery.
+/// clear (the player waits for them to open); a blocking wall remembers which way its arm lies;
+/// other walls, cash givers and arrows are scenery.
 /// </para>
 /// </summary>
 public static class LevelSolver

@@ -1,16 +1,21 @@
+using RailPark.Engine.Physics;
 using RailPark.Engine.Tweening;
 
 namespace RailPark.Game;
 
 /// <summary>
 /// A barrier arm that swings on every park and every departure of any train: up to (0, 0, 0), then
-/// down to (-90, 0, 0), and so on. It is scenery; the arm carries no collision shape.
+/// down to (-90, 0, 0), and so on. A scenery wall's arm carries no collision shape; a blocking one's
+/// <see cref="Shape"/> is on while the arm is down and off while it is up, switched as the swing starts.
 /// </summary>
 public sealed class Obstacle_Wall : Behaviour
 {
     public GameObject? Stick { get; set; }
 
     public bool isOn { get; set; } = true;
+
+    /// <summary>The blocking shape under the arm, on while the arm is down; none on a scenery wall.</summary>
+    public Collider? Shape { get; set; }
 
     private GlobalEventSystem? hub;
 
@@ -42,5 +47,9 @@ public sealed class Obstacle_Wall : Behaviour
         }
 
         isOn = !isOn;
+        if (Shape is { IsAlive: true } shape)
+        {
+            shape.Enabled = isOn;
+        }
     }
 }

@@ -68,6 +68,9 @@ public abstract class PropKind
     /// <summary>Bits of memory a prop of this kind keeps in the checker's model (its rule's <see cref="PropRule.MemoryBits"/>).</summary>
     public virtual int MemoryBits => 0;
 
+    /// <summary>Bits of memory this prop keeps, for kinds whose props differ (a wall remembers only when its arm blocks).</summary>
+    public virtual int MemoryBitsOf(PropData prop) => MemoryBits;
+
     /// <summary>Reads the kind's own fields and checks where it stands; throws through <paramref name="file"/> for a bad value.</summary>
     public virtual PropData Read(PropFile file, PropData prop) => prop;
 

@@ -275,6 +275,12 @@ public class ShippedLevelTests
                     case "gate":
                         Assert.True(Nearest(prop.Area) < 0.3f, $"{file}: gate at {prop.Area.At}");
                         break;
+                    case "wall" when WallKind.Blocks(prop):
+                        // A blocking arm lies across a track, and the board is another puzzle without it.
+                        Assert.True(Nearest(prop.Area) < 0.3f, $"{file}: arm at {prop.Area.At}");
+                        var without = level with { Props = [.. level.Props.Where(p => p != prop)] };
+                        Assert.True(LevelFingerprint.Of(LevelSolver.Moves(without)!) != LevelFingerprint.Of(LevelSolver.Moves(level)!), $"{file}: the arm at {prop.Area.At} changes nothing");
+                        break;
                     case "wall" or "cash":
                         Assert.Fail($"{file}: a {prop.Kind} is scenery");
                         break;
