@@ -212,7 +212,10 @@ public static class LevelLoader
                 Fail(at + ".track[1]", $"the first segment is {F(first)} long, but the standing train needs {F(TrainGeometry.Length)}");
             }
 
-            var reversed = DefaultReversedIndex(track);
+            // The train runs on the track with its corners laid as arcs; an index the file gives is
+            // one of its own waypoints, taken to the waypoint that stands for it on the laid track.
+            var (laid, laidIndexOf) = TrackRounding.Round(track);
+            var reversed = DefaultReversedIndex(laid);
             if (s.TryGetProperty("reversedPointIndex", out var rEl))
             {
                 reversed = Int(rEl, at + ".reversedPointIndex");
@@ -220,6 +223,8 @@ public static class LevelLoader
                 {
                     Fail(at + ".reversedPointIndex", $"must be a waypoint index from 0 to {track.Count - 1} (is {reversed})");
                 }
+
+                reversed = laidIndexOf[reversed];
             }
 
             var startWidth = TrainGeometry.DefaultStartZoneWidth;
@@ -270,7 +275,7 @@ public static class LevelLoader
                 }
             }
 
-            return new SetData(color, track, reversed, startWidth, holeRadius);
+            return new SetData(color, laid, reversed, startWidth, holeRadius);
         }
 
         private PropData Prop(JsonElement e, string at, IReadOnlyList<SetData> sets)

@@ -120,7 +120,9 @@ public class TrainTests
             var front = game.Ball(i).GameObject.Find("Front Engine")!.GetComponent<TrainEngine>()!;
             var rear = game.Ball(i).GameObject.Find("Rear Engine")!.GetComponent<TrainEngine>()!;
             Assert.Equal(front.Reversed_Point_Index, rear.Reversed_Point_Index);
-            Assert.Equal(1, rear.Reversed_Point_Index);
+
+            // The fronts met past the end of their corner's arc, heading for the hole: the index is the waypoint before that end.
+            Assert.Equal(game.Content.Levels[3].Sets[i].Track.Count - 3, rear.Reversed_Point_Index);
         }
 
         // The effects are gone half a second after they appeared.
