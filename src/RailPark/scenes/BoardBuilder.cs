@@ -89,7 +89,11 @@ public static class BoardBuilder
         markerMesh.Mesh = look.MarkerDisc;
         markerMesh.Material = look.Marker;
         marker.AddComponent<Hole_Visual>();
-        HoleBadge(marker, world, mark, body, look);
+        var glow = HoleBadge(marker, world, mark, body, look);
+        if (setObject.GetComponentInChildren<TrainLook>(includeInactive: true) is { } trainLook)
+        {
+            trainLook.ParkedGlow = glow;
+        }
     }
 
     /// <summary>Height of a set's track bed: tracks that cross lie a hair apart, so one bed never flickers through another.</summary>
@@ -141,7 +145,7 @@ public static class BoardBuilder
     /// the train's symbol, beside the track's end on the side toward the player, where neither the
     /// parked train nor its track hides it. It rides on the hole marker, lying on the table.
     /// </summary>
-    private static void HoleBadge(GameObject marker, IReadOnlyList<Vector3> world, TrainMark mark, Material body, BoardLook look)
+    private static GameObject HoleBadge(GameObject marker, IReadOnlyList<Vector3> world, TrainMark mark, Material body, BoardLook look)
     {
         var badge = new GameObject("Hole Badge", marker.Transform);
 
@@ -160,6 +164,24 @@ public static class BoardBuilder
         var tag = AddStatic(badge, "Tag", look.HoleTag, body);
         tag.Transform.LocalPosition = (side * 0.36f) + new Vector3(0, 0.035f, 0);
         AddStatic(tag, "Symbol", look.SymbolMesh(mark.Symbol), look.Symbol).Transform.LocalPosition = new Vector3(0, 0.025f, 0);
+
+        // Lit while the train is parked (its look switches it): the rim and the tag glow in its colour.
+        var glowMaterial = look.GlowFor(mark.Color);
+        var glow = new GameObject("Parked Glow", badge.Transform);
+        glow.Transform.LocalPosition = new Vector3(0, 0.009f, 0);
+        AddGlow(glow, "Rim Glow", look.HoleGlow, glowMaterial);
+        AddGlow(glow, "Tag Glow", look.TagGlow, glowMaterial).Transform.LocalPosition = side * 0.36f;
+        glow.SetActive(false);
+        return glow;
+    }
+
+    private static GameObject AddGlow(GameObject parent, string name, Mesh mesh, Material material)
+    {
+        var o = AddMesh(parent, name, mesh, material, Vector3.Zero);
+        var r = o.GetComponent<MeshRenderer>()!;
+        r.CastShadows = false;
+        r.ReceiveShadows = false;
+        return o;
     }
 
     private static GameObject AddStatic(GameObject parent, string name, Mesh mesh, Material material)

@@ -60,6 +60,11 @@ public sealed class BoardLook
     public Mesh HoleRim { get; } = Mesh.Torus(0.385f, 0.04f, 32, "HoleRim");
     public Mesh HoleBand { get; } = Mesh.Custom(new MeshData().Ring(0.42f, 0.5f, 0f, 40), "HoleBand");
     public Mesh HoleTag { get; } = Mesh.Custom(new MeshData().Cylinder(0.15f, 0.05f, 24), "HoleTag");
+
+    /// <summary>The light round a hole whose train has parked: a wide ring over the rim and a halo round the tag.</summary>
+    public Mesh HoleGlow { get; } = Mesh.Custom(new MeshData().Ring(0.40f, 0.64f, 0f, 40), "HoleGlow");
+
+    public Mesh TagGlow { get; } = Mesh.Custom(new MeshData().Ring(0f, 0.23f, 0f, 28), "TagGlow");
     public Mesh MarkerDisc { get; } = Mesh.Disc(0.3f, 16, "HoleMarker");
 
     /// <summary>The buffer stop at a track's start: a beam across the rails on two blocks.</summary>
@@ -177,6 +182,23 @@ public sealed class BoardLook
     }
 
     /// <summary>The body, trim and track-stripe materials of a train colour, made once per colour.</summary>
+    /// <summary>The light of a parked train's hole: its colour, brightened, drawn without shading so it reads as lit.</summary>
+    public Material GlowFor(Color c)
+    {
+        lock (glowMaterials)
+        {
+            if (!glowMaterials.TryGetValue(c, out var m))
+            {
+                m = new Material("Glow", Color.Lerp(c, Color.White, 0.35f)) { Unlit = true };
+                glowMaterials[c] = m;
+            }
+
+            return m;
+        }
+    }
+
+    private readonly Dictionary<Color, Material> glowMaterials = [];
+
     public (Material Body, Material Trim, Material Stripe) ForColor(Color c)
     {
         lock (trainMaterials)
