@@ -127,11 +127,12 @@ public sealed class BoardLook
     /// <summary>The table materials in the order they follow one another.</summary>
     public IReadOnlyList<Material> TableMaterials { get; } =
     [
-        // Mid-tone and a little grey, so that every train colour stands out on every table.
-        new("Green Felt", Color.FromBytes(64, 108, 84)) { Pattern = TexturePattern.Felt, PatternColor = Color.FromBytes(54, 95, 73), PatternScale = 24 },
-        new("Oak", Color.FromBytes(150, 122, 94)) { Pattern = TexturePattern.WoodGrain, PatternColor = Color.FromBytes(128, 102, 76), PatternScale = 10 },
-        new("Blue Tiles", Color.FromBytes(100, 122, 146)) { Pattern = TexturePattern.Tiles, PatternColor = Color.FromBytes(82, 102, 124), PatternScale = 12 },
-        new("Chess Board", Color.FromBytes(222, 214, 196)) { Pattern = TexturePattern.Checker, PatternColor = Color.FromBytes(160, 150, 134), PatternScale = 12 },
+        // Mid-tone and a little grey, with patterns only a shade apart, so that every track and every
+        // train colour stands out on every table.
+        new("Green Felt", Color.FromBytes(70, 108, 88)) { Pattern = TexturePattern.Felt, PatternColor = Color.FromBytes(62, 99, 80), PatternScale = 24 },
+        new("Oak", Color.FromBytes(146, 122, 98)) { Pattern = TexturePattern.WoodGrain, PatternColor = Color.FromBytes(134, 111, 88), PatternScale = 10 },
+        new("Blue Tiles", Color.FromBytes(102, 120, 140)) { Pattern = TexturePattern.Tiles, PatternColor = Color.FromBytes(92, 109, 128), PatternScale = 12 },
+        new("Chess Board", Color.FromBytes(150, 144, 132)) { Pattern = TexturePattern.Checker, PatternColor = Color.FromBytes(138, 132, 120), PatternScale = 6 },
     ];
 
     private readonly Dictionary<Color, (Material Body, Material Trim, Material Stripe)> trainMaterials = [];
