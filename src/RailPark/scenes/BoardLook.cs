@@ -6,7 +6,27 @@ namespace RailPark.Game;
 /// </summary>
 public sealed class BoardLook
 {
-    public Mesh TableMesh { get; } = Mesh.Plane(14f, 24f, "Table");
+    /// <summary>The table top: a little larger than the largest board, so that its edge and the room round it show.</summary>
+    public const float TableWidth = 11.5f;
+
+    public const float TableDepth = 16.5f;
+
+    /// <summary>How thick the table top is, below its surface.</summary>
+    public const float TableThickness = 0.45f;
+
+    /// <summary>How far below the table top the floor lies.</summary>
+    public const float FloorDepth = 3.2f;
+
+    public Mesh TableMesh { get; } = Mesh.Plane(TableWidth, TableDepth, "Table");
+
+    /// <summary>The room: a wide floor, and a backdrop behind the table in bands that fade toward the top.</summary>
+    public Mesh FloorMesh { get; } = Mesh.Plane(90f, 90f, "Floor");
+
+    public Material Floor { get; } = new("Floor", Color.FromBytes(74, 68, 66)) { Pattern = TexturePattern.Felt, PatternColor = Color.FromBytes(68, 62, 60), PatternScale = 40 };
+
+    public IReadOnlyList<Material> BackdropBands { get; } = Enumerable.Range(0, 6)
+        .Select(i => new Material($"Backdrop {i}", Color.Lerp(Color.FromBytes(92, 86, 92), Color.FromBytes(40, 44, 58), i / 5f)) { Unlit = true })
+        .ToArray();
     public Mesh FrameMesh { get; } = Mesh.Box(1f, 1f, 1f, "Frame");
     // Trains: chunky toy pieces, each facing +z, standing on the table at y = 0.
     public Mesh Chassis { get; } = Mesh.Custom(new MeshData().RoundedBox(new Vector3(0.34f, 0.08f, 0.54f), 0.025f), "Chassis");
