@@ -43,8 +43,20 @@ public sealed class TrainLook : Behaviour
 
     public Ball? Ball { get; set; }
 
-    /// <summary>The light round the hole, shown (with a little swell) while the train is parked.</summary>
+    /// <summary>
+    /// The light round the hole, shown (with a little swell) while the train is parked. While the train is
+    /// not parked it waits sunk under the table top, where the table hides it, rather than switched off:
+    /// so it is drawn every frame and the renderer keeps what it made for it.
+    /// </summary>
     public GameObject? ParkedGlow { get; set; }
+
+    /// <summary>Height of the glow over the table while it shows, and under it while it waits.</summary>
+    public const float GlowHeight = 0.009f;
+
+    public const float GlowSunk = -0.3f;
+
+    /// <summary>The light shows round the hole.</summary>
+    public bool GlowShowing => ParkedGlow is { IsAlive: true } g && g.Transform.LocalPosition.Y > 0f;
 
     /// <summary>Seconds of the glow's swell when it comes on.</summary>
     public const float GlowTime = 0.3f;
@@ -109,7 +121,7 @@ public sealed class TrainLook : Behaviour
         bounce = 0f;
         if (ParkedGlow is { IsAlive: true } glow)
         {
-            glow.SetActive(true);
+            glow.Transform.LocalPosition = new Vector3(0f, GlowHeight, 0f);
             Swell(glow, 0f);
         }
 
@@ -133,7 +145,10 @@ public sealed class TrainLook : Behaviour
         if (ball == Ball)
         {
             dipTarget = 0f;
-            ParkedGlow?.SetActive(false);
+            if (ParkedGlow is { IsAlive: true } glow)
+            {
+                glow.Transform.LocalPosition = new Vector3(0f, GlowSunk, 0f);
+            }
         }
     }
 
@@ -177,7 +192,7 @@ public sealed class TrainLook : Behaviour
         }
 
         // The hole's light swells in with the bounce (an ease that overshoots a little), then stands.
-        if (ParkedGlow is { IsAlive: true, ActiveSelf: true } glow)
+        if (GlowShowing && ParkedGlow is { } glow)
         {
             Swell(glow, bounce >= 0f ? MathF.Min(1f, bounce / GlowTime) : 1f);
         }
