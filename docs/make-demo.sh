@@ -15,8 +15,9 @@ echo '{ "failingUnits": ["standin-interstitial-0001"] }' > "$work/data/ad-standi
 script="$work/demo.txt"
 {
   echo "at 0.8 key Tab"        # the ring shows on the first train
-  echo "at 1.4 key Space"      # it runs across the crossing into its hole, which lights in its colour
-  echo "at 4.6 key Space"      # the ring has moved on to the other train by itself: both parked, the level is passed
+  echo "at 1.4 key Space"      # it runs across the crossing into its hole
+  echo "at 4.0 key Tab"        # the ring moves to the other train
+  echo "at 4.6 key Space"      # both parked: the level is passed
   echo "at 13.0 key Escape"    # the leaderboard over the pass panel closes
   shot=0
   # Every 0.15 s while the trains run, then the pass panel once it is up (the wait between is left out).

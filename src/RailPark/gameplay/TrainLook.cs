@@ -43,20 +43,8 @@ public sealed class TrainLook : Behaviour
 
     public Ball? Ball { get; set; }
 
-    /// <summary>
-    /// The light round the hole, shown (with a little swell) while the train is parked. While the train is
-    /// not parked it waits sunk under the table top, where the table hides it, rather than switched off:
-    /// so it is drawn every frame and the renderer keeps what it made for it.
-    /// </summary>
+    /// <summary>The light round the hole, shown (with a little swell) while the train is parked.</summary>
     public GameObject? ParkedGlow { get; set; }
-
-    /// <summary>Height of the glow over the table while it shows, and under it while it waits.</summary>
-    public const float GlowHeight = 0.009f;
-
-    public const float GlowSunk = -0.3f;
-
-    /// <summary>The light shows round the hole.</summary>
-    public bool GlowShowing => ParkedGlow is { IsAlive: true } g && g.Transform.LocalPosition.Y > 0f;
 
     /// <summary>Seconds of the glow's swell when it comes on.</summary>
     public const float GlowTime = 0.3f;
@@ -121,7 +109,7 @@ public sealed class TrainLook : Behaviour
         bounce = 0f;
         if (ParkedGlow is { IsAlive: true } glow)
         {
-            glow.Transform.LocalPosition = new Vector3(0f, GlowHeight, 0f);
+            glow.SetActive(true);
             Swell(glow, 0f);
         }
 
@@ -145,10 +133,7 @@ public sealed class TrainLook : Behaviour
         if (ball == Ball)
         {
             dipTarget = 0f;
-            if (ParkedGlow is { IsAlive: true } glow)
-            {
-                glow.Transform.LocalPosition = new Vector3(0f, GlowSunk, 0f);
-            }
+            ParkedGlow?.SetActive(false);
         }
     }
 
@@ -192,7 +177,7 @@ public sealed class TrainLook : Behaviour
         }
 
         // The hole's light swells in with the bounce (an ease that overshoots a little), then stands.
-        if (GlowShowing && ParkedGlow is { } glow)
+        if (ParkedGlow is { IsAlive: true, ActiveSelf: true } glow)
         {
             Swell(glow, bounce >= 0f ? MathF.Min(1f, bounce / GlowTime) : 1f);
         }

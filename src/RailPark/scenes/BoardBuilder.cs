@@ -168,9 +168,10 @@ public static class BoardBuilder
         // Lit while the train is parked (its look switches it): the rim and the tag glow in its colour.
         var glowMaterial = look.GlowFor(mark.Color);
         var glow = new GameObject("Parked Glow", badge.Transform);
-        glow.Transform.LocalPosition = new Vector3(0, TrainLook.GlowSunk, 0);
+        glow.Transform.LocalPosition = new Vector3(0, 0.009f, 0);
         AddGlow(glow, "Rim Glow", look.HoleGlow, glowMaterial);
         AddGlow(glow, "Tag Glow", look.TagGlow, glowMaterial).Transform.LocalPosition = side * 0.36f;
+        glow.SetActive(false);
         return glow;
     }
 

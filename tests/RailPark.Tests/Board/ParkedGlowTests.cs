@@ -9,16 +9,16 @@ public class ParkedGlowTests
     {
         using var game = new GameHarness(storedLevel: 6);
         game.Step();
-        var looks = Enumerable.Range(0, 3).Select(i => game.Ball(i).GetComponent<TrainLook>()!).ToArray();
-        Assert.All(looks, l => Assert.False(l.GlowShowing));
+        var glows = Enumerable.Range(0, 3).Select(i => game.Ball(i).GetComponent<TrainLook>()!.ParkedGlow!).ToArray();
+        Assert.All(glows, g => Assert.False(g.ActiveInHierarchy));
 
         game.Play([1]);
         Assert.True(game.Ball(1).InHole);
-        Assert.Equal([false, true, false], looks.Select(l => l.GlowShowing));
-        Assert.Equal(1f, looks[1].ParkedGlow!.Transform.LocalScale.X, 3);
+        Assert.Equal([false, true, false], glows.Select(g => g.ActiveInHierarchy));
+        Assert.Equal(1f, glows[1].Transform.LocalScale.X, 3);
 
         game.Play([1]);
         Assert.False(game.Ball(1).InHole);
-        Assert.All(looks, l => Assert.False(l.GlowShowing));
+        Assert.All(glows, g => Assert.False(g.ActiveInHierarchy));
     }
 }
