@@ -153,6 +153,10 @@ public static class BoardBuilder
         badge.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
         AddStatic(badge, "Band", look.HoleBand, body).Transform.LocalPosition = new Vector3(0, 0.006f, 0);
 
+        // The hole is cut into the table: across the pit from the player its inside wall shows, above
+        // the pit's floor and under the rim.
+        AddStatic(badge, "Pit Wall", look.PitWall, look.PitWallMaterial).Transform.LocalPosition = new Vector3(0, 0.03f, 0);
+
         var last = world[^1] - world[^2];
         last.Y = 0f;
         var side = last.LengthSquared() > 1e-8f ? Vector3.Normalize(new Vector3(-last.Z, 0f, last.X)) : Vector3.UnitX;

@@ -81,6 +81,39 @@ public sealed class BoardLook
     public Mesh HoleBand { get; } = Mesh.Custom(new MeshData().Ring(0.42f, 0.5f, 0f, 40), "HoleBand");
     public Mesh HoleTag { get; } = Mesh.Custom(new MeshData().Cylinder(0.15f, 0.05f, 24), "HoleTag");
 
+    /// <summary>
+    /// The far inside wall of a hole, as the player's view looks down into it: a crescent inside the
+    /// rim on the far side, widest straight ahead and tapering to nothing at the sides, in the shaded
+    /// colour of the table's cut. It lies world-aligned, so it is always the wall across the pit from the player.
+    /// </summary>
+    public Mesh PitWall { get; } = Mesh.Custom(Crescent(0.36f, 0.12f, 24), "PitWall");
+
+    public Material PitWallMaterial { get; } = new("PitWall", Color.FromBytes(88, 74, 62)) { Unlit = true };
+
+    private static MeshData Crescent(float radius, float depth, int segments)
+    {
+        var d = new MeshData();
+        var first = d.VertexCount;
+        for (var i = 0; i <= segments; i++)
+        {
+            // From one side through the far point (toward -z) to the other side.
+            var angle = MathF.PI * (0.5f + ((float)i / segments));
+            var (sin, cos) = MathF.SinCos(angle);
+            var inner = radius - (depth * MathF.Max(0f, -cos));
+            d.Vertex(new Vector3(inner * sin, 0f, inner * cos), Vector3.UnitY);
+            d.Vertex(new Vector3(radius * sin, 0f, radius * cos), Vector3.UnitY);
+        }
+
+        for (var i = 0; i < segments; i++)
+        {
+            var a = first + (2 * i);
+            d.Triangle(a, a + 1, a + 3);
+            d.Triangle(a, a + 3, a + 2);
+        }
+
+        return d;
+    }
+
     /// <summary>The light round a hole whose train has parked: a wide ring over the rim and a halo round the tag.</summary>
     public Mesh HoleGlow { get; } = Mesh.Custom(new MeshData().Ring(0.40f, 0.64f, 0f, 40), "HoleGlow");
 
