@@ -10,7 +10,9 @@ namespace RailPark.Game;
 /// the train, so it takes the path of a click (the UI first, then the ray cast into the board, a try
 /// charged). With a panel open, Enter instead presses that panel's default button (NEXT, RETRY, CLOSE)
 /// the same way. The highlight is a ring drawn over the train; it appears with the first of these keys
-/// and hides again when the mouse presses.
+/// and hides again when the mouse presses. When the highlighted train parks, the highlight moves on to
+/// the next train in Tab order that is not parked, so that Enter does not send the parked one back out;
+/// Tab and the arrows still reach a parked train.
 /// </summary>
 public sealed class KeyboardFocus : Behaviour
 {
@@ -21,6 +23,7 @@ public sealed class KeyboardFocus : Behaviour
     private readonly List<GameObject?> trains = [];
     private Level? trainsLevel;
     private bool pressAsked;
+    private bool highlightedParked;
 
     private static EngineContext Context => EngineContext.Current;
 
@@ -66,6 +69,12 @@ public sealed class KeyboardFocus : Behaviour
             Highlighted = 0;
         }
 
+        // The highlighted train has just parked: on to the next one that waits or runs.
+        if (Highlighted >= 0 && !highlightedParked && Parked(Highlighted) && NextNotParked(Highlighted) is { } next)
+        {
+            Highlighted = next;
+        }
+
         var back = Context.Input.KeyHeld("LeftShift") || Context.Input.KeyHeld("RightShift");
         if (GameInput.GetKeyDown("Tab"))
         {
@@ -89,6 +98,27 @@ public sealed class KeyboardFocus : Behaviour
                 Ask(new Vector2(p.X, p.Y));
             }
         }
+
+        highlightedParked = Highlighted >= 0 && Parked(Highlighted);
+    }
+
+    /// <summary>The set's train stands in its hole (a train turned back by a hit is in its hole's count no more than it is parked).</summary>
+    private bool Parked(int set) =>
+        trainsLevel is { } level && set < level.Set.Count && level.Set[set].ball is { InHole: true, IsMoving: false };
+
+    /// <summary>The first set after <paramref name="from"/> in Tab order whose train is not parked; null when every other one is.</summary>
+    private int? NextNotParked(int from)
+    {
+        for (var k = 1; k < trains.Count; k++)
+        {
+            var i = (from + k) % trains.Count;
+            if (trains[i] is not null && !Parked(i))
+            {
+                return i;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Puts the ring over the highlighted train where the camera shows it.</summary>

@@ -43,6 +43,12 @@ public sealed class TrainLook : Behaviour
 
     public Ball? Ball { get; set; }
 
+    /// <summary>The light round the hole, shown (with a little swell) while the train is parked.</summary>
+    public GameObject? ParkedGlow { get; set; }
+
+    /// <summary>Seconds of the glow's swell when it comes on.</summary>
+    public const float GlowTime = 0.3f;
+
     private Vector3[] last = [];
     private float[] spin = [];
     private float dip;
@@ -101,6 +107,12 @@ public sealed class TrainLook : Behaviour
 
         dipTarget = 1f;
         bounce = 0f;
+        if (ParkedGlow is { IsAlive: true } glow)
+        {
+            glow.SetActive(true);
+            Swell(glow, 0f);
+        }
+
         if (ParkPuff is { IsAlive: true } puff)
         {
             puff.GameObject.SetActive(true);
@@ -108,11 +120,20 @@ public sealed class TrainLook : Behaviour
         }
     }
 
+    private static void Swell(GameObject glow, float t)
+    {
+        const float c1 = 1.70158f;
+        var u = t - 1f;
+        var s = 0.6f + (0.4f * (1f + ((c1 + 1f) * u * u * u) + (c1 * u * u)));
+        glow.Transform.LocalScale = new Vector3(s, 1f, s);
+    }
+
     public void Left(Ball ball)
     {
         if (ball == Ball)
         {
             dipTarget = 0f;
+            ParkedGlow?.SetActive(false);
         }
     }
 
@@ -153,6 +174,12 @@ public sealed class TrainLook : Behaviour
             {
                 bounce = -1f;
             }
+        }
+
+        // The hole's light swells in with the bounce (an ease that overshoots a little), then stands.
+        if (ParkedGlow is { IsAlive: true, ActiveSelf: true } glow)
+        {
+            Swell(glow, bounce >= 0f ? MathF.Min(1f, bounce / GlowTime) : 1f);
         }
 
         if (squash >= 0f)

@@ -244,10 +244,13 @@ public sealed class AchievementUiManager : Behaviour, IAchievementPanel
         ShowProgress(task);
     }
 
-    /// <summary>Progress text, bar and claim state of a row from its two counts.</summary>
+    /// <summary>
+    /// Progress text, bar and claim state of a row from its two counts. A counter past its goal (levels
+    /// go on being played while a row waits to be claimed) reads as the goal: "1/1", not "15/1".
+    /// </summary>
     private static void ShowProgress(TaskUi task)
     {
-        SetText(task.progressionText, Whole(task.currentTaskCount) + "/" + Whole(task.totalTaskCount));
+        SetText(task.progressionText, Whole(MathF.Min(task.currentTaskCount, task.totalTaskCount)) + "/" + Whole(task.totalTaskCount));
         if (task.fillBar is not null)
         {
             // A goal of 0 is met at once: the bar is full.

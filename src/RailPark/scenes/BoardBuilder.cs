@@ -89,7 +89,11 @@ public static class BoardBuilder
         markerMesh.Mesh = look.MarkerDisc;
         markerMesh.Material = look.Marker;
         marker.AddComponent<Hole_Visual>();
-        HoleBadge(marker, world, mark, body, look);
+        var glow = HoleBadge(marker, world, mark, body, look);
+        if (setObject.GetComponentInChildren<TrainLook>(includeInactive: true) is { } trainLook)
+        {
+            trainLook.ParkedGlow = glow;
+        }
     }
 
     /// <summary>Height of a set's track bed: tracks that cross lie a hair apart, so one bed never flickers through another.</summary>
@@ -141,13 +145,17 @@ public static class BoardBuilder
     /// the train's symbol, beside the track's end on the side toward the player, where neither the
     /// parked train nor its track hides it. It rides on the hole marker, lying on the table.
     /// </summary>
-    private static void HoleBadge(GameObject marker, IReadOnlyList<Vector3> world, TrainMark mark, Material body, BoardLook look)
+    private static GameObject HoleBadge(GameObject marker, IReadOnlyList<Vector3> world, TrainMark mark, Material body, BoardLook look)
     {
         var badge = new GameObject("Hole Badge", marker.Transform);
 
         // The marker is lifted 0.1 above the track's end when play begins; the badge stays on the table.
         badge.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
         AddStatic(badge, "Band", look.HoleBand, body).Transform.LocalPosition = new Vector3(0, 0.006f, 0);
+
+        // The hole is cut into the table: across the pit from the player its inside wall shows, above
+        // the pit's floor and under the rim.
+        AddStatic(badge, "Pit Wall", look.PitWall, look.PitWallMaterial).Transform.LocalPosition = new Vector3(0, 0.03f, 0);
 
         var last = world[^1] - world[^2];
         last.Y = 0f;
@@ -160,6 +168,24 @@ public static class BoardBuilder
         var tag = AddStatic(badge, "Tag", look.HoleTag, body);
         tag.Transform.LocalPosition = (side * 0.36f) + new Vector3(0, 0.035f, 0);
         AddStatic(tag, "Symbol", look.SymbolMesh(mark.Symbol), look.Symbol).Transform.LocalPosition = new Vector3(0, 0.025f, 0);
+
+        // Lit while the train is parked (its look switches it): the rim and the tag glow in its colour.
+        var glowMaterial = look.GlowFor(mark.Color);
+        var glow = new GameObject("Parked Glow", badge.Transform);
+        glow.Transform.LocalPosition = new Vector3(0, 0.009f, 0);
+        AddGlow(glow, "Rim Glow", look.HoleGlow, glowMaterial);
+        AddGlow(glow, "Tag Glow", look.TagGlow, glowMaterial).Transform.LocalPosition = side * 0.36f;
+        glow.SetActive(false);
+        return glow;
+    }
+
+    private static GameObject AddGlow(GameObject parent, string name, Mesh mesh, Material material)
+    {
+        var o = AddMesh(parent, name, mesh, material, Vector3.Zero);
+        var r = o.GetComponent<MeshRenderer>()!;
+        r.CastShadows = false;
+        r.ReceiveShadows = false;
+        return o;
     }
 
     private static GameObject AddStatic(GameObject parent, string name, Mesh mesh, Material material)
@@ -213,10 +239,21 @@ public static class BoardBuilder
         trainLook.WheelRadius = BoardLook.WheelRadius;
         trainLook.ParkPuff = ParkPuff(parent, world[^1], mark.Color);
 
-        MakeEngine(front, forward: true, target: car1, data.ReversedPointIndex);
-        MakeEngine(rear, forward: false, target: car2, data.ReversedPointIndex);
-        MakeCar(car1, forwardTarget: front, reverseTarget: car2);
-        MakeCar(car2, forwardTarget: car1, reverseTarget: rear);
+        // Each piece trails a coupling of the piece it follows, half a spacing behind that piece along
+        // the way it faces, and keeps half a spacing from it: on a curve the coupling swings out as far
+        // as the trailing piece cuts in, so the chain stays on its rails where a piece that trailed the
+        // other's centre would cut every curve. Engines have one coupling, on the side of the cars; a
+        // car has one at each end (its front toward the front engine).
+        var frontCoupling = Coupling(front, ahead: false);
+        var rearCoupling = Coupling(rear, ahead: false);
+        var car1Ahead = Coupling(car1, ahead: true);
+        var car1Behind = Coupling(car1, ahead: false);
+        var car2Ahead = Coupling(car2, ahead: true);
+        var car2Behind = Coupling(car2, ahead: false);
+        MakeEngine(front, forward: true, target: car1Ahead, data.ReversedPointIndex);
+        MakeEngine(rear, forward: false, target: car2Behind, data.ReversedPointIndex);
+        MakeCar(car1, forwardTarget: frontCoupling, reverseTarget: car2Ahead);
+        MakeCar(car2, forwardTarget: car1Behind, reverseTarget: rearCoupling);
 
         tank.partsInfo.Add(new PartsInfo { part = front });
         for (var j = 1; j < TrainGeometry.PieceCount; j++)
@@ -235,6 +272,19 @@ public static class BoardBuilder
         return piece;
     }
 
+    /// <summary>How far a coupling stands from its piece's centre, and how far the trailing piece keeps from it.</summary>
+    public const float CouplingReach = TrainGeometry.PieceSpacing / 2f;
+
+    /// <summary>Rate at which a trailing piece closes on its place: fast enough that the chain holds its shape at any frame rate.</summary>
+    public const float FollowSpeed = 60f;
+
+    private static GameObject Coupling(GameObject piece, bool ahead)
+    {
+        var coupling = new GameObject(ahead ? "Coupling Ahead" : "Coupling Behind", piece.Transform);
+        coupling.Transform.LocalPosition = new Vector3(0, 0, ahead ? CouplingReach : -CouplingReach);
+        return coupling;
+    }
+
     private static void MakeEngine(GameObject piece, bool forward, GameObject target, int reversedIndex)
     {
         var follower = piece.AddComponent<PathFollower>();
@@ -242,14 +292,14 @@ public static class BoardBuilder
         var follow = piece.AddComponent<Lerp_Follow>();
         follow.target = target;
         follow.Rtarget = target;
-        follow.followSpeed = 14f;
+        follow.followSpeed = FollowSpeed;
         follow.maxPositionsToRecord = 4;
-        follow.distanceFromTarget = TrainGeometry.PieceSpacing;
+        follow.distanceFromTarget = CouplingReach;
         follow.rotationOffset = new Vector3(0, 180, 0);
         follow.Enabled = !forward;
         var engine = piece.AddComponent<Engine>();
         engine.isForwardEngine = forward;
-        engine.DistanceFromTargetReverse = TrainGeometry.PieceSpacing;
+        engine.DistanceFromTargetReverse = CouplingReach;
         engine.Reversed_Point_Index = reversedIndex;
         var zone = piece.AddComponent<SphereCollider>();
         zone.IsTrigger = true;
@@ -262,15 +312,15 @@ public static class BoardBuilder
         var follow = piece.AddComponent<Lerp_Follow>();
         follow.target = forwardTarget;
         follow.Rtarget = forwardTarget;
-        follow.followSpeed = 14f;
+        follow.followSpeed = FollowSpeed;
         follow.maxPositionsToRecord = 4;
-        follow.distanceFromTarget = TrainGeometry.PieceSpacing;
+        follow.distanceFromTarget = CouplingReach;
         var part = piece.AddComponent<Part>();
         part.target_Forward = forwardTarget;
         part.Rtarget_Forward = forwardTarget;
         part.target_Reverse = reverseTarget;
         part.Rtarget_Reverse = reverseTarget;
-        part.DistanceFromTargetReverse = TrainGeometry.PieceSpacing;
+        part.DistanceFromTargetReverse = CouplingReach;
         var shape = piece.AddComponent<SphereCollider>();
         shape.Radius = TrainGeometry.CarRadius;
         shape.Center = new Vector3(0, PieceHeight, 0);

@@ -6,7 +6,27 @@ namespace RailPark.Game;
 /// </summary>
 public sealed class BoardLook
 {
-    public Mesh TableMesh { get; } = Mesh.Plane(14f, 24f, "Table");
+    /// <summary>The table top: a little larger than the largest board, so that its edge and the room round it show.</summary>
+    public const float TableWidth = 11.5f;
+
+    public const float TableDepth = 16.5f;
+
+    /// <summary>How thick the table top is, below its surface.</summary>
+    public const float TableThickness = 0.45f;
+
+    /// <summary>How far below the table top the floor lies.</summary>
+    public const float FloorDepth = 3.2f;
+
+    public Mesh TableMesh { get; } = Mesh.Plane(TableWidth, TableDepth, "Table");
+
+    /// <summary>The room: a wide floor, and a backdrop behind the table in bands that fade toward the top.</summary>
+    public Mesh FloorMesh { get; } = Mesh.Plane(90f, 90f, "Floor");
+
+    public Material Floor { get; } = new("Floor", Color.FromBytes(74, 68, 66)) { Pattern = TexturePattern.Felt, PatternColor = Color.FromBytes(68, 62, 60), PatternScale = 40 };
+
+    public IReadOnlyList<Material> BackdropBands { get; } = Enumerable.Range(0, 6)
+        .Select(i => new Material($"Backdrop {i}", Color.Lerp(Color.FromBytes(92, 86, 92), Color.FromBytes(40, 44, 58), i / 5f)) { Unlit = true })
+        .ToArray();
     public Mesh FrameMesh { get; } = Mesh.Box(1f, 1f, 1f, "Frame");
     // Trains: chunky toy pieces, each facing +z, standing on the table at y = 0.
     public Mesh Chassis { get; } = Mesh.Custom(new MeshData().RoundedBox(new Vector3(0.34f, 0.08f, 0.54f), 0.025f), "Chassis");
@@ -60,6 +80,44 @@ public sealed class BoardLook
     public Mesh HoleRim { get; } = Mesh.Torus(0.385f, 0.04f, 32, "HoleRim");
     public Mesh HoleBand { get; } = Mesh.Custom(new MeshData().Ring(0.42f, 0.5f, 0f, 40), "HoleBand");
     public Mesh HoleTag { get; } = Mesh.Custom(new MeshData().Cylinder(0.15f, 0.05f, 24), "HoleTag");
+
+    /// <summary>
+    /// The far inside wall of a hole, as the player's view looks down into it: a crescent inside the
+    /// rim on the far side, widest straight ahead and tapering to nothing at the sides, in the shaded
+    /// colour of the table's cut. It lies world-aligned, so it is always the wall across the pit from the player.
+    /// </summary>
+    public Mesh PitWall { get; } = Mesh.Custom(Crescent(0.36f, 0.12f, 24), "PitWall");
+
+    public Material PitWallMaterial { get; } = new("PitWall", Color.FromBytes(88, 74, 62)) { Unlit = true };
+
+    private static MeshData Crescent(float radius, float depth, int segments)
+    {
+        var d = new MeshData();
+        var first = d.VertexCount;
+        for (var i = 0; i <= segments; i++)
+        {
+            // From one side through the far point (toward -z) to the other side.
+            var angle = MathF.PI * (0.5f + ((float)i / segments));
+            var (sin, cos) = MathF.SinCos(angle);
+            var inner = radius - (depth * MathF.Max(0f, -cos));
+            d.Vertex(new Vector3(inner * sin, 0f, inner * cos), Vector3.UnitY);
+            d.Vertex(new Vector3(radius * sin, 0f, radius * cos), Vector3.UnitY);
+        }
+
+        for (var i = 0; i < segments; i++)
+        {
+            var a = first + (2 * i);
+            d.Triangle(a, a + 1, a + 3);
+            d.Triangle(a, a + 3, a + 2);
+        }
+
+        return d;
+    }
+
+    /// <summary>The light round a hole whose train has parked: a wide ring over the rim and a halo round the tag.</summary>
+    public Mesh HoleGlow { get; } = Mesh.Custom(new MeshData().Ring(0.40f, 0.64f, 0f, 40), "HoleGlow");
+
+    public Mesh TagGlow { get; } = Mesh.Custom(new MeshData().Ring(0f, 0.23f, 0f, 28), "TagGlow");
     public Mesh MarkerDisc { get; } = Mesh.Disc(0.3f, 16, "HoleMarker");
 
     /// <summary>The buffer stop at a track's start: a beam across the rails on two blocks.</summary>
@@ -122,11 +180,12 @@ public sealed class BoardLook
     /// <summary>The table materials in the order they follow one another.</summary>
     public IReadOnlyList<Material> TableMaterials { get; } =
     [
-        // Mid-tone and a little grey, so that every train colour stands out on every table.
-        new("Green Felt", Color.FromBytes(64, 108, 84)) { Pattern = TexturePattern.Felt, PatternColor = Color.FromBytes(54, 95, 73), PatternScale = 24 },
-        new("Oak", Color.FromBytes(150, 122, 94)) { Pattern = TexturePattern.WoodGrain, PatternColor = Color.FromBytes(128, 102, 76), PatternScale = 10 },
-        new("Blue Tiles", Color.FromBytes(100, 122, 146)) { Pattern = TexturePattern.Tiles, PatternColor = Color.FromBytes(82, 102, 124), PatternScale = 12 },
-        new("Chess Board", Color.FromBytes(222, 214, 196)) { Pattern = TexturePattern.Checker, PatternColor = Color.FromBytes(160, 150, 134), PatternScale = 12 },
+        // Mid-tone and a little grey, with patterns only a shade apart, so that every track and every
+        // train colour stands out on every table.
+        new("Green Felt", Color.FromBytes(70, 108, 88)) { Pattern = TexturePattern.Felt, PatternColor = Color.FromBytes(62, 99, 80), PatternScale = 24 },
+        new("Oak", Color.FromBytes(146, 122, 98)) { Pattern = TexturePattern.WoodGrain, PatternColor = Color.FromBytes(134, 111, 88), PatternScale = 10 },
+        new("Blue Tiles", Color.FromBytes(102, 120, 140)) { Pattern = TexturePattern.Tiles, PatternColor = Color.FromBytes(92, 109, 128), PatternScale = 12 },
+        new("Chess Board", Color.FromBytes(150, 144, 132)) { Pattern = TexturePattern.Checker, PatternColor = Color.FromBytes(138, 132, 120), PatternScale = 6 },
     ];
 
     private readonly Dictionary<Color, (Material Body, Material Trim, Material Stripe)> trainMaterials = [];
@@ -177,6 +236,23 @@ public sealed class BoardLook
     }
 
     /// <summary>The body, trim and track-stripe materials of a train colour, made once per colour.</summary>
+    /// <summary>The light of a parked train's hole: its colour, brightened, drawn without shading so it reads as lit.</summary>
+    public Material GlowFor(Color c)
+    {
+        lock (glowMaterials)
+        {
+            if (!glowMaterials.TryGetValue(c, out var m))
+            {
+                m = new Material("Glow", Color.Lerp(c, Color.White, 0.35f)) { Unlit = true };
+                glowMaterials[c] = m;
+            }
+
+            return m;
+        }
+    }
+
+    private readonly Dictionary<Color, Material> glowMaterials = [];
+
     public (Material Body, Material Trim, Material Stripe) ForColor(Color c)
     {
         lock (trainMaterials)

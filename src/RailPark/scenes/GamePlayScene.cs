@@ -24,6 +24,9 @@ public static class GamePlayScene
 {
     public const string Name = "GamePlay";
 
+    /// <summary>The widest vertical field of view the board is seen with, in degrees; a level may ask for a narrower one.</summary>
+    public const int FieldOfView = 26;
+
     public static readonly Vector3 CameraPosition = new(0f, 17f, 9.5f);
     public static readonly Vector3 CameraTarget = new(0f, 0f, 0.6f);
 
@@ -70,7 +73,7 @@ public static class GamePlayScene
         for (var i = 0; i < content.Levels.Count; i++)
         {
             var level = content.Levels[i];
-            input.numberOfTries.Add(new SO_numberOfTries { numberOfTries = level.Tries, CameraOrthoSize = level.CameraOrthoSize, CameraFOV = level.CameraFov, Board = content.BoardOf(i) });
+            input.numberOfTries.Add(new SO_numberOfTries { numberOfTries = level.Tries, CameraOrthoSize = level.CameraOrthoSize, CameraFOV = Math.Min(level.CameraFov, FieldOfView), Board = content.BoardOf(i) });
         }
 
         BuildSound(scene);
@@ -86,6 +89,10 @@ public static class GamePlayScene
         manager.ForwardEngine_Speed = TrainGeometry.ForwardSpeed;
         manager.ReverseEngine_Speed = TrainGeometry.ReverseSpeed;
         manager.SceneReloadTime = 1;
+
+        // Seen through a narrow lens: the near side of the board a little larger than the far side, the
+        // sides of the trains and the rims of the holes showing, sizes still nearly even.
+        manager.useOrthographicView = false;
         if (options.TestingLevel is int testing)
         {
             manager.isTesting = true;
@@ -143,22 +150,54 @@ public static class GamePlayScene
 
     private static void BuildFrame(Transform table, BoardLook look)
     {
-        // A raised wooden rim round the table.
-        var pieces = new (Vector3 Position, Vector3 Scale)[]
+        // A wooden table top with a thickness under its surface, a low raised rim round it, on four legs.
+        const float w = BoardLook.TableWidth;
+        const float d = BoardLook.TableDepth;
+        const float t = BoardLook.TableThickness;
+        const float floor = BoardLook.FloorDepth;
+        var pieces = new (string Name, Vector3 Position, Vector3 Scale)[]
         {
-            (new Vector3(0, 0.15f, -12.2f), new Vector3(14.8f, 0.3f, 0.4f)),
-            (new Vector3(0, 0.15f, 12.2f), new Vector3(14.8f, 0.3f, 0.4f)),
-            (new Vector3(-7.2f, 0.15f, 0), new Vector3(0.4f, 0.3f, 24.8f)),
-            (new Vector3(7.2f, 0.15f, 0), new Vector3(0.4f, 0.3f, 24.8f)),
+            ("Top", new Vector3(0, -(t / 2f) - 0.002f, 0), new Vector3(w + 0.8f, t, d + 0.8f)),
+            ("Rim", new Vector3(0, 0.09f, -(d / 2f) - 0.2f), new Vector3(w + 0.8f, 0.18f, 0.4f)),
+            ("Rim", new Vector3(0, 0.09f, (d / 2f) + 0.2f), new Vector3(w + 0.8f, 0.18f, 0.4f)),
+            ("Rim", new Vector3(-(w / 2f) - 0.2f, 0.09f, 0), new Vector3(0.4f, 0.18f, d + 0.8f)),
+            ("Rim", new Vector3((w / 2f) + 0.2f, 0.09f, 0), new Vector3(0.4f, 0.18f, d + 0.8f)),
+            ("Leg", new Vector3(-(w / 2f) + 0.3f, -(floor / 2f), -(d / 2f) + 0.3f), new Vector3(0.6f, floor, 0.6f)),
+            ("Leg", new Vector3((w / 2f) - 0.3f, -(floor / 2f), -(d / 2f) + 0.3f), new Vector3(0.6f, floor, 0.6f)),
+            ("Leg", new Vector3(-(w / 2f) + 0.3f, -(floor / 2f), (d / 2f) - 0.3f), new Vector3(0.6f, floor, 0.6f)),
+            ("Leg", new Vector3((w / 2f) - 0.3f, -(floor / 2f), (d / 2f) - 0.3f), new Vector3(0.6f, floor, 0.6f)),
         };
-        foreach (var (position, scale) in pieces)
+        foreach (var (name, position, scale) in pieces)
         {
-            var o = new GameObject("Rim", table);
+            var o = new GameObject(name, table);
             o.Transform.LocalPosition = position;
             o.Transform.LocalScale = scale;
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = look.FrameMesh;
             r.Material = look.Frame;
+            r.CastShadows = false;
+        }
+
+        // The room: the floor the table stands on, and behind it a backdrop fading toward the top.
+        var floorObject = new GameObject("Floor", table);
+        floorObject.Transform.LocalPosition = new Vector3(0, -floor, -10f);
+        var floorRenderer = floorObject.AddComponent<MeshRenderer>();
+        floorRenderer.Mesh = look.FloorMesh;
+        floorRenderer.Material = look.Floor;
+        floorRenderer.CastShadows = false;
+        floorRenderer.ReceiveShadows = false;
+        const float bandHeight = 3f;
+        for (var i = 0; i < look.BackdropBands.Count; i++)
+        {
+            var band = new GameObject("Backdrop", table);
+            band.Transform.LocalPosition = new Vector3(0, -floor + (bandHeight * (i + 0.5f)), -(d / 2f) - 9f);
+            band.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+            band.Transform.LocalScale = new Vector3(90f, 1f, bandHeight + 0.02f);
+            var r = band.AddComponent<MeshRenderer>();
+            r.Mesh = look.PropPlane;
+            r.Material = look.BackdropBands[i];
+            r.CastShadows = false;
+            r.ReceiveShadows = false;
         }
     }
 }

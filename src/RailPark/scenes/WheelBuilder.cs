@@ -73,7 +73,41 @@ public static class WheelBuilder
         var bonus = UiKit.Label(parent, "Bonus", "BONUS!", 72, UiKit.Good, new Vector2(0.5f, 0f), centre + new Vector2(0, (Diameter / 2f) + 70f), new Vector2(600, 90), bold: true);
         bonus.GameObject.SetActive(false);
         wheel.CashItem = bonus.GameObject;
-        wheel.PaidOut += multiplier => bonus.Value = "x" + multiplier.ToString(CultureInfo.InvariantCulture) + " BONUS!";
+        wheel.PaidOut += multiplier =>
+        {
+            bonus.Value = "x" + multiplier.ToString(CultureInfo.InvariantCulture) + " BONUS!";
+            CountUpReward(UI_Manager.Cash, multiplier * UI_Manager.Cash);
+        };
         return wheel;
+    }
+
+    /// <summary>Seconds the pass panel's reward takes to count to the multiplied reward: done well before the board reloads.</summary>
+    public const float CountUpTime = 0.6f;
+
+    /// <summary>
+    /// The pass panel's reward counts from the plain reward to the multiplied one, with a little swell,
+    /// so that the player sees what the wheel paid before the next board comes.
+    /// </summary>
+    private static void CountUpReward(int from, int to)
+    {
+        if (ReferenceManager.instance?.UI_Manager?.LevelPassPanel_CashText is not { } text)
+        {
+            return;
+        }
+
+        var shown = (float)from;
+        var last = from;
+        Tweens.To(() => shown, v =>
+        {
+            shown = v;
+            var whole = (int)MathF.Round(v);
+            if (whole != last)
+            {
+                last = whole;
+                text.Value = "+" + whole.ToString(CultureInfo.InvariantCulture);
+            }
+        }, to, CountUpTime).SetEase(Ease.OutQuad).SetTarget(text).OnComplete(() => text.Value = "+" + to.ToString(CultureInfo.InvariantCulture));
+        var swell = text.Transform;
+        swell.TweenScale(1.25f, CountUpTime / 2f).SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo);
     }
 }

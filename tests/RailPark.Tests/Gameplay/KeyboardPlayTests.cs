@@ -9,7 +9,8 @@ public class KeyboardPlayTests
 {
     /// <summary>
     /// A fresh player, keys only: Space sends level 0's train; Enter closes the interstitial once it may
-    /// be closed and then presses NEXT; on the two-train level Space, Tab, Space park both trains.
+    /// be closed and then presses NEXT; on the two-train level Space parks the first train, the ring moves
+    /// on to the second by itself, and Space again parks that one.
     /// </summary>
     [Fact]
     public void Level_0_and_the_two_train_level_are_passed_by_keyboard_alone()
@@ -25,7 +26,6 @@ public class KeyboardPlayTests
             "at 11 key Enter",
             // Level 1 has started by 15 s (the loading screen comes between).
             "at 16 key Space",
-            "at 19 key Tab",
             "at 19.2 key Space",
             "at 27 quit") + "\n");
         var stdout = new StringWriter();
@@ -111,6 +111,61 @@ public class KeyboardPlayTests
         Assert.True(game.Ball(1).IsMoving);
         Assert.False(game.Ball(0).IsMoving);
         Assert.Equal(tries - 1, game.Input.NumberOfTries);
+    }
+
+    [Fact]
+    public void After_a_park_the_ring_moves_on_to_a_train_that_is_not_parked_and_tab_still_reaches_the_parked_one()
+    {
+        using var game = new GameHarness(storedLevel: 6); // three trains, parked in the order 1, 0, 2
+        game.Step(2);
+        var focus = game.Context.Scenes.ActiveScene!.Roots.Select(r => r.GetComponent<KeyboardFocus>()).Single(f => f is not null)!;
+        Assert.Equal(3, game.Level.Set.Count);
+
+        // The second train parks; the ring moves on to the third while it is still showing.
+        Key(game, "Tab");
+        Key(game, "Tab");
+        Key(game, "Space");
+        game.Step(3);
+        game.WaitUntilStill();
+        Assert.True(game.Ball(1).InHole);
+        Assert.Equal(2, focus.Highlighted);
+        Assert.True(focus.Showing);
+        Assert.Equal(Shown(2), RectTransform.Of(focus.Ring!).AnchoredPosition);
+
+        // The first parks too: the ring goes past the parked second to the third.
+        Key(game, "Tab");
+        Assert.Equal(0, focus.Highlighted);
+        Key(game, "Enter");
+        game.Step(3);
+        game.WaitUntilStill();
+        Assert.True(game.Ball(0).InHole);
+        Assert.Equal(2, focus.Highlighted);
+
+        // Tab still reaches a parked train, and the ring stays on it: Space sends it back out.
+        Key(game, "Tab");
+        Assert.Equal(0, focus.Highlighted);
+        game.Step(30);
+        Assert.Equal(0, focus.Highlighted);
+        var tries = game.Input.NumberOfTries;
+        Key(game, "Space");
+        game.Step(3);
+        Assert.True(game.Ball(0).IsMoving);
+        Assert.Equal(tries - 1, game.Input.NumberOfTries);
+    }
+
+    [Fact]
+    public void A_train_turned_back_by_a_hit_keeps_the_ring()
+    {
+        using var game = new GameHarness(storedLevel: 3); // an X: the trains meet in the middle
+        game.Step(2);
+        var focus = game.Context.Scenes.ActiveScene!.Roots.Select(r => r.GetComponent<KeyboardFocus>()).Single(f => f is not null)!;
+        game.Touch(1);
+        Key(game, "Tab");
+        Key(game, "Space");
+        game.Step(3);
+        game.WaitUntilStill();
+        Assert.False(game.Ball(0).InHole || game.Ball(1).InHole);
+        Assert.Equal(0, focus.Highlighted);
     }
 
     private static void Key(GameHarness game, string key)

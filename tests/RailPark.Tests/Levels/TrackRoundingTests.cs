@@ -3,9 +3,15 @@ using RailPark.Game;
 
 namespace RailPark.Tests.Levels;
 
-/// <summary>Corners are laid as arcs when a level is read.</summary>
+/// <summary>Corners are laid as arcs when a level is read, and the trains stay on those rails.</summary>
 public class TrackRoundingTests
 {
+    /// <summary>How far off its track's centre line a piece of a standing train may stand: its centre stays over its rails.</summary>
+    private const float OnRails = (BoardLook.RailGauge / 2f) + (BoardLook.RailWidth / 2f);
+
+    /// <summary>On a curve with room for a full arc, the chain keeps much closer.</summary>
+    private const float OnWideCurve = 0.06f;
+
     public static TheoryData<string, Vector2[]> Corners() => new()
     {
         { "a quarter turn to the left", [new(0, 0), new(0, 4), new(-4, 4)] },
@@ -106,6 +112,85 @@ public class TrackRoundingTests
         var other = level.Sets[1];
         Assert.Equal(LevelLoader.DefaultReversedIndex(other.Track), other.ReversedPointIndex);
         Assert.True(other.Track.Count > 3);
+    }
+
+    public static TheoryData<int> EveryLevel() => [.. Enumerable.Range(0, GameHarness.ShippedContent.Levels.Count)];
+
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void Standing_trains_keep_every_piece_on_their_rails(int index)
+    {
+        // The checker's solution takes every train out and into its hole, some back out again: after
+        // every run, each piece of every train stands on its own track.
+        using var game = new GameHarness(storedLevel: index);
+        game.Step();
+        var level = game.Content.Levels[index];
+        var solution = LevelSolver.Solve(level)!;
+        var worst = (Distance: 0f, Where: "");
+        foreach (var touch in solution.Touches.Prepend(-1))
+        {
+            if (touch >= 0)
+            {
+                var gates = game.Level.GetComponentsInChildren<StateChanger>();
+                for (var frame = 0; frame < 1000 && gates.Any(g => g.currentState != StateChanger.Open || g.timer < StateChanger.Phase - 0.3f); frame++)
+                {
+                    game.Step();
+                }
+
+                game.Play([touch]);
+            }
+
+            for (var s = 0; s < level.Sets.Count; s++)
+            {
+                var tank = game.Ball(s).GetComponentInChildren<FullTank>()!;
+                for (var p = 0; p < tank.partsInfo.Count; p++)
+                {
+                    var at = tank.partsInfo[p].part!.Transform.Position;
+                    var off = DistanceToTrack(new Vector2(at.X, -at.Z), [.. level.Sets[s].Track]);
+                    if (off > worst.Distance)
+                    {
+                        worst = (off, $"set {s} piece {p} after touch {touch}");
+                    }
+                }
+            }
+        }
+
+        Assert.True(worst.Distance <= OnRails, $"level {index + 1}: {worst.Where} stands {worst.Distance:0.000} off its rails");
+    }
+
+    public static TheoryData<string, string> WideCurves() => new()
+    {
+        { "a quarter turn", "[[0, -6], [0, 0], [1.6, 0]]" },
+        { "an eighth turn", "[[0, -6], [0, 0], [1.2, 1.2]]" },
+        { "two quarter turns", "[[-2, -6], [-2, 0], [1, 0], [1, -1.6]]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WideCurves))]
+    public void A_train_parked_on_a_wide_curve_and_backed_out_stands_on_its_arc(string what, string track)
+    {
+        // The hole lies just past the curve, so the parked chain stands on the arc behind it; a second
+        // train far off keeps the level from passing.
+        var level = LevelLoader.Parse($$"""
+            { "format": 1, "name": "Curve", "tries": 9, "camera": { "orthoSize": 8 },
+              "sets": [ { "color": "#E69F00", "track": {{track}} }, { "color": "#56B4E9", "track": [[3.5, -6], [3.5, -3], [3.5, 5]] } ] }
+            """, "curve");
+        using var game = new GameHarness(content: new GameContent([level]));
+        game.Step();
+        var laid = level.Sets[0].Track.ToArray();
+        game.Play([0]);
+        Assert.True(game.Ball(0).InHole, what);
+        var parked = Worst(game, laid);
+        Assert.True(parked <= OnWideCurve, $"{what}: parked {parked:0.000} off its arc");
+        game.Play([0]);
+        Assert.False(game.Ball(0).InHole, what);
+        var back = Worst(game, laid);
+        Assert.True(back <= OnWideCurve, $"{what}: backed out {back:0.000} off its track");
+
+        static float Worst(GameHarness game, Vector2[] laid) =>
+            game.Ball(0).GetComponentInChildren<FullTank>()!.partsInfo
+                .Select(p => p.part!.Transform.Position)
+                .Max(at => DistanceToTrack(new Vector2(at.X, -at.Z), laid));
     }
 
     private static float DistanceToTrack(Vector2 p, Vector2[] track)

@@ -46,6 +46,7 @@ public class AchievementPanelTests
     [Theory]
     [InlineData(1, true)]
     [InlineData(2, true)]
+    [InlineData(15, true)]
     [InlineData(0, false)]
     public void A_row_is_complete_once_its_counter_reaches_the_threshold(int counter, bool complete)
     {
@@ -55,7 +56,7 @@ public class AchievementPanelTests
         Assert.Equal(complete, row.claimButton!.Interactable);
         Assert.Equal(complete, row.claimOutline!.ActiveSelf);
         Assert.Equal(complete, Panel.rewardAvailable!.ActiveSelf);
-        Assert.Equal($"{counter}/1", row.progressionText!.Value);
+        Assert.Equal($"{Math.Min(counter, 1)}/1", row.progressionText!.Value); // never above its goal
         Assert.Equal("Complete 1 Levels!", row.descriptionText!.Value);
         Assert.Equal(Math.Min(counter, 1), row.fillBar!.FillAmount, 3);
         Assert.Equal(complete, Tweens.IsTweening(AchievementUiManager.WobbleId));

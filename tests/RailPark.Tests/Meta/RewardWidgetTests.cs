@@ -45,6 +45,42 @@ public class RewardWidgetTests
         Assert.True(game.Context.Scenes.LoadCount > loads);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(0)]
+    public void The_pass_panel_counts_its_reward_to_the_multiplied_reward_before_the_board_reloads(int bonus)
+    {
+        using var game = new GameHarness(storedLevel: 0);
+        var wheel = PassAndShowWheel(game);
+        var reward = UI_Manager.Cash;
+        Assert.True(reward > 2, $"a reward of {reward} leaves nothing to count");
+        var text = game.Hud.LevelPassPanel_CashText!;
+        Assert.Equal("+" + reward, text.Value);
+        var chooser = wheel.animationOfNeedle!.GetComponentInChildren<BonusChooser>()!;
+        chooser.GetComponent<SphereCollider>()!.Enabled = false;
+        chooser.Bonus = bonus;
+        var shown = new List<int>();
+        var loads = game.Context.Scenes.LoadCount;
+        var paidAt = -1;
+        wheel.PaidOut += _ => paidAt = shown.Count;
+        wheel.SpinWheel();
+        for (var frame = 0; frame < 480 && game.Context.Scenes.LoadCount == loads; frame++)
+        {
+            game.Step();
+            shown.Add(int.Parse(text.Value.TrimStart('+'), System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        // Before the payout the panel shows the plain reward; it then runs through values between the two
+        // and stands on the multiplied reward for a while before the reload.
+        Assert.True(paidAt > 0);
+        Assert.All(shown.Take(paidAt - 1), v => Assert.Equal(reward, v));
+        var counting = shown.Skip(paidAt).ToList();
+        Assert.Contains(counting, v => v != reward && v != bonus * reward);
+        Assert.Equal(bonus * reward, counting[^1]);
+        Assert.True(counting.Count(v => v == bonus * reward) >= 10, "the multiplied reward shows only for a moment");
+        Assert.True(bonus >= 1 ? counting.SequenceEqual(counting.Order()) : counting.SequenceEqual(counting.OrderDescending()));
+    }
+
     [Fact]
     public void The_needle_reads_the_segment_the_wheel_stops_under_and_a_second_spin_changes_nothing()
     {

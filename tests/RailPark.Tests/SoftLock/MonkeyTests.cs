@@ -44,13 +44,15 @@ public class MonkeyTests
     {
         using var monkey = new Monkey(3, testingLevel: 7);
 
-        // Play until the board is in play with no panel over it.
+        // Play until the board is in play with no panel over it, tries left and every train at rest, so
+        // that nothing already under way ends the attempt once the trains are flagged.
         var played = 0;
         for (; played < 2000; played += 10)
         {
             Assert.True(monkey.Run(played + 10).Passed);
             monkey.Context.MakeCurrent();
-            if (ReferenceManager.instance is { IsAlive: true, Input_Manager.IsActiveAndEnabled: true, Level_Manager: not null } && PanelStack.Topmost is null)
+            if (ReferenceManager.instance is { IsAlive: true, Input_Manager: { IsActiveAndEnabled: true, NumberOfTries: > 1 }, Level_Manager: { } m } && PanelStack.Topmost is null
+                && m.Levels[m.activeLevel].Set.All(s => s.ball is { IsMoving: false, InHole: false }))
             {
                 break;
             }
