@@ -103,7 +103,7 @@ public static class GamePlayScene
 
         // The skin manager stands before the HUD, so it is listening when the gallery makes its first selection.
         var skins = GalleryBuilder.BuildModel(scene, look);
-        var hud = HudBuilder.Build(scene, manager);
+        var hud = HudBuilder.Build(scene, manager, content);
         TutorialBuilder.Build(scene);
         KeyboardFocus.Build(scene).GameObject.AddComponent<EscapeKey>();
         AchievementBuilder.Build(scene);
