@@ -31,6 +31,7 @@ public static class HudBuilder
         hud.TriesText.Transform.Parent!.GameObject.AddComponent<TriesPillWarning>();
         hud.LevelsNumberText = Pill(root, "Level", "LEVEL", HudLayout.LevelPill, null);
         hud.GameplayPanel_CashText = Pill(root, "Cash", "CASH", HudLayout.CashPill, GameSprites.Coin);
+        OutOfTriesNotice.Build(root);
 
         // Menu buttons along the bottom, then their panels: a panel comes later in the tree, so it
         // draws over the buttons and its shade takes the presses meant for them.
