@@ -86,7 +86,12 @@ public static class GamePlayScene
         manager.ForwardEngine_Speed = TrainGeometry.ForwardSpeed;
         manager.ReverseEngine_Speed = TrainGeometry.ReverseSpeed;
         manager.SceneReloadTime = 1;
-        if (options.TestingLevel is int testing)
+        if (LevelChoice.Replay is int replay && replay >= 0 && replay < content.Levels.Count)
+        {
+            manager.isTesting = true;
+            manager.levelNumberForTesting = replay;
+        }
+        else if (options.TestingLevel is int testing)
         {
             manager.isTesting = true;
             manager.levelNumberForTesting = testing;

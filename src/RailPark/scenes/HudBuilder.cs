@@ -43,9 +43,15 @@ public static class HudBuilder
             hud.LeaderBoardAcitve();
         });
 
+        // The map's button: the map itself is built with the other menu panels, after the buttons.
+        LevelMap? map = null;
+        var mapButton = MenuButton(root, "Map Button", HudLayout.MapX, AidIcons.Map(), () => map?.Open());
+
         hud.Panel_Gallery = GalleryBuilder.Build(root, out var galleryCash);
         hud.GalleryPanel_CashText = galleryCash;
         hud.Panel_Settings = SettingsBuilder.Build(root);
+        map = MapBuilder.Build(root, content?.Levels.Count ?? 0);
+        map.MapButton = mapButton;
         var board = LeaderboardBuilder.Build(scene);
         hud.Panel_LeaderBoard = board.LeaderBoardUI;
 
