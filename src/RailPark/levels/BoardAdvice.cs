@@ -107,6 +107,27 @@ public sealed class BoardAdvice
         return null;
     }
 
+    /// <summary>
+    /// Touches of a parked train (sending it back out) on a shortest winning line from the start: a board
+    /// that cannot be won without one asks the player to back a train out. 0 when there is no win.
+    /// </summary>
+    public int BackOuts()
+    {
+        var backOuts = 0;
+        var state = 0;
+        while (NextTouch(state, int.MaxValue) is int touch)
+        {
+            if ((state & (1 << touch)) != 0)
+            {
+                backOuts++;
+            }
+
+            state ^= 1 << touch;
+        }
+
+        return backOuts;
+    }
+
     private static BoardAdvice Work(LevelData level)
     {
         try

@@ -7,12 +7,11 @@ namespace RailPark.Game;
 /// Counts the touches of an attempt (every touch that costs a try) and, when the level is passed, sets
 /// them against the fewest the board allows: the medals are worked out, the better best is kept, the
 /// pass panel's best line is filled and the result is logged. The fewest is worked out on the thread
-/// pool when the level starts; a pass that comes before it is ready is settled on the first frame after.
+/// pool when the level starts, so it is there by the time the level is passed.
 /// </summary>
 public sealed class LevelBestKeeper : Behaviour
 {
     private Task<BoardAdvice>? advice;
-    private bool pending;
 
     /// <summary>The data of a level by index, for the checker.</summary>
     public Func<int, LevelData?>? LevelOf { get; set; }
@@ -52,28 +51,10 @@ public sealed class LevelBestKeeper : Behaviour
         }
     }
 
-    protected override void Update()
-    {
-        if (pending && advice is { IsCompleted: true })
-        {
-            Settle();
-        }
-    }
-
     private void Counted(Ball ball) => Touches++;
 
     private void Passed()
     {
-        pending = true;
-        if (advice is null || advice.IsCompleted)
-        {
-            Settle();
-        }
-    }
-
-    private void Settle()
-    {
-        pending = false;
         if (Manager is not { } manager)
         {
             return;
@@ -83,7 +64,7 @@ public sealed class LevelBestKeeper : Behaviour
         var touches = Math.Max(1, Touches);
 
         // When the checker finds no way, the player's own way is the fewest known.
-        var fewest = advice is { IsCompletedSuccessfully: true } done && done.Result.Fewest is int f ? f : touches;
+        var fewest = advice?.GetAwaiter().GetResult().Fewest ?? touches;
         PassMedals = LevelBests.MedalsFor(touches, fewest);
         var best = LevelBests.Record(level, touches, fewest);
         Settled = best;

@@ -112,6 +112,7 @@ public static class GamePlayScene
         TutorialBuilder.Build(scene);
         KeyboardFocus.Build(scene).GameObject.AddComponent<EscapeKey>();
         AchievementBuilder.Build(scene);
+        CardBuilder.Build(scene, content);
 
         registry.GlobalEventSystem = hub;
         registry.Input_Manager = input;

@@ -49,7 +49,9 @@ public static class HudBuilder
 
         hud.Panel_Gallery = GalleryBuilder.Build(root, out var galleryCash);
         hud.GalleryPanel_CashText = galleryCash;
-        hud.Panel_Settings = SettingsBuilder.Build(root);
+        GameObject? howToPlay = null;
+        hud.Panel_Settings = SettingsBuilder.Build(root, () => howToPlay?.SetActive(true));
+        howToPlay = CardBuilder.BuildHowToPlay(root, () => FirstTimeCards.Current);
         map = MapBuilder.Build(root, content?.Levels.Count ?? 0);
         map.MapButton = mapButton;
         var board = LeaderboardBuilder.Build(scene);

@@ -127,6 +127,7 @@ public sealed class LevelMap : Behaviour
         }
 
         Sound_Manager.instance?.PlayButtonClickSound();
+        FirstTimeCards.Current?.Dismiss();
         furthest = LevelBests.Furthest(LevelCount);
         if (ReferenceManager.instance?.Level_Manager is { } manager && manager.activeLevel > furthest && manager.activeLevel < LevelCount)
         {
