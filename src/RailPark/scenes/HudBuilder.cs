@@ -32,6 +32,7 @@ public static class HudBuilder
         hud.LevelsNumberText = Pill(root, "Level", "LEVEL", HudLayout.LevelPill, null);
         hud.GameplayPanel_CashText = Pill(root, "Cash", "CASH", HudLayout.CashPill, GameSprites.Coin);
         OutOfTriesNotice.Build(root);
+        var hint = HintBuilder.Build(scene, root, manager, content);
 
         // Menu buttons along the bottom, then their panels: a panel comes later in the tree, so it
         // draws over the buttons and its shade takes the presses meant for them.
@@ -46,6 +47,7 @@ public static class HudBuilder
         // The map's button: the map itself is built with the other menu panels, after the buttons.
         LevelMap? map = null;
         var mapButton = MenuButton(root, "Map Button", HudLayout.MapX, AidIcons.Map(), () => map?.Open());
+        hint.HintButton = MenuButton(root, "Hint Button", HudLayout.HintX, AidIcons.Hint(), hint.Ask);
 
         hud.Panel_Gallery = GalleryBuilder.Build(root, out var galleryCash);
         hud.GalleryPanel_CashText = galleryCash;

@@ -19,6 +19,11 @@ public static class SettingsBuilder
     {
         var (panel, card) = UiKit.Panel(canvas, "Settings Panel", new Vector2(860, howToPlay is null ? 920 : 1080), UiKit.Paper);
         var settings = panel.AddComponent<Settings_Panel>();
+        if (howToPlay is not null)
+        {
+            // The card grows downwards only: the switches stay where they always stood.
+            RectTransform.Of(card.GameObject).AnchoredPosition = new Vector2(0, 80);
+        }
 
         var gearObject = UiKit.Node(card, "Gear", TopCentre, new Vector2(-250, 100), new Vector2(84, 84));
         UiKit.Image(gearObject, UiKit.Accent, sprite: GameSprites.Gear);
