@@ -53,6 +53,26 @@ public sealed class LevelBestKeeper : Behaviour
 
     private void Counted(Ball ball) => Touches++;
 
+    /// <summary>A pass of the daily board: its own best and the streak, and the next load plays the stored level again.</summary>
+    private void SettleDaily(DailyChoice daily, int touches)
+    {
+        var fewest = advice?.GetAwaiter().GetResult().Fewest ?? touches;
+        PassMedals = LevelBests.MedalsFor(touches, fewest);
+        var (best, streak) = DailyBoard.RecordPass(daily.Date, touches, fewest);
+        Settled = best;
+        LevelChoice.Daily = null;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Daily best {daily.DateText} {best.Touches}/{best.Fewest} medals {best.Medals} streak {streak}"));
+        if (BestText is not null)
+        {
+            BestText.Value = string.Create(CultureInfo.InvariantCulture, $"DAILY · {touches} {(touches == 1 ? "TOUCH" : "TOUCHES")} · FEWEST {fewest} · STREAK {streak}");
+        }
+
+        if (Medals is not null)
+        {
+            MedalIcons.Show(Medals, PassMedals);
+        }
+    }
+
     private void Passed()
     {
         if (Manager is not { } manager)
@@ -62,6 +82,12 @@ public sealed class LevelBestKeeper : Behaviour
 
         var level = manager.activeLevel;
         var touches = Math.Max(1, Touches);
+        if (LevelChoice.Daily is { } daily && manager.isTesting && level == manager.Levels.Count - 1)
+        {
+            SettleDaily(daily, touches);
+            return;
+        }
+
 
         // When the checker finds no way, the player's own way is the fewest known.
         var fewest = advice?.GetAwaiter().GetResult().Fewest ?? touches;

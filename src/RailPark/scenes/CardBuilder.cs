@@ -25,9 +25,9 @@ public static class CardBuilder
         RectTransform.Of(root).SizeDelta = Canvas.ReferenceSize;
         root.AddComponent<Canvas>().SortingOrder = SortingOrder;
         var cards = root.AddComponent<FirstTimeCards>();
-        cards.LevelOf = content is null ? null : i => i >= 0 && i < content.Levels.Count ? content.Levels[i] : null;
+        cards.LevelOf = i => LevelChoice.LevelOf(content, i);
 
-        var card = UiKit.Node(root.Transform, "First Time Card", TopCentre, new Vector2(0, HudLayout.BoardArea.Top + (CardSize.Y / 2f)), CardSize);
+        var card = UiKit.Node(root.Transform, FirstTimeCards.CardName, TopCentre, new Vector2(0, HudLayout.BoardArea.Top + (CardSize.Y / 2f)), CardSize);
         UiKit.Image(card, UiKit.Paper, 44f);
         card.AddComponent<UiPanel>();
         var stageBack = UiKit.Node(card.Transform, "Stage", new Vector2(0f, 0.5f), new Vector2(200, 0), new Vector2(340, 380));

@@ -16,7 +16,7 @@ public static class HintBuilder
     public static HintGiver Build(Scene scene, Transform hud, Level_Manager manager, GameContent? content)
     {
         var hint = hud.GameObject.AddComponent<HintGiver>();
-        hint.LevelOf = content is null ? null : i => i >= 0 && i < content.Levels.Count ? content.Levels[i] : null;
+        hint.LevelOf = i => LevelChoice.LevelOf(content, i);
 
         var ringCanvas = scene.CreateRoot("Hint Ring");
         RectTransform.Of(ringCanvas).SizeDelta = Canvas.ReferenceSize;

@@ -96,6 +96,7 @@ public static class HudBuilder
         MonetisationBuilder.AddWatchAdButton(hud.LevelFailPanel_OutOfMoves, manager);
 
         canvasObject.AddComponent<HudWiring>().Hud = hud;
+        canvasObject.AddComponent<DailyPlay>().Hud = hud;
         return hud;
     }
 
@@ -106,7 +107,7 @@ public static class HudBuilder
     private static void AddBestLine(GameObject canvasObject, Transform passCard, GameContent? content)
     {
         var keeper = canvasObject.AddComponent<LevelBestKeeper>();
-        keeper.LevelOf = content is null ? null : i => i >= 0 && i < content.Levels.Count ? content.Levels[i] : null;
+        keeper.LevelOf = i => LevelChoice.LevelOf(content, i);
         keeper.Medals = MedalIcons.Row(passCard, "Best Medals", TopCentre, new Vector2(0, 1030), 84, 18);
         keeper.BestText = UiKit.Label(passCard, "Best", "", 44, UiKit.Ink, TopCentre, new Vector2(0, 1120), new Vector2(820, 60), bold: true);
     }

@@ -13,7 +13,7 @@ public static class MapBuilder
 
     public static LevelMap Build(Transform canvas, int levelCount)
     {
-        var (panel, card) = UiKit.Panel(canvas, "Map Panel", new Vector2(900, 1580), UiKit.Paper);
+        var (panel, card) = UiKit.Panel(canvas, "Map Panel", new Vector2(900, 1720), UiKit.Paper);
         var map = canvas.GameObject.AddComponent<LevelMap>();
         map.Panel = panel;
         map.LevelCount = levelCount;
@@ -38,6 +38,11 @@ public static class MapBuilder
         var ring = UiKit.Node(card, "Chosen Ring", Centre, Vector2.Zero, new Vector2(150, 150));
         UiKit.Image(ring, Color.FromBytes(33, 37, 48), sprite: SpriteFactory.Ring(0.1f));
         map.Ring = ring;
+
+        var daily = UiKit.Button(card, "Daily Button", "DAILY BOARD", TopCentre, new Vector2(0, 1385), new Vector2(800, 120), Color.FromBytes(30, 136, 229), map.PlayDaily, 50);
+        map.DailyButton = daily;
+        map.DailyCaption = daily.GameObject.Find("Caption")?.GetComponent<Text>();
+        map.DailyInfo = UiKit.Label(card, "Daily Info", "", 36, UiKit.Ink, TopCentre, new Vector2(0, 1480), new Vector2(800, 50));
 
         var play = UiKit.Button(card, "Play Button", "PLAY", BottomCentre, new Vector2(-210, -100), new Vector2(380, 130), UiKit.Good, map.PlaySelected, 54);
         map.PlayButton = play;

@@ -47,6 +47,16 @@ public sealed class FirstTimeCards : Behaviour
     /// <summary>The cards of the scene being played.</summary>
     public static FirstTimeCards? Current => Scene.Value is { IsAlive: true } cards ? cards : null;
 
+    /// <summary>The card's object name, which is also its kind among the open panels.</summary>
+    public const string CardName = "First Time Card";
+
+    /// <summary>Nothing lies over the board but, at most, a card: the map and the hint may open (and put the card away).</summary>
+    public static bool BoardFree()
+    {
+        var top = PanelStack.Topmost;
+        return top is null || top.Kind == CardName;
+    }
+
     /// <summary>Whether the player has seen an idea's card.</summary>
     public static bool Seen(BoardIdea idea) => PlayerPrefs.GetInt(SeenKey + idea.Name) > 0;
 

@@ -74,9 +74,15 @@ public sealed class HintGiver : Behaviour
             HintButton.Interactable = usable;
         }
 
-        if (usable && GameInput.GetKeyDown(Key) && PanelStack.Topmost is null)
+        if (usable && GameInput.GetKeyDown(Key) && FirstTimeCards.BoardFree())
         {
             Ask();
+        }
+
+        // A hint speaks of the board at rest: once a train is under way it is out of date.
+        if (level is not null && (Ringed >= 0 || NoWin is { ActiveSelf: true }) && !BoardWatch.AllStill(level))
+        {
+            Clear();
         }
 
         Follow();
@@ -92,6 +98,7 @@ public sealed class HintGiver : Behaviour
         }
 
         Sound_Manager.instance?.PlayButtonClickSound();
+        FirstTimeCards.Current?.Dismiss();
         Log.Info("Hint requested");
         if (Paid(ActiveLevel) || MediationManager.instance is not { } ads)
         {

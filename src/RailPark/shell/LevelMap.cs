@@ -32,6 +32,7 @@ public sealed class LevelMap : Behaviour
     private readonly List<Image[]> medals = [];
     private int furthest;
     private bool locked;
+    private Task<DailyChoice?>? making;
 
     /// <summary>The map's panel (hidden until opened).</summary>
     public GameObject? Panel { get; set; }
@@ -49,6 +50,16 @@ public sealed class LevelMap : Behaviour
 
     /// <summary>The HUD's map button; it locks with the menu buttons once the level is passed.</summary>
     public Button? MapButton { get; set; }
+
+    /// <summary>The button that plays today's board, its caption and the line of its streak and best.</summary>
+    public Button? DailyButton { get; set; }
+
+    public Text? DailyCaption { get; set; }
+
+    public Text? DailyInfo { get; set; }
+
+    /// <summary>The date whose board the daily button plays; today unless set.</summary>
+    public DateOnly? DailyDate { get; set; }
 
     /// <summary>Number of levels of the game.</summary>
     public int LevelCount { get; set; }
@@ -85,6 +96,12 @@ public sealed class LevelMap : Behaviour
             }
         }
 
+        if (making is { IsCompleted: true } made)
+        {
+            making = null;
+            DailyMade(made.IsCompletedSuccessfully ? made.Result : null);
+        }
+
         if (GameInput.GetKeyDown(Key))
         {
             if (IsOpen)
@@ -94,7 +111,7 @@ public sealed class LevelMap : Behaviour
                     Close();
                 }
             }
-            else if (MapButton is { IsInteractable: true } && PanelStack.Topmost is null)
+            else if (MapButton is { IsInteractable: true } && FirstTimeCards.BoardFree())
             {
                 Open();
             }
@@ -137,6 +154,7 @@ public sealed class LevelMap : Behaviour
         Panel.SetActive(true);
         MakeNodes();
         Refresh();
+        ShowDaily();
         var current = ReferenceManager.instance?.Level_Manager?.activeLevel ?? 0;
         Select(Math.Clamp(current, 0, furthest), scroll: false);
         if (Scroll is not null)
@@ -208,6 +226,79 @@ public sealed class LevelMap : Behaviour
         }
 
         manager.LoadScene();
+    }
+
+    /// <summary>Plays the day's board: it is made on the thread pool (the button says so meanwhile), then the scene reloads into it.</summary>
+    public void PlayDaily()
+    {
+        if (making is not null || locked)
+        {
+            return;
+        }
+
+        Sound_Manager.instance?.PlayButtonClickSound();
+        if (DailyCaption is not null)
+        {
+            DailyCaption.Value = "MAKING TODAY'S BOARD\u2026";
+        }
+
+        if (DailyButton is not null)
+        {
+            DailyButton.Interactable = false;
+        }
+
+        making = DailyBoard.For(DailyDate ?? DailyBoard.Today);
+    }
+
+    private void DailyMade(DailyChoice? daily)
+    {
+        if (daily is null || ReferenceManager.instance?.Level_Manager is not { } manager)
+        {
+            Log.Error("No daily board could be made for " + (DailyDate ?? DailyBoard.Today).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".");
+            if (DailyCaption is not null)
+            {
+                DailyCaption.Value = "NO BOARD TODAY";
+            }
+
+            return;
+        }
+
+        LevelChoice.Replay = null;
+        LevelChoice.Daily = daily;
+        Log.Info("Map: play the daily board " + daily.DateText);
+        Panel?.SetActive(false);
+        if (ReferenceManager.instance?.Input_Manager is { } input)
+        {
+            input.Enabled = false;
+        }
+
+        locked = true;
+        if (MapButton is not null)
+        {
+            MapButton.Interactable = false;
+        }
+
+        manager.LoadScene();
+    }
+
+    private void ShowDaily()
+    {
+        var date = DailyDate ?? DailyBoard.Today;
+        if (DailyCaption is not null && making is null)
+        {
+            DailyCaption.Value = "DAILY BOARD";
+        }
+
+        if (DailyButton is not null)
+        {
+            DailyButton.Interactable = making is null && !locked;
+        }
+
+        if (DailyInfo is not null)
+        {
+            var best = DailyBoard.BestOf(date) is { } b ? string.Create(CultureInfo.InvariantCulture, $" · TODAY'S BEST {b.Touches} ({b.Medals}/3)") : "";
+            DailyInfo.Value = string.Create(CultureInfo.InvariantCulture, $"{date:yyyy-MM-dd} · STREAK {DailyBoard.Streak}{best}");
+        }
     }
 
     /// <summary>The scroll position (1 the top) that puts a level's row in the middle of the view.</summary>

@@ -50,7 +50,10 @@ public class MonkeyTests
         {
             Assert.True(monkey.Run(played + 10).Passed);
             monkey.Context.MakeCurrent();
-            if (ReferenceManager.instance is { IsAlive: true, Input_Manager.IsActiveAndEnabled: true, Level_Manager: not null } && PanelStack.Topmost is null)
+            // Every train at its start, facing out: one resting at the end of a run flagged as moving is
+            // brought to rest by its engine, and the board would not be stuck.
+            if (ReferenceManager.instance is { IsAlive: true, Input_Manager.IsActiveAndEnabled: true, Level_Manager: { } m } && PanelStack.Topmost is null
+                && m.Levels[m.activeLevel].Set.All(s => s.ball is { InHole: false, HeadingBack: false }))
             {
                 break;
             }
