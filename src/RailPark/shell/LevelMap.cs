@@ -10,12 +10,15 @@ namespace RailPark.Game;
 /// reached, locked beyond it. It opens from the HUD's map button or the M key while every train is at
 /// rest, scrolls smoothly to the
 /// level being played, and plays any open node: a click on the node, or the arrow keys to choose one and
-/// PLAY (Enter). Playing another level than the stored one is a replay (<see cref="LevelChoice"/>).
+/// PLAY (Enter); DAILY BOARD (or D) plays the day's board. Playing another level than the stored one is a replay (<see cref="LevelChoice"/>).
 /// The nodes are made the first time the map opens, so an attempt that never opens it builds none.
 /// </summary>
 public sealed class LevelMap : Behaviour
 {
     public const string Key = "M";
+
+    /// <summary>With the map open, plays the day's board.</summary>
+    public const string DailyKey = "D";
 
     /// <summary>Levels in a row of the map.</summary>
     public const int Columns = 5;
@@ -121,6 +124,12 @@ public sealed class LevelMap : Behaviour
 
         if (!IsOpen || PanelStack.Topmost?.GameObject != Panel)
         {
+            return;
+        }
+
+        if (GameInput.GetKeyDown(DailyKey))
+        {
+            PlayDaily();
             return;
         }
 

@@ -98,7 +98,9 @@ public class DailyBoardTests
         map.DailyDate = Day;
         map.Open();
         Assert.StartsWith("2027-03-04 · STREAK 0", map.DailyInfo!.Value, StringComparison.Ordinal);
-        map.PlayDaily();
+        game.Host.PressKey("D");
+        game.Step();
+        Assert.Equal("MAKING TODAY'S BOARD\u2026", map.DailyCaption!.Value);
         await DailyBoard.For(Day);
         game.Step();
         Assert.Contains("Map: play the daily board 2027-03-04", game.Lines);
