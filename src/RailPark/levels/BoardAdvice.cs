@@ -16,6 +16,7 @@ public sealed class BoardAdvice
 
     private readonly LevelMoves? moves;
     private readonly int[] toGoal;
+    private readonly int[] stateOfParked;
 
     private BoardAdvice(LevelMoves? moves)
     {
@@ -23,11 +24,12 @@ public sealed class BoardAdvice
         if (moves is null)
         {
             toGoal = [];
+            stateOfParked = [];
             return;
         }
 
-        // Breadth-first from the goal over the touches turned round: toGoal[s] is the fewest touches from s.
-        var states = 1 << moves.Trains;
+        // Breadth-first from the won states over the touches turned round: toGoal[s] is the fewest touches from s.
+        var states = moves.StateCount;
         var into = new List<int>[states];
         for (var s = 0; s < states; s++)
         {
@@ -35,17 +37,23 @@ public sealed class BoardAdvice
             {
                 if (moves.Touch(s, i) == TouchOutcome.Moves)
                 {
-                    var next = s ^ (1 << i);
-                    (into[next] ??= []).Add(s);
+                    (into[moves.Next(s, i)] ??= []).Add(s);
                 }
             }
         }
 
         toGoal = new int[states];
         Array.Fill(toGoal, NoWin);
-        toGoal[moves.Goal] = 0;
         var queue = new Queue<int>();
-        queue.Enqueue(moves.Goal);
+        for (var s = 0; s < states; s++)
+        {
+            if (moves.IsWon(s))
+            {
+                toGoal[s] = 0;
+                queue.Enqueue(s);
+            }
+        }
+
         while (queue.Count > 0)
         {
             var s = queue.Dequeue();
@@ -63,10 +71,36 @@ public sealed class BoardAdvice
                 }
             }
         }
+
+        // The board tells which trains are parked, not what its pieces remember: a set of parked trains
+        // stands for the first state with them that play from the start reaches.
+        stateOfParked = new int[1 << moves.Trains];
+        Array.Fill(stateOfParked, -1);
+        var seen = new bool[states];
+        seen[0] = true;
+        queue.Enqueue(0);
+        while (queue.Count > 0)
+        {
+            var s = queue.Dequeue();
+            if (stateOfParked[moves.Parked(s)] < 0)
+            {
+                stateOfParked[moves.Parked(s)] = s;
+            }
+
+            for (var i = 0; i < moves.Trains; i++)
+            {
+                var n = moves.Next(s, i);
+                if (moves.Touch(s, i) == TouchOutcome.Moves && !seen[n])
+                {
+                    seen[n] = true;
+                    queue.Enqueue(n);
+                }
+            }
+        }
     }
 
     /// <summary>The fewest touches that pass the board from its start; null when the checker finds no way.</summary>
-    public int? Fewest => Distance(0) is var d and not NoWin ? d : null;
+    public int? Fewest => moves is not null && toGoal[0] != NoWin ? toGoal[0] : null;
 
     /// <summary>The trains of the board the advice was worked out for.</summary>
     public int Trains => moves?.Trains ?? 0;
@@ -81,8 +115,11 @@ public sealed class BoardAdvice
         return Known.GetValue(level, l => Task.Run(() => Work(l)));
     }
 
-    /// <summary>The fewest touches from a state (bit i set: train i parked); <see cref="NoWin"/> when none lead to a pass.</summary>
-    public int Distance(int parked) => parked >= 0 && parked < toGoal.Length ? toGoal[parked] : NoWin;
+    /// <summary>The fewest touches from a set of parked trains (bit i: train i); <see cref="NoWin"/> when none lead to a pass.</summary>
+    public int Distance(int parked) => StateOf(parked) is var s and >= 0 ? toGoal[s] : NoWin;
+
+    /// <summary>The model's state for a set of parked trains; -1 when play from the start never parks just those.</summary>
+    private int StateOf(int parked) => parked >= 0 && parked < stateOfParked.Length ? stateOfParked[parked] : -1;
 
     /// <summary>
     /// The train to touch next on a shortest winning line from a state, when that line fits in the tries
@@ -90,7 +127,8 @@ public sealed class BoardAdvice
     /// </summary>
     public int? NextTouch(int parked, int triesLeft)
     {
-        var d = Distance(parked);
+        var state = StateOf(parked);
+        var d = state >= 0 ? toGoal[state] : NoWin;
         if (moves is null || d == NoWin || d == 0 || d > triesLeft)
         {
             return null;
@@ -98,7 +136,7 @@ public sealed class BoardAdvice
 
         for (var i = 0; i < moves.Trains; i++)
         {
-            if (moves.Touch(parked, i) == TouchOutcome.Moves && Distance(parked ^ (1 << i)) == d - 1)
+            if (moves.Touch(state, i) == TouchOutcome.Moves && toGoal[moves.Next(state, i)] == d - 1)
             {
                 return i;
             }
@@ -113,20 +151,36 @@ public sealed class BoardAdvice
     /// </summary>
     public int BackOuts()
     {
+        if (moves is null || toGoal[0] == NoWin)
+        {
+            return 0;
+        }
+
         var backOuts = 0;
         var state = 0;
-        while (NextTouch(state, int.MaxValue) is int touch)
+        while (toGoal[state] > 0)
         {
-            if ((state & (1 << touch)) != 0)
+            for (var i = 0; i < moves.Trains; i++)
             {
-                backOuts++;
-            }
+                var next = moves.Next(state, i);
+                if (moves.Touch(state, i) == TouchOutcome.Moves && toGoal[next] == toGoal[state] - 1)
+                {
+                    if ((moves.Parked(state) & (1 << i)) != 0)
+                    {
+                        backOuts++;
+                    }
 
-            state ^= 1 << touch;
+                    state = next;
+                    break;
+                }
+            }
         }
 
         return backOuts;
     }
+
+    /// <summary>The advice of a model made elsewhere (a test's small model).</summary>
+    internal static BoardAdvice Of(LevelMoves? moves) => new(moves);
 
     private static BoardAdvice Work(LevelData level)
     {

@@ -271,14 +271,14 @@ public static class LevelGenerator
             switch (moves.Touch(state, train))
             {
                 case TouchOutcome.Moves:
-                    state ^= 1 << train;
+                    state = moves.Next(state, train);
                     break;
                 case TouchOutcome.Fails:
                     return false;
             }
         }
 
-        return state == moves.Goal;
+        return moves.IsWon(state);
     }
 
     /// <summary>

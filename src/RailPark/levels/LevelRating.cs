@@ -80,22 +80,25 @@ public static class LevelRater
     public static double FreeChance(int trains, int budget) =>
         Chance(new LevelMoves(trains, new TouchOutcome[(1 << trains) * trains]), budget);
 
-    /// <summary>The chance of passing from nothing parked within the budget, each touch on a train chosen at random.</summary>
+    /// <summary>The chance of passing from the start within the budget, each touch on a train chosen at random.</summary>
     private static double Chance(LevelMoves moves, int budget)
     {
         var n = moves.Trains;
-        var states = 1 << n;
-        var goal = moves.Goal;
+        var states = moves.StateCount;
 
         // chance[s]: the chance of passing from state s with t touches left, for t = 0, 1, ... budget.
         var chance = new double[states];
         var next = new double[states];
-        chance[goal] = 1;
+        for (var s = 0; s < states; s++)
+        {
+            chance[s] = moves.IsWon(s) ? 1 : 0;
+        }
+
         for (var t = 1; t <= budget; t++)
         {
             for (var s = 0; s < states; s++)
             {
-                if (s == goal)
+                if (moves.IsWon(s))
                 {
                     next[s] = 1;
                     continue;
@@ -106,7 +109,7 @@ public static class LevelRater
                 {
                     sum += moves.Touch(s, i) switch
                     {
-                        TouchOutcome.Moves => chance[s ^ (1 << i)],
+                        TouchOutcome.Moves => chance[moves.Next(s, i)],
                         TouchOutcome.Bounces => chance[s],
                         _ => 0,
                     };
@@ -121,26 +124,52 @@ public static class LevelRater
         return chance[0];
     }
 
-    /// <summary>Touches from each state to the goal along clear runs (int.MaxValue where none leads there).</summary>
+    /// <summary>Touches from each state to a win along clear runs (int.MaxValue where none leads there).</summary>
     internal static int[] DistanceToGoal(LevelMoves moves)
     {
         var n = moves.Trains;
-        var distance = new int[1 << n];
+        var states = moves.StateCount;
+
+        // The runs into each state, as (state before) lists, so the search can walk them backwards.
+        var into = new List<int>?[states];
+        for (var s = 0; s < states; s++)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                if (moves.Touch(s, i) == TouchOutcome.Moves)
+                {
+                    var after = moves.Next(s, i);
+                    (into[after] ??= []).Add(s);
+                }
+            }
+        }
+
+        var distance = new int[states];
         Array.Fill(distance, int.MaxValue);
-        distance[moves.Goal] = 0;
         var queue = new Queue<int>();
-        queue.Enqueue(moves.Goal);
+        for (var s = 0; s < states; s++)
+        {
+            if (moves.IsWon(s))
+            {
+                distance[s] = 0;
+                queue.Enqueue(s);
+            }
+        }
+
         while (queue.Count > 0)
         {
             var state = queue.Dequeue();
-            for (var i = 0; i < n; i++)
+            if (into[state] is not { } before)
             {
-                // The state before a run of train i that ended in this state.
-                var before = state ^ (1 << i);
-                if (distance[before] == int.MaxValue && moves.Touch(before, i) == TouchOutcome.Moves)
+                continue;
+            }
+
+            foreach (var b in before)
+            {
+                if (distance[b] == int.MaxValue)
                 {
-                    distance[before] = distance[state] + 1;
-                    queue.Enqueue(before);
+                    distance[b] = distance[state] + 1;
+                    queue.Enqueue(b);
                 }
             }
         }
@@ -153,14 +182,19 @@ public static class LevelRater
         // Follow the lowest-numbered train that keeps to a shortest way, as the solver's search does.
         var backOuts = 0;
         var state = 0;
-        while (state != moves.Goal)
+        while (!moves.IsWon(state))
         {
             for (var i = 0; i < moves.Trains; i++)
             {
-                var after = state ^ (1 << i);
-                if (moves.Touch(state, i) == TouchOutcome.Moves && distance[after] == distance[state] - 1)
+                if (moves.Touch(state, i) != TouchOutcome.Moves)
                 {
-                    if ((state & (1 << i)) != 0)
+                    continue;
+                }
+
+                var after = moves.Next(state, i);
+                if (distance[after] == distance[state] - 1)
+                {
+                    if ((moves.Parked(state) & (1 << i)) != 0)
                     {
                         backOuts++;
                     }
@@ -177,7 +211,7 @@ public static class LevelRater
     private static int CountDeadEnds(LevelMoves moves, int[] distance, int budget)
     {
         var n = moves.Trains;
-        var states = 1 << n;
+        var states = moves.StateCount;
         var reached = new bool[states];
         var following = new bool[states];
         reached[0] = true;
@@ -187,7 +221,7 @@ public static class LevelRater
             Array.Clear(following);
             for (var s = 0; s < states; s++)
             {
-                if (!reached[s] || s == moves.Goal)
+                if (!reached[s] || moves.IsWon(s))
                 {
                     continue;
                 }
@@ -202,7 +236,7 @@ public static class LevelRater
                     switch (moves.Touch(s, i))
                     {
                         case TouchOutcome.Moves:
-                            following[s ^ (1 << i)] = true;
+                            following[moves.Next(s, i)] = true;
                             break;
                         case TouchOutcome.Bounces:
                             following[s] = true;

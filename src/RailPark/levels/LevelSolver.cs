@@ -8,14 +8,86 @@ public enum TouchOutcome : byte
     Fails,
 }
 
-/// <summary>The outcome of a touch on each train in each state of the board; a state has bit i set while train i is parked.</summary>
-public sealed class LevelMoves(int trains, TouchOutcome[] table)
+/// <summary>
+/// The checker's model of a board: its states, numbered from 0 (every train at its start), and what a
+/// touch on each train does in each of them. A state stands for which trains are parked and, on boards
+/// whose pieces remember something (a lever's side, a gate opened for good), what they remember, so two
+/// states may park the same trains. A touch that <see cref="TouchOutcome.Moves"/> leads to
+/// <see cref="Next"/>; one that bounces leaves the state as it was; one that fails ends the level.
+/// </summary>
+public sealed class LevelMoves
 {
+    private readonly int trains;
+    private readonly TouchOutcome[] outcomes;
+    private readonly int[]? next;
+    private readonly int[]? parked;
+
+    /// <summary>The plain model: state s has bit i set while train i is parked, so there are 2^n states and a run of train i flips bit i.</summary>
+    public LevelMoves(int trains, TouchOutcome[] table)
+    {
+        if (table.Length != (1 << trains) * trains)
+        {
+            throw new ArgumentException($"a plain model of {trains} trains has {(1 << trains) * trains} entries, not {table.Length}", nameof(table));
+        }
+
+        this.trains = trains;
+        outcomes = table;
+        StateCount = 1 << trains;
+    }
+
+    /// <summary>
+    /// A model of numbered states: <paramref name="parkedTrains"/>[s] is the mask of trains parked in
+    /// state s, and entry s * trains + i of <paramref name="table"/> and <paramref name="nextStates"/> is
+    /// what a touch on train i does in state s and the state it leads to (s itself unless it moves).
+    /// </summary>
+    public LevelMoves(int trains, int[] parkedTrains, TouchOutcome[] table, int[] nextStates)
+    {
+        if (table.Length != parkedTrains.Length * trains || nextStates.Length != table.Length || parkedTrains.Length == 0)
+        {
+            throw new ArgumentException($"a model of {parkedTrains.Length} states and {trains} trains needs {parkedTrains.Length * trains} outcomes and next states", nameof(table));
+        }
+
+        this.trains = trains;
+        outcomes = table;
+        next = nextStates;
+        parked = parkedTrains;
+        StateCount = parkedTrains.Length;
+    }
+
     public int Trains => trains;
 
-    public int Goal => (1 << trains) - 1;
+    /// <summary>How many states the model numbers; state 0 is the start.</summary>
+    public int StateCount { get; }
 
-    public TouchOutcome Touch(int state, int train) => table[(state * trains) + train];
+    /// <summary>The mask with every train parked.</summary>
+    public int AllParked => (1 << trains) - 1;
+
+    /// <summary>Whether the model tracks more than which trains are parked.</summary>
+    public bool HasMemory => parked is not null;
+
+    public TouchOutcome Touch(int state, int train) => outcomes[(state * trains) + train];
+
+    /// <summary>The state after a touch on <paramref name="train"/>: where its run leads when it moves, else the same state.</summary>
+    public int Next(int state, int train) => next is null
+        ? outcomes[(state * trains) + train] == TouchOutcome.Moves ? state ^ (1 << train) : state
+        : next[(state * trains) + train];
+
+    /// <summary>The mask of trains parked in a state (bit i: train i).</summary>
+    public int Parked(int state) => parked is null ? state : parked[state];
+
+    /// <summary>Whether every train is parked in a state: the level is passed there.</summary>
+    public bool IsWon(int state) => Parked(state) == AllParked;
+
+    /// <summary>The first state (lowest number) in which exactly these trains are parked, or -1.</summary>
+    public int StateOf(int parkedMask)
+    {
+        if (parked is null)
+        {
+            return parkedMask >= 0 && parkedMask < StateCount ? parkedMask : -1;
+        }
+
+        return Array.IndexOf(parked, parkedMask);
+    }
 }
 
 /// <summary>The shortest winning order of touches found for a level, or none.</summary>
@@ -52,26 +124,26 @@ public static class LevelSolver
     public static LevelSolution? Solve(LevelData level)
     {
         var moves = Moves(level);
-        if (moves is null)
-        {
-            return null;
-        }
+        return moves is null ? null : Solve(moves);
+    }
 
-        var n = level.Sets.Count;
-        var goal = (1 << n) - 1;
-        var previous = new int[1 << n];
-        var touched = new int[1 << n];
+    /// <summary>The shortest winning order of touches from a state of the model (the start unless given); null when no win remains.</summary>
+    public static LevelSolution? Solve(LevelMoves moves, int from = 0)
+    {
+        var n = moves.Trains;
+        var previous = new int[moves.StateCount];
+        var touched = new int[moves.StateCount];
         Array.Fill(previous, -1);
-        previous[0] = 0;
+        previous[from] = from;
         var queue = new Queue<int>();
-        queue.Enqueue(0);
+        queue.Enqueue(from);
         while (queue.Count > 0)
         {
             var state = queue.Dequeue();
-            if (state == goal)
+            if (moves.IsWon(state))
             {
                 var touches = new List<int>();
-                for (var s = goal; s != 0; s = previous[s])
+                for (var s = state; s != from; s = previous[s])
                 {
                     touches.Add(touched[s]);
                 }
@@ -87,8 +159,8 @@ public static class LevelSolver
                     continue;
                 }
 
-                var next = state ^ (1 << i);
-                if (previous[next] < 0 && next != 0)
+                var next = moves.Next(state, i);
+                if (previous[next] < 0)
                 {
                     previous[next] = state;
                     touched[next] = i;

@@ -23,6 +23,7 @@ public class BoardAdviceTests
         var level = GameHarness.ShippedContent.Levels[index];
         var advice = await BoardAdvice.For(level);
         var moves = LevelSolver.Moves(level)!;
+        Assert.False(moves.HasMemory); // here a state is the set of parked trains
         for (var state = 0; state < 1 << advice.Trains; state++)
         {
             var needed = advice.Distance(state);
@@ -38,10 +39,10 @@ public class BoardAdviceTests
                 var touch = advice.NextTouch(s, needed - step);
                 Assert.NotNull(touch);
                 Assert.Equal(TouchOutcome.Moves, moves.Touch(s, touch.Value));
-                s ^= 1 << touch.Value;
+                s = moves.Next(s, touch.Value);
             }
 
-            Assert.Equal(moves.Goal, s);
+            Assert.True(moves.IsWon(s));
         }
     }
 
@@ -55,5 +56,24 @@ public class BoardAdviceTests
         Assert.NotNull(advice.NextTouch(0, 5));
         Assert.Null(advice.NextTouch((1 << advice.Trains) - 1, 3));
         Assert.Same(BoardAdvice.For(level), BoardAdvice.For(level));
+    }
+
+    [Fact]
+    public void A_model_of_numbered_states_is_followed_by_its_next_states()
+    {
+        // Two trains; the lever of state 1 lets train 1 through only after train 0 backed out once (state 3).
+        var m = TouchOutcome.Moves;
+        var b = TouchOutcome.Bounces;
+        int[] parked = [0b00, 0b01, 0b11, 0b00, 0b01];
+        TouchOutcome[] table = [m, b, /* 1 */ m, b, /* 2 */ b, b, /* 3 */ m, b, /* 4 */ b, m];
+        int[] next = [1, 0, /* 1 */ 3, 1, /* 2 */ 2, 2, /* 3 */ 4, 3, /* 4 */ 4, 2];
+        var advice = BoardAdvice.Of(new LevelMoves(2, parked, table, next));
+        Assert.Equal(4, advice.Fewest); // train 0 in, out again, in, then train 1
+        Assert.Equal(1, advice.BackOuts());
+        Assert.Equal(0, advice.NextTouch(0b00, 4));
+        Assert.Null(advice.NextTouch(0b00, 3));
+        Assert.Equal(3, advice.Distance(0b01)); // train 0 parked stands for state 1, the first play reaches
+        Assert.Equal(BoardAdvice.NoWin, advice.Distance(0b10)); // play never parks train 1 alone
+        Assert.Null(advice.NextTouch(0b11, 5));
     }
 }

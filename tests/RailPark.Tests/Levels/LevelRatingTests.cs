@@ -120,16 +120,16 @@ public class LevelRatingTests
         {
             var state = 0;
             var c = code;
-            for (var t = 0; t < level.Tries && state != moves.Goal; t++, c /= n)
+            for (var t = 0; t < level.Tries && !moves.IsWon(state); t++, c /= n)
             {
                 var train = c % n;
                 if (moves.Touch(state, train) == TouchOutcome.Moves)
                 {
-                    state ^= 1 << train;
+                    state = moves.Next(state, train);
                 }
             }
 
-            wins += state == moves.Goal ? 1 : 0;
+            wins += moves.IsWon(state) ? 1 : 0;
         }
 
         return wins / (double)total;
