@@ -164,6 +164,10 @@ public sealed class LevelMap : Behaviour
         MakeNodes();
         Refresh();
         ShowDaily();
+
+        // The day's board takes the generator a few seconds: it is begun on the thread pool as the map
+        // opens, so DAILY BOARD seldom has to wait for it.
+        _ = DailyBoard.For(DailyDate ?? DailyBoard.Today);
         var current = ReferenceManager.instance?.Level_Manager?.activeLevel ?? 0;
         Select(Math.Clamp(current, 0, furthest), scroll: false);
         if (Scroll is not null)
