@@ -48,6 +48,7 @@ public static class CardBuilder
         }
 
         cards.Card = card;
+        cards.OverBoardY = RectTransform.Of(card).AnchoredPosition.Y;
         card.SetActive(false);
         return cards;
     }
@@ -64,7 +65,7 @@ public static class CardBuilder
             UiKit.Button(card, "Idea " + idea.Name, idea.Title, TopCentre, new Vector2(0, 270 + (i * 130)), new Vector2(640, 110), UiKit.Accent, () =>
             {
                 Sound_Manager.instance?.PlayButtonClickSound();
-                cards()?.Show(idea);
+                cards()?.Show(idea, overList: true);
             }, 46);
         }
 

@@ -119,8 +119,17 @@ public sealed class FirstTimeCards : Behaviour
         }
     }
 
-    /// <summary>Shows an idea's card (again, from "How to play", or for the first time) and marks it seen.</summary>
-    public void Show(BoardIdea idea)
+    /// <summary>Where the card stands over the board: its centre's height on the canvas.</summary>
+    public float OverBoardY { get; set; }
+
+    /// <summary>Where it stands over the "How to play" list: low, over the list's and the settings' CLOSE, so Enter takes GOT IT.</summary>
+    public const float OverListY = 1450f;
+
+    /// <summary>
+    /// Shows an idea's card and marks it seen. Over the board (a first meeting) it takes no presses but
+    /// on GOT IT, so the board stays playable; over the "How to play" list it covers what lies below.
+    /// </summary>
+    public void Show(BoardIdea idea, bool overList = false)
     {
         ArgumentNullException.ThrowIfNull(idea);
         StopPlaying();
@@ -139,7 +148,17 @@ public sealed class FirstTimeCards : Behaviour
             BodyText.Value = idea.Text;
         }
 
-        Card?.SetActive(true);
+        if (Card is not null)
+        {
+            RectTransform.Of(Card).AnchoredPosition = new Vector2(0, overList ? OverListY : OverBoardY);
+            if (Card.GetComponent<Image>() is { } back)
+            {
+                back.RaycastTarget = overList;
+            }
+
+            Card.SetActive(true);
+        }
+
         Showing = idea;
         if (Stages.TryGetValue(idea.Name, out var shown))
         {

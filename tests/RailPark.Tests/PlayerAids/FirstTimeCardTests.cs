@@ -125,5 +125,14 @@ public class FirstTimeCardTests
         game.Step(2);
         Assert.Null(Cards.Showing);
         Assert.Equal("How To Play Panel", PanelStack.Topmost!.Kind);
+
+        // So does Enter: it presses GOT IT, not the CLOSE of the list or of the settings under the card.
+        game.Host.Press(RectTransform.Of(list.GameObject.Find("Card/Idea barrier")!).CanvasCenter);
+        game.Step(2);
+        Assert.Same(BoardIdeas.Barrier, Cards.Showing);
+        game.Host.PressKey("Enter");
+        game.Step(3);
+        Assert.Null(Cards.Showing);
+        Assert.Equal(["How To Play Panel", "Settings Panel"], PanelStack.OpenPanels().Select(p => p.Kind));
     }
 }
