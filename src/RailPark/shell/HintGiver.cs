@@ -11,8 +11,8 @@ namespace RailPark.Game;
 /// touch next on a shortest winning line from the board as it stands, the checker solving the trains
 /// parked now within the tries left. When no win is left it says so and offers RETRY. The first hint
 /// on a level is paid by a rewarded ad of its own (no reward, no hint), handled as the "+5 TRIES"
-/// continue is; once paid ("HintPaid_" and the level), the level's hints are free. A run without ads
-/// gives them free.
+/// continue is; once paid ("HintPaid_" and the level, or "HintPaid_daily_" and the date), the board's
+/// hints are free. A run without ads gives them free.
 /// </summary>
 public sealed class HintGiver : Behaviour
 {
@@ -41,8 +41,17 @@ public sealed class HintGiver : Behaviour
 
     private static int ActiveLevel => ReferenceManager.instance?.Level_Manager?.activeLevel ?? -1;
 
-    /// <summary>Whether the active level's hints are paid for.</summary>
+    /// <summary>Whether a level's hints are paid for.</summary>
     public static bool Paid(int level) => PlayerPrefs.GetInt(PaidKey + level.ToString(CultureInfo.InvariantCulture)) > 0;
+
+    /// <summary>The stored key of the played board's payment: per level, and per date for the daily board.</summary>
+    private static string PlayedKey()
+    {
+        var manager = ReferenceManager.instance?.Level_Manager;
+        return LevelChoice.Daily is { } daily && manager is { isTesting: true } && manager.activeLevel == manager.Levels.Count - 1
+            ? PaidKey + "daily_" + daily.DateText
+            : PaidKey + ActiveLevel.ToString(CultureInfo.InvariantCulture);
+    }
 
     protected override void Start()
     {
@@ -100,7 +109,7 @@ public sealed class HintGiver : Behaviour
         Sound_Manager.instance?.PlayButtonClickSound();
         FirstTimeCards.Current?.Dismiss();
         Log.Info("Hint requested");
-        if (Paid(ActiveLevel) || MediationManager.instance is not { } ads)
+        if (PlayerPrefs.GetInt(PlayedKey()) > 0 || MediationManager.instance is not { } ads)
         {
             Give();
             return;
@@ -154,7 +163,7 @@ public sealed class HintGiver : Behaviour
             return;
         }
 
-        PlayerPrefs.SetInt(PaidKey + ActiveLevel.ToString(CultureInfo.InvariantCulture), 1);
+        PlayerPrefs.SetInt(PlayedKey(), 1);
         Give();
     }
 
