@@ -62,6 +62,9 @@ public sealed class FirstTimeCards : Behaviour
 
     protected override void Awake() => Scene.Value = this;
 
+    // The card's tweens loop without end: they go with the scene.
+    protected override void OnDestroy() => StopPlaying();
+
     protected override void Start()
     {
         if (ReferenceManager.instance?.Level_Manager is { } manager && LevelOf?.Invoke(manager.activeLevel) is { } data)

@@ -72,7 +72,14 @@ public sealed class HintGiver : Behaviour
         }
     }
 
-    protected override void OnDestroy() => Unhook();
+    protected override void OnDestroy()
+    {
+        Unhook();
+
+        // The ring's pulse loops without end: it goes with the scene.
+        pulse?.Kill();
+        pulse = null;
+    }
 
     protected override void Update()
     {

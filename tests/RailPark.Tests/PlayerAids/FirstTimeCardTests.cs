@@ -87,6 +87,27 @@ public class FirstTimeCardTests
         Assert.False(FirstTimeCards.Seen(BoardIdeas.Crossing));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reload_with_a_card_or_a_hint_showing_leaves_none_of_their_endless_tweens_running(bool hint)
+    {
+        using var game = new GameHarness(storedLevel: 2);
+        game.RunFor(1f);
+        Assert.NotNull(Cards.Showing);
+        if (hint)
+        {
+            game.Hud.GetComponent<HintGiver>()!.Ask();
+            Assert.True(game.Hud.GetComponent<HintGiver>()!.Ringed >= 0);
+        }
+
+        game.RunFor(1f);
+        Assert.True(game.Context.Tweens.ActiveCount > 0);
+        game.Manager.ContinueGame();
+        game.RunFor(3f);
+        Assert.Equal(0, game.Context.Tweens.ActiveCount);
+    }
+
     [Fact]
     public void Escape_puts_a_card_away()
     {
