@@ -80,6 +80,22 @@ public class HintTests
     }
 
     [Fact]
+    public void By_keyboard_H_asks_and_Enter_presses_RETRY_when_no_win_is_left()
+    {
+        using var game = Seen(1);
+        game.Step();
+        game.Play([0, 0, 0, 0]);
+        game.Host.PressKey("H");
+        game.Step();
+        Assert.True(Hint.NoWin!.ActiveSelf);
+        game.Host.PressKey("Enter");
+        game.Step(3);
+        Assert.False(Hint.NoWin.ActiveSelf);
+        game.RunFor(2.5f);
+        Assert.Equal(2, game.CountLines("Level Started: 1"));
+    }
+
+    [Fact]
     public void No_hint_while_a_train_is_under_way_or_after_the_pass()
     {
         using var game = Seen(1);
