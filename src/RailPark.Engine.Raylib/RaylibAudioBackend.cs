@@ -42,6 +42,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             {
                 Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
             }
+
+            // Nor does the system's sound library print its own errors while a device is looked for.
+            SoundLibraryQuiet.Install();
             Raylib_cs.Raylib.InitAudioDevice();
         }
         catch

@@ -20,7 +20,7 @@ namespace RailPark.Engine.Raylib;
 /// <para>
 /// F11 switches between the window and borderless full screen (the desktop's resolution is kept).
 /// Escape is a game key ("Escape", the back key) and does not close the window. Closing the window
-/// (its close button, Alt+F4, the window destroyed from outside, SIGINT / SIGTERM) ends <see cref="Run"/>;
+/// (its close button, Alt+F4, the window destroyed from outside, SIGINT / SIGTERM / SIGHUP) ends <see cref="Run"/>;
 /// <see cref="Dispose"/> then shuts the context down, which saves the preferences, and keeps the
 /// window's placement (see <see cref="WindowOptions.PlacementFile"/>).
 /// A minimised window is reported to <see cref="EngineContext.Application"/> as background and its
@@ -121,12 +121,12 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
         SetConfigFlags(flags);
 
-        // Ctrl+C and a polite kill end the loop like closing the window, so the context shuts down and
+        // Ctrl+C, a polite kill and a hang-up (the terminal closed) end the loop like closing the window, so the context shuts down and
         // saves; a second signal while the first is pending ends the process at once. They are caught from
         // before the window shows, while the game may still be setting up.
         signals = OperatingSystem.IsWindows()
             ? []
-            : [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+            : [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal)];
 
         // A dedicated thread, so the context it leaves current there ends with it.
         var pending = setUp is null ? null : Task.Factory.StartNew(setUp, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);

@@ -22,15 +22,22 @@ internal sealed class WindowKeeper
     public WindowKeeper(WindowOptions options)
     {
         this.options = options;
-        stored = options.PlacementFile is { } file ? WindowPlacement.Load(file) : null;
-        Width = stored is { } s && !options.SizeGiven ? s.Width : options.Width;
-        Height = stored is { } t && !options.SizeGiven ? t.Height : options.Height;
+        stored = options.PlacementFile is { } file ? WindowPlacement.Load(file, Console.Error.WriteLine) : null;
+        var width = stored is { } s && !options.SizeGiven ? s.Width : options.Width;
+        var height = stored is { } t && !options.SizeGiven ? t.Height : options.Height;
+
+        // A desktop window (one that keeps its place) coming back at a kept size or opening at an asked one
+        // is never made bigger than the desktop, so no framebuffer larger than the screen is allocated. A
+        // first opening at the default size is shrunk, keeping its shape, once open; a window whose program
+        // chose its size exactly (a probe, a benchmark) keeps it.
+        var kept = options.PlacementFile is not null && (stored is not null || options.SizeGiven);
+        (Width, Height) = kept ? DesktopSize.Fit(width, height, DesktopSize.Read()) : (width, height);
     }
 
     /// <summary>A kept placement will be restored: the window is opened hidden and shown once placed.</summary>
     public bool Restores => stored is not null;
 
-    /// <summary>The size to open the window at.</summary>
+    /// <summary>The size to open the window at: the kept or asked size, within the desktop.</summary>
     public int Width { get; }
 
     public int Height { get; }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using RailPark.Engine.Files;
 
 namespace RailPark.Engine.Raylib;
 
@@ -82,16 +83,23 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     /// Reads a kept placement; null when there is none, or when the file is not one (a damaged file is
     /// only window geometry: the window opens at its default and the file is written anew when it closes).
     /// </summary>
-    public static WindowPlacement? Load(string path)
+    public static WindowPlacement? Load(string path) => Load(path, null);
+
+    /// <summary>
+    /// As <see cref="Load(string)"/>; something other than a regular file in the file's place, or a file
+    /// over <see cref="MaxFileBytes"/>, is never read and is left as it is, and <paramref name="problem"/>
+    /// is told why in one line.
+    /// </summary>
+    public static WindowPlacement? Load(string path, Action<string>? problem)
     {
         try
         {
-            if (!File.Exists(path))
+            if (DataFile.ReadAll(path, MaxFileBytes) is not { } bytes)
             {
                 return null;
             }
 
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !Int(root, "x", out var x) || !Int(root, "y", out var y)
@@ -104,11 +112,19 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
             var full = root.TryGetProperty("fullScreen", out var f) && f.ValueKind == JsonValueKind.True;
             return new WindowPlacement(x, y, w, h, full);
         }
+        catch (DataFileRefusedException e)
+        {
+            problem?.Invoke($"The window placement file {path} {e.Reason}; it is left as it is and the window opens at its default place and size.");
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             return null;
         }
     }
+
+    /// <summary>The largest placement file that is read: 64 KB (the game writes about 80 bytes).</summary>
+    public const long MaxFileBytes = 64 * 1024;
 
     /// <summary>
     /// Writes the placement: to a temporary file first, forced to disk and then renamed over the old one,
@@ -118,7 +134,13 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public bool Save(string path)
     {
         var full = Path.GetFullPath(path);
-        var tmp = full + ".tmp";
+        if (DataFile.OddKind(full) is not null)
+        {
+            // Something other than a file stands in the file's place: it is left as it is.
+            return false;
+        }
+
+        var tmp = full + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);

@@ -16,6 +16,12 @@ public static class DesktopEntry
     public static int Install(TextWriter output, TextWriter errors, string? dataHome = null, string? command = null)
     {
         var root = dataHome ?? DataHome();
+        if (root is null)
+        {
+            errors.WriteLine(AccountHome.Missing(Environment.GetEnvironmentVariable("HOME"), AccountHome.FromUserDatabase()));
+            return 2;
+        }
+
         var entry = Path.Combine(root, "applications", EntryFileName);
         var icon = Path.Combine(root, "icons", "hicolor", "256x256", "apps", IconName + ".png");
         var exec = command ?? ExecLine(Environment.ProcessPath, Path.Combine(AppContext.BaseDirectory, "RailPark.dll"));
@@ -100,12 +106,12 @@ public static class DesktopEntry
         return b.Append('"').ToString();
     }
 
-    private static string DataHome()
+    private static string? DataHome()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         return !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
             ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            : AccountHome.Find() is { } home ? Path.Combine(home, ".local", "share") : null;
     }
 
     /// <summary>Writes a file whole: a temporary file renamed over the old one.</summary>

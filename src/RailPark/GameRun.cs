@@ -15,11 +15,13 @@ public sealed class GameRun : IDisposable
 {
     private readonly FileLogSink? fileLog;
     private readonly MonetisationServices? monetisation;
+    private readonly DataFolderLock folderLock;
     private bool disposed;
 
-    private GameRun(EngineContext context, FileLogSink? fileLog, string dataFolder, MonetisationServices? monetisation)
+    private GameRun(EngineContext context, FileLogSink? fileLog, string dataFolder, MonetisationServices? monetisation, DataFolderLock folderLock)
     {
         Context = context;
+        this.folderLock = folderLock;
         this.fileLog = fileLog;
         DataFolder = dataFolder;
         this.monetisation = monetisation;
@@ -36,14 +38,19 @@ public sealed class GameRun : IDisposable
     /// <summary>The device log's file in the data folder; it rotates into "device.log.1".</summary>
     public const string LogFileName = "device.log";
 
-    /// <summary>The platform's per-user data folder: $XDG_DATA_HOME/RailPark, else ~/.local/share/RailPark.</summary>
-    public static string DefaultDataFolder()
+    /// <summary>
+    /// The platform's per-user data folder: $XDG_DATA_HOME/RailPark, else ~/.local/share/RailPark (the home
+    /// as <see cref="AccountHome"/> finds it). Null when there is no home to put it in.
+    /// </summary>
+    public static string? DefaultDataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var basePath = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(basePath, "RailPark");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "RailPark");
+        }
+
+        return AccountHome.Find() is { } home ? Path.Combine(home, ".local", "share", "RailPark") : null;
     }
 
     /// <summary>The data folder a run of <paramref name="dataDir"/> uses, as a full path; null when the name is not a usable path.</summary>
@@ -51,7 +58,7 @@ public sealed class GameRun : IDisposable
     {
         try
         {
-            return Path.GetFullPath(dataDir ?? DefaultDataFolder());
+            return (dataDir ?? DefaultDataFolder()) is { } folder ? Path.GetFullPath(folder) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -64,19 +71,47 @@ public sealed class GameRun : IDisposable
     /// With <paramref name="echoLog"/> every log line is printed on standard output (scripts read it);
     /// without it error lines go to standard error and info lines only to the log file, unless
     /// <paramref name="verbose"/> prints them on standard output too. <paramref name="levels"/> plays the
-    /// levels of another folder instead of the shipped ones.
+    /// levels of another folder instead of the shipped ones. The run holds the data folder's lock
+    /// (<paramref name="heldLock"/>, when the caller took it already); a folder another game uses is refused.
     /// </summary>
-    public static GameRun? Create(string? dataDir, int? seed, int? testingLevel, bool echoLog, Func<DeviceLog, IAudioBackend>? audio = null, bool verbose = false, string? levels = null)
+    public static GameRun? Create(string? dataDir, int? seed, int? testingLevel, bool echoLog, Func<DeviceLog, IAudioBackend>? audio = null, bool verbose = false, string? levels = null, DataFolderLock? heldLock = null)
+    {
+        var run = CreateLocked(dataDir, seed, testingLevel, echoLog, audio, verbose, levels, ref heldLock);
+        if (run is null)
+        {
+            heldLock?.Dispose();
+        }
+
+        return run;
+    }
+
+    private static GameRun? CreateLocked(string? dataDir, int? seed, int? testingLevel, bool echoLog, Func<DeviceLog, IAudioBackend>? audio, bool verbose, string? levels, ref DataFolderLock? heldLock)
     {
         // The game's sounds are made in code, once; they are ready by the time the first scene wants them.
         _ = Task.Run(() => GameSounds.Shared);
         var folder = dataDir ?? DefaultDataFolder();
+        if (folder is null)
+        {
+            var home = Environment.GetEnvironmentVariable("HOME");
+            Console.Error.WriteLine(AccountHome.Missing(home, AccountHome.FromUserDatabase()));
+            return null;
+        }
+
         FileLogSink? fileLog;
+
+        // A disk that fills up under the data folder's files is told once on standard error, whichever file meets it first.
+        var problems = new FirstLineWriter(Console.Error);
         try
         {
             folder = Path.GetFullPath(folder);
             Directory.CreateDirectory(folder);
-            fileLog = new FileLogSink(Path.Combine(folder, LogFileName));
+            heldLock ??= DataFolderLock.Take(folder, Console.Error);
+            if (heldLock is null)
+            {
+                return null;
+            }
+
+            fileLog = new FileLogSink(Path.Combine(folder, LogFileName), problems: problems);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -84,7 +119,7 @@ public sealed class GameRun : IDisposable
             return null;
         }
 
-        var log = new DeviceLog();
+        var log = new DeviceLog { Problems = problems };
         log.AddSink(echoLog ? new TextWriterLogSink(Console.Out) : new ConsoleLogSink(verbose ? Console.Out : null, Console.Error));
 
         log.AddSink(fileLog);
@@ -124,7 +159,7 @@ public sealed class GameRun : IDisposable
         MonetisationServices monetisation;
         try
         {
-            monetisation = MonetisationServices.ForDataFolder(folder, log);
+            monetisation = MonetisationServices.ForDataFolder(folder, log, problems);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -137,7 +172,7 @@ public sealed class GameRun : IDisposable
         StartupTimeline.Mark("ad and analytics stand-ins open");
         GameSetup.RegisterScenes(context, content, new GameOptions { TestingLevel = testingLevel, Monetisation = monetisation, StartupScreens = true });
         StartupTimeline.Mark("scenes registered");
-        return new GameRun(context, fileLog, folder, monetisation);
+        return new GameRun(context, fileLog, folder, monetisation, heldLock);
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => Dispose();
@@ -154,5 +189,6 @@ public sealed class GameRun : IDisposable
         Context.Dispose();
         monetisation?.Dispose();
         fileLog?.Dispose();
+        folderLock.Dispose();
     }
 }

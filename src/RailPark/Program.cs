@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Raylib;
 using RailPark.Game;
@@ -108,6 +109,8 @@ public static class Program
                 return 1;
             }
 
+            // A hang-up (the terminal closed) ends the run as a polite kill does: through the exit handlers, which save.
+            using var hangUp = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGHUP, HangUp);
             PlayRunner.RunHeadless(run.Context, count, loaded);
             return 0;
         });
@@ -129,6 +132,15 @@ public static class Program
         var parsed = root.Parse(args);
         StartupTimeline.Mark("command line parsed");
         return UsageErrors.Report(parsed, Console.Error) ?? parsed.Invoke();
+    }
+
+    /// <summary>The exit code of a process ended by SIGHUP, as the shell reports it (128 + 1).</summary>
+    public const int HangUpExitCode = 129;
+
+    private static void HangUp(PosixSignalContext signal)
+    {
+        signal.Cancel = true;
+        Environment.Exit(HangUpExitCode);
     }
 
     private static bool TryLoadScript(string? path, out Script? script)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using RailPark.Engine.Files;
 
 namespace RailPark.Engine.Logging;
 
@@ -8,11 +9,13 @@ namespace RailPark.Engine.Logging;
 /// a line that would take it past <see cref="MaxBytes"/> first moves it to "NAME.1" (replacing the older
 /// one) and starts a new file, so the log never takes more than about twice that.
 /// <para>
-/// Writing never throws. When the file cannot be written (a full disk, a file taken away), the sink says
-/// so once on the problems writer, drops lines, and tries again (opening the file anew) every
-/// <see cref="RetryInterval"/>; once it writes again it notes in the file how many lines were lost.
-/// Lines go straight to the file with no buffer, so closing the sink has nothing left to write and cannot
-/// hide a failure that came before.
+/// Writing never throws. When the file cannot be written (a full disk, a file taken away, something that
+/// is not a regular file in its place), the sink says so once on the problems writer, keeps the lines in
+/// memory (up to <see cref="MaxPendingBytes"/>; beyond that the oldest go), and tries again (opening the
+/// file anew) every <see cref="RetryInterval"/>; once it writes again the kept lines follow, whole, after
+/// a note of how many were lost, if any. A line that could be written only in part is cut off again, so
+/// the file holds whole lines only. Lines go straight to the file with no buffer, so closing the sink has
+/// nothing left to write and cannot hide a failure that came before.
 /// </para>
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
@@ -21,6 +24,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public const long DefaultMaxBytes = 1024 * 1024;
 
     public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(5);
+
+    /// <summary>How much of the lines that could not be written is kept in memory for the file: 256 KB.</summary>
+    public const int MaxPendingBytes = 256 * 1024;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -37,6 +43,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private DateTimeOffset retryAt;
     private bool disposed;
     private byte[] lineBuffer = new byte[256];
+    private readonly Queue<byte[]> pending = new();
+    private long pendingBytes;
 
     /// <summary>Opens (or creates) the log file for appending; throws when the file cannot be opened at all.</summary>
     public FileLogSink(string path, long maxBytes = DefaultMaxBytes, TextWriter? problems = null, TimeProvider? clock = null, Func<string, Stream>? open = null)
@@ -49,8 +57,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
         this.clock = clock ?? TimeProvider.System;
         this.open = open ?? OpenFile;
         Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
-        stream = this.open(this.path);
-        size = stream.CanSeek ? stream.Length : 0;
+        try
+        {
+            stream = this.open(this.path);
+            size = stream.CanSeek ? stream.Length : 0;
+        }
+        catch (DataFileRefusedException e)
+        {
+            // Something odd in the file's place is left as it is; the lines wait as they do for a full disk.
+            Fail(e, this.clock.GetUtcNow());
+        }
     }
 
     public long MaxBytes { get; }
@@ -58,7 +74,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>The file the log rotates into.</summary>
     public string OlderPath => path + ".1";
 
-    /// <summary>Lines lost since the file last took one.</summary>
+    /// <summary>Lines waiting in memory for the file to take them again.</summary>
+    public int PendingLines
+    {
+        get
+        {
+            lock (gate)
+            {
+                return pending.Count;
+            }
+        }
+    }
+
+    /// <summary>Lines lost (beyond what waits in memory) since the file last took one.</summary>
     public long DroppedLines
     {
         get
@@ -82,35 +110,54 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
             if (failing && now < retryAt)
             {
-                dropped++;
+                Keep(Encode(now, line));
                 return;
             }
 
+            var encoded = Encode(now, line);
             try
             {
                 if (failing)
                 {
                     Reopen();
-                    var note = Utf8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{now.UtcDateTime:O} ERROR {dropped} device log lines were dropped while the file could not be written.\n"));
-                    Append(note);
+                    WriteKept(now);
                     failing = false;
-                    dropped = 0;
                 }
 
-                Append(Encode(now, line));
+                Append(encoded);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
             {
+                Keep(encoded);
                 Fail(e, now);
             }
         }
     }
 
+    /// <summary>Closes the file, giving lines still kept in memory one last try.</summary>
     public void Dispose()
     {
         lock (gate)
         {
+            if (disposed)
+            {
+                return;
+            }
+
             disposed = true;
+            if (failing && (pending.Count > 0 || dropped > 0))
+            {
+                try
+                {
+                    Reopen();
+                    WriteKept(clock.GetUtcNow());
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+                {
+                    // Still failing: what is kept is lost with the process, as it has been said.
+                }
+            }
+
             Close();
         }
     }
@@ -139,6 +186,42 @@ public sealed class FileLogSink : ILogSink, IDisposable
         return span[..n];
     }
 
+    /// <summary>Writes the note of lost lines (if any were lost) and the kept lines, oldest first; each leaves the queue once it is in the file.</summary>
+    private void WriteKept(DateTimeOffset now)
+    {
+        if (dropped > 0)
+        {
+            Append(Utf8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{now.UtcDateTime:O} ERROR {dropped} device log lines were dropped while the file could not be written.\n")));
+            dropped = 0;
+        }
+
+        while (pending.TryPeek(out var kept))
+        {
+            Append(kept);
+            pending.Dequeue();
+            pendingBytes -= kept.Length;
+        }
+    }
+
+    /// <summary>Keeps a line that could not be written; the oldest kept lines make room for it beyond the bound.</summary>
+    private void Keep(ReadOnlySpan<byte> encoded)
+    {
+        if (encoded.Length > MaxPendingBytes)
+        {
+            dropped++;
+            return;
+        }
+
+        while (pendingBytes + encoded.Length > MaxPendingBytes && pending.TryDequeue(out var old))
+        {
+            pendingBytes -= old.Length;
+            dropped++;
+        }
+
+        pending.Enqueue(encoded.ToArray());
+        pendingBytes += encoded.Length;
+    }
+
     private void Append(ReadOnlySpan<byte> bytes)
     {
         if (size > 0 && size + bytes.Length > MaxBytes)
@@ -147,9 +230,34 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
 
         stream ??= open(path);
-        stream.Write(bytes);
-        stream.Flush();
+        try
+        {
+            stream.Write(bytes);
+            stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException)
+        {
+            CutBack(stream, size);
+            throw;
+        }
+
         size += bytes.Length;
+    }
+
+    /// <summary>Cuts off the part of a line a failing write left at the end of the file, so the next line does not run on from it.</summary>
+    internal static void CutBack(Stream stream, long length)
+    {
+        try
+        {
+            if (stream.CanSeek && stream.Length > length)
+            {
+                stream.SetLength(length);
+            }
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // The file is failing already; the next write tries again after opening it anew.
+        }
     }
 
     private void Rotate()
@@ -169,7 +277,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private void Fail(Exception e, DateTimeOffset now)
     {
-        dropped++;
         failing = true;
         retryAt = now + RetryInterval;
         Close();
@@ -181,7 +288,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         reported = true;
         try
         {
-            problems.WriteLine($"The device log {path} cannot be written ({e.Message}); its lines are dropped until it can be written again.");
+            var why = e is DataFileRefusedException refused ? "it " + refused.Reason : e.Message;
+            problems.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The device log {path} cannot be written ({why}); its lines wait in memory (up to {MaxPendingBytes / 1024} KB) until it can be written again."));
         }
         catch (Exception again) when (again is IOException or ObjectDisposedException)
         {
@@ -204,6 +312,5 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    private static FileStream OpenFile(string path) =>
-        new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+    private static FileStream OpenFile(string path) => DataFile.OpenAppend(path);
 }

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using RailPark.Engine.Files;
 using RailPark.Engine.Logging;
 
 namespace RailPark.Engine.Prefs;
@@ -28,11 +29,14 @@ public sealed class PrefsStore : IThreadPoolWorkItem
     /// <summary>Unsaved writes older than this are written at the next tick.</summary>
     public const double FlushAfterSeconds = 0.5;
 
+    /// <summary>The largest preferences file that is read: 1 MB (the game's own file holds a few kilobytes).</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly DeviceLog? log;
-    private readonly Func<string, byte[]> readFile = File.ReadAllBytes;
+    private readonly Func<string, byte[]> readFile = ReadCapped;
     private bool dirty;
     private bool unreadable;
     private bool failing;
@@ -68,7 +72,7 @@ public sealed class PrefsStore : IThreadPoolWorkItem
 
     /// <summary>A store backed by a file; loads it at once.</summary>
     public PrefsStore(string path, DeviceLog? log)
-        : this(path, log, File.ReadAllBytes)
+        : this(path, log, ReadCapped)
     {
     }
 
@@ -77,7 +81,8 @@ public sealed class PrefsStore : IThreadPoolWorkItem
     {
         ArgumentNullException.ThrowIfNull(readFile);
         this.path = Path.GetFullPath(path);
-        tmpPath = this.path + ".tmp";
+        // The temporary file carries the process's id: two processes never write into one.
+        tmpPath = TemporaryPath(this.path, Environment.ProcessId);
         folderPath = Path.GetDirectoryName(this.path);
         this.log = log;
         this.readFile = readFile;
@@ -396,6 +401,7 @@ public sealed class PrefsStore : IThreadPoolWorkItem
             return;
         }
 
+        RemoveStaleTemporaries();
         if (!File.Exists(path))
         {
             return;
@@ -405,6 +411,16 @@ public sealed class PrefsStore : IThreadPoolWorkItem
         try
         {
             bytes = readFile(path);
+        }
+        catch (DataFileRefusedException e)
+        {
+            // A FIFO, a device or an oversized file is never read; it is kept, renamed, as a corrupt file is.
+            MoveAside("the file " + e.Reason, isDirectory: false);
+            return;
+        }
+        catch (FileNotFoundException)
+        {
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -573,6 +589,47 @@ public sealed class PrefsStore : IThreadPoolWorkItem
         }
 
         log?.Error($"Preferences file {path} could not be read ({reason}); it was moved to {aside} and the game starts from defaults.");
+    }
+
+    /// <summary>The temporary file a process writes the store into before it renames it over the file.</summary>
+    public static string TemporaryPath(string path, int processId) =>
+        path + "." + processId.ToString(CultureInfo.InvariantCulture) + ".tmp";
+
+    /// <summary>Reads the file when it is a regular file under <see cref="MaxFileBytes"/>; never waits on a FIFO nor reads a device.</summary>
+    private static byte[] ReadCapped(string file) =>
+        DataFile.ReadAll(file, MaxFileBytes) ?? throw new FileNotFoundException($"{file} is gone", file);
+
+    /// <summary>
+    /// Deletes temporary files left by saves that were killed: the one of the older single name, and those
+    /// of processes that no longer run (on Linux, where that can be told).
+    /// </summary>
+    private void RemoveStaleTemporaries()
+    {
+        var name = Path.GetFileName(path!);
+        try
+        {
+            if (!Directory.Exists(folderPath))
+            {
+                return;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(folderPath!, name + ".*tmp"))
+            {
+                var middle = Path.GetFileName(file).AsSpan()[name.Length..];
+                var stale = middle.SequenceEqual(".tmp")
+                    || (OperatingSystem.IsLinux() && middle.EndsWith(".tmp") && middle.Length > 5
+                        && int.TryParse(middle[1..^4], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
+                        && pid != Environment.ProcessId && !Directory.Exists("/proc/" + pid.ToString(CultureInfo.InvariantCulture)));
+                if (stale)
+                {
+                    TryDelete(file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for a later start.
+        }
     }
 
     private static void TryDelete(string file)

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using RailPark.Engine.Files;
 
 namespace RailPark.Sdk.Ads;
 
@@ -48,24 +50,15 @@ public sealed record AdStandInSettings
     {
         ArgumentNullException.ThrowIfNull(problems);
         var defaults = new AdStandInSettings();
-        if (!File.Exists(path))
-        {
-            try
-            {
-                File.WriteAllText(path, defaults.ToJson());
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problems.Add($"{path}: the default ad stand-in settings could not be written: {e.Message}");
-            }
-
-            return defaults;
-        }
-
-        string text;
+        byte[]? bytes;
         try
         {
-            text = File.ReadAllText(path);
+            bytes = DataFile.ReadAll(path, MaxFileBytes);
+        }
+        catch (DataFileRefusedException e)
+        {
+            problems.Add($"{path} {e.Reason}; it is left as it is and the default ad stand-in settings are used.");
+            return defaults;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -73,7 +66,55 @@ public sealed record AdStandInSettings
             return defaults;
         }
 
+        if (bytes is null)
+        {
+            if (WriteWhole(path, defaults.ToJson()) is { } failure)
+            {
+                problems.Add($"{path}: the default ad stand-in settings could not be written: {failure}");
+            }
+
+            return defaults;
+        }
+
+        // As a text reader takes it: a byte-order mark is skipped.
+        var text = Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes);
         return Parse(text, path, problems);
+    }
+
+    /// <summary>The largest settings file that is read: 64 KB (the defaults take well under 1 KB).</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// Writes the text through a temporary file of this process, forced to disk and renamed into place, so
+    /// a full disk or a kill never leaves a torn file; the failure's message, or null.
+    /// </summary>
+    private static string? WriteWhole(string path, string text)
+    {
+        var tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(Encoding.UTF8.GetBytes(text));
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(tmp, path, overwrite: false);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Nothing was put in the file's place.
+            }
+
+            return e.Message;
+        }
     }
 
     /// <summary>Reads settings from JSON text; unknown fields and bad values are reported and skipped.</summary>

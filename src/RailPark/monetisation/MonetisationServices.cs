@@ -43,9 +43,10 @@ public sealed class MonetisationServices : IDisposable
 
     /// <summary>
     /// Services over the data folder: the ad stand-in's settings file (written with the defaults when absent;
-    /// each bad value is reported to the log as an error and its default used) and the two outbox files.
+    /// each bad value is reported to the log as an error and its default used) and the two outbox files, which
+    /// tell a disk that refuses their lines on <paramref name="diskProblems"/> (standard error unless given).
     /// </summary>
-    public static MonetisationServices ForDataFolder(string folder, DeviceLog log)
+    public static MonetisationServices ForDataFolder(string folder, DeviceLog log, TextWriter? diskProblems = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         var problems = new List<string>();
@@ -55,7 +56,17 @@ public sealed class MonetisationServices : IDisposable
             log.Error(p);
         }
 
-        return new MonetisationServices(settings, new Outbox(Path.Combine(folder, GameAnalyticsOutboxName)), new Outbox(Path.Combine(folder, MobileAnalyticsOutboxName)));
+        var game = new Outbox(Path.Combine(folder, GameAnalyticsOutboxName), diskProblems);
+        var mobile = new Outbox(Path.Combine(folder, MobileAnalyticsOutboxName), diskProblems);
+        foreach (var refused in new[] { game.Refused, mobile.Refused })
+        {
+            if (refused is not null)
+            {
+                log.Error(refused);
+            }
+        }
+
+        return new MonetisationServices(settings, game, mobile);
     }
 
     /// <summary>Services that keep the analytics events in memory only.</summary>

@@ -90,7 +90,9 @@ public sealed class Gallery_Manager : Behaviour
             PlayerPrefs.Save();
         }
 
+        // Flushed like the others: a start killed right after it must not lose the free skin for good.
         PlayerPrefs.SetInt(ItemKey(0), (int)Gallery_Item.ItemState.Unlocked);
+        PlayerPrefs.Save();
         Log.Info("Gallery Data Saved");
     }
 

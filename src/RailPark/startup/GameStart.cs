@@ -16,6 +16,7 @@ namespace RailPark;
 public sealed class GameStart(string? dataDir, int? seed, int? testingLevel, bool verbose, Func<DeviceLog, IAudioBackend>? audio, Func<EngineContext, int> firstScene) : IDisposable
 {
     private string? folder;
+    private DataFolderLock? folderLock;
 
     /// <summary>
     /// Begins, on the thread pool, what a command line that plays the game (in a window or with
@@ -41,6 +42,13 @@ public sealed class GameStart(string? dataDir, int? seed, int? testingLevel, boo
     {
         if (GameRun.FullDataFolder(dataDir) is { } full && CanMake(full) && (testingLevel is not int t || (t >= 0 && t < GameContent.ShippedLevelCount())))
         {
+            // A folder another game uses is refused before any window opens.
+            folderLock = DataFolderLock.Take(full, Console.Error);
+            if (folderLock is null)
+            {
+                return null;
+            }
+
             folder = full;
             return full;
         }
@@ -54,7 +62,13 @@ public sealed class GameStart(string? dataDir, int? seed, int? testingLevel, boo
     /// <summary>Makes the run and loads its first scene; the run's context, or null when it cannot be made (it says why).</summary>
     public EngineContext? SetUp()
     {
-        Run ??= GameRun.Create(folder ?? dataDir, seed, testingLevel, echoLog: false, audio, verbose);
+        if (Run is null)
+        {
+            var held = folderLock;
+            folderLock = null;
+            Run = GameRun.Create(folder ?? dataDir, seed, testingLevel, echoLog: false, audio, verbose, heldLock: held);
+        }
+
         if (Run is null)
         {
             return null;
@@ -67,7 +81,11 @@ public sealed class GameStart(string? dataDir, int? seed, int? testingLevel, boo
         return Run.Context;
     }
 
-    public void Dispose() => Run?.Dispose();
+    public void Dispose()
+    {
+        Run?.Dispose();
+        folderLock?.Dispose();
+    }
 
     private static bool CanMake(string path)
     {

@@ -1,5 +1,6 @@
 using RailPark.Engine.Logging;
 using RailPark.Engine.Tests.Prefs;
+using RailPark.Tests.Shared;
 
 namespace RailPark.Engine.Tests.Logging;
 
@@ -161,7 +162,7 @@ public class FileLogSinkTests
     }
 
     [Fact]
-    public void A_full_disk_is_reported_once_drops_lines_and_the_log_resumes_with_a_count_of_what_was_lost()
+    public void A_full_disk_is_reported_once_keeps_the_lines_and_writes_them_in_order_once_it_can()
     {
         var disk = new FlakyDisk();
         var clock = new ManualClock();
@@ -172,30 +173,139 @@ public class FileLogSinkTests
         disk.Full = true;
         for (var i = 0; i < 100; i++)
         {
-            sink.Write(new LogLine(LogLevel.Info, "lost " + i));
+            sink.Write(new LogLine(LogLevel.Info, "kept " + i));
             clock.Now += TimeSpan.FromSeconds(0.5);
         }
 
         var report = Assert.Single(problems.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("device.log cannot be written (No space left on device)", report, StringComparison.Ordinal);
-        Assert.Equal(100, sink.DroppedLines);
+        Assert.Equal(100, sink.PendingLines);
+        Assert.Equal(0, sink.DroppedLines);
         var opensWhileFull = disk.Opens;
         Assert.InRange(opensWhileFull, 2, 12); // retried about every 5 s of the 50 s, not at every line
 
         disk.Full = false;
         clock.Now += FileLogSink.RetryInterval;
         sink.Write(new LogLine(LogLevel.Error, "after"));
-        Assert.Equal(0, sink.DroppedLines);
-        Assert.Equal(3, disk.Written.Count);
+        Assert.Equal(0, sink.PendingLines);
+        Assert.Equal(102, disk.Written.Count);
         Assert.EndsWith(" before", disk.Written[0], StringComparison.Ordinal);
-        Assert.EndsWith(" ERROR 100 device log lines were dropped while the file could not be written.", disk.Written[1], StringComparison.Ordinal);
-        Assert.EndsWith(" ERROR after", disk.Written[2], StringComparison.Ordinal);
+        Assert.Equal(Enumerable.Range(0, 100).Select(i => " kept " + i), disk.Written[1..101].Select(l => l[l.IndexOf(' ', StringComparison.Ordinal)..]));
+        Assert.EndsWith(" ERROR after", disk.Written[101], StringComparison.Ordinal);
         Assert.Single(problems.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
 
         disk.Full = true;
         sink.Write(new LogLine(LogLevel.Info, "lost again"));
         sink.Dispose(); // the stream's own failure on closing is not thrown over the first one
         sink.Write(new LogLine(LogLevel.Info, "after closing"));
+    }
+
+    [Fact]
+    public void Lines_beyond_the_memory_bound_go_oldest_first_and_the_file_is_told_how_many()
+    {
+        var disk = new FlakyDisk();
+        var clock = new ManualClock();
+        var sink = new FileLogSink("/nowhere/device.log", problems: new StringWriter(), clock: clock, open: disk.Open);
+        disk.Full = true;
+        var text = new string('x', 1000);
+        var count = (FileLogSink.MaxPendingBytes / 1000) + 50;
+        for (var i = 0; i < count; i++)
+        {
+            sink.Write(new LogLine(LogLevel.Info, i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture) + text));
+        }
+
+        Assert.InRange(sink.DroppedLines, 50, 100);
+        var dropped = sink.DroppedLines;
+        disk.Full = false;
+        clock.Now += FileLogSink.RetryInterval;
+        sink.Dispose(); // the last try at closing writes what is kept
+
+        Assert.EndsWith($" ERROR {dropped} device log lines were dropped while the file could not be written.", disk.Written[0], StringComparison.Ordinal);
+        Assert.Equal(count - dropped, disk.Written.Count - 1);
+        Assert.Contains(" " + (count - 1).ToString("D5", System.Globalization.CultureInfo.InvariantCulture) + "x", disk.Written[^1], StringComparison.Ordinal);
+        Assert.Contains(" " + dropped.ToString("D5", System.Globalization.CultureInfo.InvariantCulture) + "x", disk.Written[1], StringComparison.Ordinal);
+    }
+
+    [SmallDiskFact]
+    public void On_a_disk_that_fills_up_the_file_holds_whole_lines_only_and_the_kept_ones_follow_when_space_returns()
+    {
+        using var disk = new SmallDisk(64);
+        var clock = new ManualClock();
+        var problems = new StringWriter();
+        var path = Path.Combine(disk.Path, "device.log");
+        var sink = new FileLogSink(path, problems: problems, clock: clock);
+        sink.Write(new LogLine(LogLevel.Info, "first"));
+        disk.Fill();
+
+        // Lines long enough that one is cut by the disk's end rather than refused whole.
+        var text = new string('y', 3000);
+        const int count = 15; // about 45 KB: room for all of them on the 64 KB disk once it is freed
+        for (var i = 0; i < count; i++)
+        {
+            sink.Write(new LogLine(LogLevel.Info, "line " + i + " " + text));
+        }
+
+        Assert.True(sink.PendingLines > 0);
+        var whileFull = File.ReadAllText(path).Split('\n');
+        Assert.Equal("", whileFull[^1]);
+        Assert.All(whileFull[1..^1], l => Assert.EndsWith(text, l, StringComparison.Ordinal));
+        disk.Free();
+        clock.Now += FileLogSink.RetryInterval;
+        sink.Write(new LogLine(LogLevel.Info, "last"));
+        sink.Dispose();
+
+        var lines = File.ReadAllText(path).Split('\n');
+        Assert.Equal("", lines[^1]);
+        Assert.Equal(count + 2, lines.Length - 1);
+        Assert.EndsWith(" first", lines[0], StringComparison.Ordinal);
+        for (var i = 0; i < count; i++)
+        {
+            Assert.EndsWith(" line " + i + " " + text, lines[i + 1], StringComparison.Ordinal);
+        }
+
+        Assert.EndsWith(" last", lines[count + 1], StringComparison.Ordinal);
+        Assert.Single(problems.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("fifo", "a FIFO")]
+    [InlineData("/dev/full", "a character device")]
+    public void Something_other_than_a_file_in_the_log_place_is_left_as_it_is_and_named_once(string what, string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var folder = new TempFolder();
+        var path = folder.File("device.log");
+        if (what == "fifo")
+        {
+            Assert.Equal(0, Mkfifo(path));
+        }
+        else
+        {
+            File.CreateSymbolicLink(path, what);
+        }
+
+        var problems = new StringWriter();
+        using (var sink = new FileLogSink(path, problems: problems))
+        {
+            sink.Write(new LogLine(LogLevel.Info, "one"));
+            sink.Write(new LogLine(LogLevel.Info, "two"));
+        }
+
+        var told = Assert.Single(problems.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"{path} cannot be written (it is {kind}, not a regular file)", told, StringComparison.Ordinal);
+        Assert.Equal(["device.log"], folder.Entries());
+        Assert.False(File.GetAttributes(path).HasFlag(FileAttributes.Normal) && new FileInfo(path).Length > 0);
+    }
+
+    internal static int Mkfifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [path]))!;
+        p.WaitForExit();
+        return p.ExitCode;
     }
 
     [Fact]

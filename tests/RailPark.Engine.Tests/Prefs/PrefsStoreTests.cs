@@ -190,6 +190,98 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(aside));
     }
 
+    [Theory]
+    [InlineData("fifo", "is a FIFO, not a regular file")]
+    [InlineData("/dev/zero", "is a character device, not a regular file")]
+    [InlineData("oversized", "over its cap of 1048576 bytes")]
+    public void A_fifo_a_device_or_an_oversized_file_is_never_read_but_set_aside_and_named(string what, string reason)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        switch (what)
+        {
+            case "fifo":
+                Assert.Equal(0, Logging.FileLogSinkTests.Mkfifo(FilePath));
+                break;
+            case "oversized":
+                using (var big = File.Create(FilePath))
+                {
+                    big.SetLength(PrefsStore.MaxFileBytes + 1);
+                }
+
+                break;
+            default:
+                File.CreateSymbolicLink(FilePath, what);
+                break;
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var store = Open();
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 * PrefsStore.MaxFileBytes);
+
+        Assert.Empty(store.Ints);
+        var line = Assert.Single(sink.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(reason, line.Text, StringComparison.Ordinal);
+        Assert.False(File.Exists(FilePath) || new FileInfo(FilePath).LinkTarget is not null);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(folder.Path, AsidePattern));
+        if (what.StartsWith('/'))
+        {
+            Assert.Equal(what, new FileInfo(aside).LinkTarget);
+        }
+
+        store.SetInt("CurrentLevel", 3);
+        store.Save();
+        Assert.Equal(3, Open().GetInt("CurrentLevel"));
+    }
+
+    [Fact]
+    public void A_save_onto_a_full_disk_keeps_the_last_whole_file_and_is_tried_again_at_the_next_save()
+    {
+        if (!File.Exists("/dev/full"))
+        {
+            return; // Linux only: every write to /dev/full fails with "No space left on device"
+        }
+
+        var store = Open();
+        store.SetInt("CurrentLevel", 4);
+        store.Save();
+        var whole = File.ReadAllBytes(FilePath);
+
+        // This process's temporary file leads to a disk with no room left.
+        var tmp = PrefsStore.TemporaryPath(FilePath, Environment.ProcessId);
+        File.CreateSymbolicLink(tmp, "/dev/full");
+        store.SetInt("CurrentLevel", 5);
+        store.Save();
+        Assert.Equal(whole, File.ReadAllBytes(FilePath));
+        Assert.Equal(1, store.SaveCount);
+        Assert.Contains("No space left on device", Assert.Single(sink.Lines).Text, StringComparison.Ordinal);
+
+        File.Delete(tmp);
+        store.SetInt("Music", 1);
+        store.Save();
+        var again = Open();
+        Assert.Equal(5, again.GetInt("CurrentLevel"));
+        Assert.Equal(1, again.GetInt("Music"));
+        Assert.Equal(["prefs.json"], folder.Entries());
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_killed_saves_of_gone_processes_are_cleared_at_the_next_start()
+    {
+        File.WriteAllText(FilePath, "{\"version\": 1, \"ints\": {\"CurrentLevel\": 2}}");
+        var gone = PrefsStore.TemporaryPath(FilePath, int.MaxValue - 1);
+        File.WriteAllText(gone, "{\"version\": 1, \"ints\": {\"Curr");
+        var running = PrefsStore.TemporaryPath(FilePath, 1);
+        File.WriteAllText(running, "{");
+
+        Assert.Equal(2, Open().GetInt("CurrentLevel"));
+        Assert.Equal(OperatingSystem.IsLinux() ? ["prefs.json", Path.GetFileName(running)] : ["prefs.json", Path.GetFileName(running), Path.GetFileName(gone)], folder.Entries());
+    }
+
     [Fact]
     public void A_folder_in_the_file_place_is_moved_aside_with_its_contents()
     {

@@ -65,6 +65,18 @@ public class WindowPlacementTests
         Assert.Null(gone.ScreenFor([]));
     }
 
+    [Theory]
+    [InlineData(16384, 16384, 1920, 1080, 1920, 1080)]
+    [InlineData(540, 960, 1920, 1080, 540, 960)]
+    [InlineData(540, 960, 1024, 768, 540, 768)]
+    [InlineData(4000, 300, 1024, 768, 1024, 320)]
+    [InlineData(540, 960, 100, 200, 100, 200)]
+    public void A_window_is_asked_for_no_bigger_than_the_desktop(int w, int h, int dw, int dh, int ew, int eh)
+    {
+        Assert.Equal((ew, eh), DesktopSize.Fit(w, h, (dw, dh)));
+        Assert.Equal((w, h), DesktopSize.Fit(w, h, null));
+    }
+
     [Fact]
     public void A_placement_is_kept_in_its_file_and_a_missing_or_damaged_file_gives_none()
     {
@@ -88,5 +100,42 @@ public class WindowPlacementTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData("fifo", "is a FIFO, not a regular file")]
+    [InlineData("/dev/zero", "is a character device, not a regular file")]
+    [InlineData("oversized", "over its cap of 65536 bytes")]
+    public void An_odd_or_oversized_placement_file_is_never_read_and_never_written_over(string what, string reason)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var folder = new Prefs.TempFolder();
+        var file = folder.File("window.json");
+        switch (what)
+        {
+            case "fifo":
+                Assert.Equal(0, Logging.FileLogSinkTests.Mkfifo(file));
+                break;
+            case "oversized":
+                File.WriteAllText(file, "{\"x\": 1, \"y\": 2, \"width\": 300, \"height\": 400" + new string(' ', 70_000) + "}");
+                break;
+            default:
+                File.CreateSymbolicLink(file, what);
+                break;
+        }
+
+        var told = new List<string>();
+        Assert.Null(WindowPlacement.Load(file, told.Add));
+        var line = Assert.Single(told);
+        Assert.Contains(file, line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+
+        // An oversized file is only a damaged one, written anew at closing; anything else stays as it is.
+        Assert.Equal(what == "oversized", new WindowPlacement(1, 2, 300, 400, false).Save(file));
+        Assert.Equal(["window.json"], folder.Entries());
     }
 }

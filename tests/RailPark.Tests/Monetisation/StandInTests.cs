@@ -133,6 +133,54 @@ public class StandInTests
     }
 
     [Theory]
+    [InlineData("fifo", "is a FIFO, not a regular file")]
+    [InlineData("/dev/zero", "is a character device, not a regular file")]
+    [InlineData("oversized", "over its cap of 65536 bytes")]
+    public void An_odd_or_oversized_settings_file_is_never_read_the_defaults_play_and_the_file_is_left_as_it_is(string what, string reason)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var folder = Directory.CreateTempSubdirectory("railpark-ads-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, AdStandInSettings.FileName);
+            switch (what)
+            {
+                case "fifo":
+                    using (var mk = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [path]))!)
+                    {
+                        mk.WaitForExit();
+                    }
+
+                    break;
+                case "oversized":
+                    File.WriteAllText(path, "{\"fillRate\": 0.25, \"note\": \"" + new string('x', 70_000) + "\"}");
+                    break;
+                default:
+                    File.CreateSymbolicLink(path, what);
+                    break;
+            }
+
+            var before = File.GetLastWriteTimeUtc(path);
+            var problems = new List<string>();
+            var settings = AdStandInSettings.LoadOrCreate(path, problems);
+            Assert.Equal(new AdStandInSettings().ToJson(), settings.ToJson());
+            var problem = Assert.Single(problems);
+            Assert.Contains(path, problem, StringComparison.Ordinal);
+            Assert.Contains(reason, problem, StringComparison.Ordinal);
+            Assert.Equal([AdStandInSettings.FileName], folder.GetFileSystemInfos().Select(f => f.Name));
+            Assert.Equal(before, File.GetLastWriteTimeUtc(path));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("{\"fillRate\": 1.5}", "field \"fillRate\" is 1.5, expected a number from 0 to 1")]
     [InlineData("{\"loadDelaySeconds\": \"soon\"}", "field \"loadDelaySeconds\" is \"soon\", expected seconds from 0 to 600")]
     [InlineData("{\"bannerAdUnitId\": \"\"}", "field \"bannerAdUnitId\" is \"\", expected a non-empty unit identifier string")]

@@ -147,6 +147,30 @@ public class GalleryGameTests
     }
 
     [Fact]
+    public void The_first_start_records_are_on_disk_before_the_first_frame_ends_so_a_kill_then_loses_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("railpark-gallery-").FullName;
+        try
+        {
+            using (var run = GameRun.Create(dir, seed: 1, testingLevel: null, echoLog: false)!)
+            {
+                run.Context.Scenes.LoadSceneNow(GameSetup.GamePlayIndex(run.Context));
+                using var host = new HeadlessHost(run.Context);
+                host.Step(1);
+
+                // What a process killed now would leave: the file as it is, with no quit save.
+                var onDisk = new PrefsStore(Path.Combine(dir, "prefs.json"), null);
+                Assert.Equal(1, onDisk.GetInt("galleryItem0"));
+                Assert.All(Enumerable.Range(1, SkinLook.Skins.Count - 1), i => Assert.Equal(2, onDisk.GetInt("galleryItem" + i)));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void After_a_restart_the_records_stay_and_the_stored_skin_is_worn_from_the_first_frame()
     {
         using var game = new GameHarness(prefs: p =>
@@ -258,7 +282,7 @@ public class GalleryRuleTests
     }
 
     [Fact]
-    public void Six_items_on_a_fresh_install_are_written_once_with_a_flush_after_each_locked_record()
+    public void Six_items_on_a_fresh_install_are_written_once_with_a_flush_after_each_record()
     {
         var folder = Directory.CreateTempSubdirectory("gallery-");
         var prefs = new PrefsStore(Path.Combine(folder.FullName, "prefs.json"), null);
@@ -266,7 +290,7 @@ public class GalleryRuleTests
         var saves = prefs.SaveCount;
         shop.Open();
 
-        Assert.Equal(5, prefs.SaveCount - saves);
+        Assert.Equal(6, prefs.SaveCount - saves);
         Assert.Equal([1, 2, 2, 2, 2, 2], Enumerable.Range(0, 6).Select(i => prefs.GetInt("galleryItem" + i)));
         Assert.False(prefs.HasKey("galleryItem6"));
         Assert.Equal(GalleryGameTests.Shown(shop.Gallery.gallery_Items[0]), State.Selected);
@@ -317,7 +341,8 @@ public class GalleryRuleTests
             var saves = prefs.SaveCount;
             shop.Open();
 
-            Assert.Equal(saves, prefs.SaveCount);
+            // Item 0 is flushed when it is first written; rewriting the same value later changes nothing to save.
+            Assert.Equal(run == 1 ? saves + 1 : saves, prefs.SaveCount);
             Assert.False(prefs.HasKey("galleryItem1"));
             Assert.Equal(1, prefs.GetInt("galleryItem0"));
             Assert.Contains("Gallery Data Saved", shop.Log.Texts);

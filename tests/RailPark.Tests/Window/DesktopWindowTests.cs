@@ -70,6 +70,24 @@ public sealed partial class DesktopWindowTests : IDisposable
     }
 
     [DesktopWindowFact]
+    public void A_polite_kill_ctrl_c_and_a_hang_up_each_close_the_window_with_everything_kept()
+    {
+        using (DisplayLock.Acquire())
+        {
+            foreach (var signal in new[] { "TERM", "INT", "HUP" })
+            {
+                File.Delete(PlacementFile);
+                using var game = Game.Start(Data, "--size", "400x600");
+                game.Window();
+                game.Signal(signal);
+                Assert.True(game.Exited(out var code), $"SIG{signal} should end the game\n" + game.Output);
+                Assert.True(code == 0, $"SIG{signal}: exit code {code}\n" + game.Output);
+                Assert.True(WindowPlacement.Load(PlacementFile) is { Width: 400, Height: 600 }, $"SIG{signal}: the window's placement should be kept at quit");
+            }
+        }
+    }
+
+    [DesktopWindowFact]
     public void A_kept_place_off_the_screen_and_bigger_than_it_is_pulled_onto_the_screen()
     {
         var (screenW, screenH) = ScreenSize();
@@ -84,6 +102,35 @@ public sealed partial class DesktopWindowTests : IDisposable
             game.Terminate();
             Assert.True(game.Exited(out var code), game.Output);
             Assert.Equal(0, code);
+        }
+    }
+
+    [DesktopWindowFact]
+    public void A_window_asked_or_kept_bigger_than_the_screen_is_made_no_bigger_and_keeps_the_size_it_really_had()
+    {
+        var (screenW, screenH) = ScreenSize();
+        foreach (var asked in new[] { true, false })
+        {
+            if (!asked)
+            {
+                new WindowPlacement(0, 0, WindowOptions.MaxSide, WindowOptions.MaxSide, false).Save(PlacementFile);
+            }
+            else
+            {
+                File.Delete(PlacementFile);
+            }
+
+            using (DisplayLock.Acquire())
+            {
+                using var game = asked ? Game.Start(Data, "--size", $"{WindowOptions.MaxSide}x{WindowOptions.MaxSide}") : Game.Start(Data);
+                var w = game.Window();
+                Assert.True(Geometry(w) is var (_, _, width, height) && width <= screenW && height <= screenH, $"the window is {Geometry(w)} on a {screenW}x{screenH} screen");
+                game.Terminate();
+                Assert.True(game.Exited(out var code), game.Output);
+                Assert.Equal(0, code);
+            }
+
+            Assert.True(WindowPlacement.Load(PlacementFile) is { } kept && kept.Width <= screenW && kept.Height <= screenH, $"kept {WindowPlacement.Load(PlacementFile)} on a {screenW}x{screenH} screen");
         }
     }
 
@@ -328,7 +375,9 @@ public sealed partial class DesktopWindowTests : IDisposable
             return code == 0 && int.TryParse(output.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var colours) && colours > 1;
         }
 
-        public void Terminate() => Run("kill", "-TERM", process.Id.ToString(CultureInfo.InvariantCulture));
+        public void Terminate() => Signal("TERM");
+
+        public void Signal(string name) => Run("kill", "-" + name, process.Id.ToString(CultureInfo.InvariantCulture));
 
         public bool Exited(out int code, TimeSpan? within = null)
         {

@@ -45,6 +45,45 @@ public class QuietWindowTests
         }
     }
 
+    [GameWindowFact]
+    public void With_no_sound_device_the_device_log_says_so_once_and_the_sound_library_prints_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("railpark-silent-").FullName;
+        try
+        {
+            // No sound server and an ALSA that finds no configuration, let alone a card.
+            var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "RailPark.dll"), "play", "--frames", "60", "--size", "360x640", "--data-dir", dir })
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            info.Environment["ALSA_CONFIG_PATH"] = Path.Combine(dir, "no-alsa.conf");
+            info.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-pulse");
+            info.Environment["JACK_NO_START_SERVER"] = "1";
+            string err;
+            int code;
+            using (DisplayLock.Acquire())
+            {
+                using var game = System.Diagnostics.Process.Start(info)!;
+                var output = game.StandardOutput.ReadToEndAsync();
+                var errors = game.StandardError.ReadToEndAsync();
+                Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the game should end after its frames");
+                code = game.ExitCode;
+                err = errors.Result + output.Result;
+            }
+
+            Assert.True(code == 0, err);
+            Assert.Equal(["ERROR Done_Initialization"], err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            var log = File.ReadAllLines(Path.Combine(dir, "device.log"));
+            Assert.Single(log, l => l.EndsWith(" Audio is off: no sound device could be opened; the game runs without sound.", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static (int Code, string Out, string Err) RunWindow(string dataDir, bool verbose)
     {
         string[] args = ["play", "--frames", "90", "--size", "360x640", "--seed", "3", "--data-dir", dataDir];
