@@ -18,6 +18,24 @@ public static class PlayRunner
         host.Step(frames);
     }
 
+    /// <summary>
+    /// Makes a day's board and chooses it for the run's first scene; false, with the reason on the
+    /// device log, when the generator finds none.
+    /// </summary>
+    public static bool ChooseDaily(EngineContext context, DateOnly date)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        context.MakeCurrent();
+        if (DailyBoard.Make(date) is not { } daily)
+        {
+            context.Log.Error("No daily board could be made for " + date.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + ".");
+            return false;
+        }
+
+        LevelChoice.Daily = daily;
+        return true;
+    }
+
     /// <summary>The object a script's "touch N" presses: the middle of set N's train in the active level.</summary>
     public static GameObject? TrainOfSet(int set)
     {

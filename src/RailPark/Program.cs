@@ -50,9 +50,28 @@ public static class Program
 
         var headless = new Option<bool>("--headless") { Description = "Run with no window on a fixed 1/60 s clock." };
         var frames = new Option<int>("--frames") { Description = "Frames to run.", DefaultValueFactory = _ => 600 };
+        var daily = new Option<bool>("--daily") { Description = "Play the daily board (of today, or of --date) instead of the stored level." };
+        var date = new Option<DateOnly?>("--date")
+        {
+            Description = "The day whose daily board --daily plays.",
+            HelpName = "YYYY-MM-DD",
+            CustomParser = result =>
+            {
+                var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+                if (DateOnly.TryParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var d))
+                {
+                    return d;
+                }
+
+                result.AddError($"--date: '{text}' is not a date of the form YYYY-MM-DD.");
+                return null;
+            },
+        };
         var play = new Command("play", "Run the game, optionally with no window, driven by a script; prints the device log.");
         play.Options.Add(headless);
         play.Options.Add(frames);
+        play.Options.Add(daily);
+        play.Options.Add(date);
         play.SetAction(parse =>
         {
             var count = parse.GetValue(frames);
@@ -62,9 +81,16 @@ public static class Program
                 return 2;
             }
 
+            if (parse.GetValue(date) is not null && !parse.GetValue(daily))
+            {
+                Console.Error.WriteLine("--date is the day of the daily board: give --daily with it.");
+                return 2;
+            }
+
+            DateOnly? dailyDate = parse.GetValue(daily) ? parse.GetValue(date) ?? DailyBoard.Today : null;
             if (!parse.GetValue(headless))
             {
-                return RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size), parse.GetValue(script), count, parse.GetValue(verbose));
+                return RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size), parse.GetValue(script), count, parse.GetValue(verbose), dailyDate);
             }
 
             if (!TryLoadScript(parse.GetValue(script), out var loaded))
@@ -76,6 +102,11 @@ public static class Program
             if (run is null)
             {
                 return 2;
+            }
+
+            if (dailyDate is DateOnly day && !PlayRunner.ChooseDaily(run.Context, day))
+            {
+                return 1;
             }
 
             // A hang-up (the terminal closed) ends the run as a polite kill does: through the exit handlers, which save.
@@ -133,7 +164,7 @@ public static class Program
     }
 
     /// <summary>The game in a window; with a frame count it stops after that many frames.</summary>
-    private static int RunWindow(string? dataDir, int? seed, int? testingLevel, (int Width, int Height)? size, string? scriptPath, int? frames, bool verbose)
+    private static int RunWindow(string? dataDir, int? seed, int? testingLevel, (int Width, int Height)? size, string? scriptPath, int? frames, bool verbose, DateOnly? dailyDate = null)
     {
         if (!TryLoadScript(scriptPath, out var script))
         {
@@ -148,7 +179,16 @@ public static class Program
 
         // The game opens on its splash; scripted plays start on the board itself.
         StartupTimeline.Mark("window command");
-        using var start = new GameStart(dataDir, seed, testingLevel, verbose, log => new RaylibAudioBackend(log), context => frames is null ? GameSetup.FirstScene(context) : GameSetup.GamePlayIndex(context));
+        using var start = new GameStart(dataDir, seed, testingLevel, verbose, log => new RaylibAudioBackend(log), context =>
+        {
+            // The daily board is made before the first scene, which plays it.
+            if (dailyDate is DateOnly day && PlayRunner.ChooseDaily(context, day))
+            {
+                return GameSetup.GamePlayIndex(context);
+            }
+
+            return frames is null ? GameSetup.FirstScene(context) : GameSetup.GamePlayIndex(context);
+        });
         if (start.Prepare() is not { } folder)
         {
             return 2;

@@ -8,7 +8,7 @@ namespace RailPark.Game;
 /// in the order of the level's sets, an arrow to the nearest train that way on the screen. Space or
 /// Enter sends the highlighted train: the press is asked of the host at the point where the camera shows
 /// the train, so it takes the path of a click (the UI first, then the ray cast into the board, a try
-/// charged). With a panel open, Enter instead presses that panel's default button (NEXT, RETRY, CLOSE)
+/// charged). With a panel open, Enter instead presses that panel's default button (NEXT, RETRY, PLAY, CLOSE)
 /// the same way. The highlight is a ring drawn over the train; it appears with the first of these keys
 /// and hides again when the mouse presses. When the highlighted train parks, the highlight moves on to
 /// the next train in Tab order that is not parked, so that Enter does not send the parked one back out;
@@ -17,7 +17,7 @@ namespace RailPark.Game;
 public sealed class KeyboardFocus : Behaviour
 {
     /// <summary>Names of the buttons Enter presses on an open panel.</summary>
-    public static readonly string[] DefaultButtonNames = ["Next Button", "Retry Button", "Close Button"];
+    public static readonly string[] DefaultButtonNames = ["Next Button", "Retry Button", "Play Button", "Close Button"];
 
     private readonly List<Button> buttons = [];
     private readonly List<GameObject?> trains = [];

@@ -65,15 +65,19 @@ public static class GamePlayScene
         tableRenderer.CastShadows = false;
         BuildFrame(table.Transform, look);
 
+        // The daily board, when one is chosen, plays as one more level after the game's own.
+        var levels = LevelChoice.LevelsOf(content);
+
         var managers = scene.CreateRoot("Game Managers");
         var registry = managers.AddComponent<ReferenceManager>();
         var hub = managers.AddComponent<GlobalEventSystem>();
         managers.AddComponent<GameController>();
         var input = managers.AddComponent<Input_Manager>();
-        for (var i = 0; i < content.Levels.Count; i++)
+        for (var i = 0; i < levels.Count; i++)
         {
-            var level = content.Levels[i];
-            input.numberOfTries.Add(new SO_numberOfTries { numberOfTries = level.Tries, CameraOrthoSize = level.CameraOrthoSize, CameraFOV = Math.Min(level.CameraFov, FieldOfView), Board = content.BoardOf(i) });
+            var level = levels[i];
+            var board = i < content.Levels.Count ? content.BoardOf(i) : BoardFraming.PartsOf(level);
+            input.numberOfTries.Add(new SO_numberOfTries { numberOfTries = level.Tries, CameraOrthoSize = level.CameraOrthoSize, CameraFOV = Math.Min(level.CameraFov, FieldOfView), Board = board });
         }
 
         BuildSound(scene);
@@ -93,7 +97,17 @@ public static class GamePlayScene
         // Seen through a narrow lens: the near side of the board a little larger than the far side, the
         // sides of the trains and the rims of the holes showing, sizes still nearly even.
         manager.useOrthographicView = false;
-        if (options.TestingLevel is int testing)
+        if (LevelChoice.Daily is not null)
+        {
+            manager.isTesting = true;
+            manager.levelNumberForTesting = content.Levels.Count;
+        }
+        else if (LevelChoice.Replay is int replay && replay >= 0 && replay < content.Levels.Count)
+        {
+            manager.isTesting = true;
+            manager.levelNumberForTesting = replay;
+        }
+        else if (options.TestingLevel is int testing)
         {
             manager.isTesting = true;
             manager.levelNumberForTesting = testing;
@@ -101,19 +115,20 @@ public static class GamePlayScene
 
         var arrow = GameSprites.TrainArrow;
         // One empty object per level for the level list; the board itself is built when the level is activated.
-        for (var i = 0; i < content.Levels.Count; i++)
+        for (var i = 0; i < levels.Count; i++)
         {
-            BoardBuilder.LevelObject(content.Levels[i], i, managerObject.Transform);
+            BoardBuilder.LevelObject(levels[i], i, managerObject.Transform);
         }
 
-        manager.BoardBuilder = (index, levelObject) => BoardBuilder.BuildBoard(content.Levels[index], index, levelObject, look, arrow);
+        manager.BoardBuilder = (index, levelObject) => BoardBuilder.BuildBoard(levels[index], index, levelObject, look, arrow);
 
         // The skin manager stands before the HUD, so it is listening when the gallery makes its first selection.
         var skins = GalleryBuilder.BuildModel(scene, look);
-        var hud = HudBuilder.Build(scene, manager);
+        var hud = HudBuilder.Build(scene, manager, content);
         TutorialBuilder.Build(scene);
         KeyboardFocus.Build(scene).GameObject.AddComponent<EscapeKey>();
         AchievementBuilder.Build(scene);
+        CardBuilder.Build(scene, content);
 
         registry.GlobalEventSystem = hub;
         registry.Input_Manager = input;

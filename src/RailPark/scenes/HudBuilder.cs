@@ -18,7 +18,7 @@ public static class HudBuilder
     /// <summary>Font size of the pills' captions, in canvas pixels; their capitals stand about 28 pixels tall.</summary>
     public const float CaptionSize = 40f;
 
-    public static UI_Manager Build(Scene scene, Level_Manager manager)
+    public static UI_Manager Build(Scene scene, Level_Manager manager, GameContent? content = null)
     {
         var canvasObject = scene.CreateRoot("HUD");
         RectTransform.Of(canvasObject).SizeDelta = Canvas.ReferenceSize;
@@ -31,6 +31,8 @@ public static class HudBuilder
         hud.TriesText.Transform.Parent!.GameObject.AddComponent<TriesPillWarning>();
         hud.LevelsNumberText = Pill(root, "Level", "LEVEL", HudLayout.LevelPill, null);
         hud.GameplayPanel_CashText = Pill(root, "Cash", "CASH", HudLayout.CashPill, GameSprites.Coin);
+        OutOfTriesNotice.Build(root);
+        var hint = HintBuilder.Build(scene, root, manager, content);
 
         // Menu buttons along the bottom, then their panels: a panel comes later in the tree, so it
         // draws over the buttons and its shade takes the presses meant for them.
@@ -42,14 +44,23 @@ public static class HudBuilder
             hud.LeaderBoardAcitve();
         });
 
+        // The map's button: the map itself is built with the other menu panels, after the buttons.
+        LevelMap? map = null;
+        var mapButton = MenuButton(root, "Map Button", HudLayout.MapX, AidIcons.Map(), () => map?.Open());
+        hint.HintButton = MenuButton(root, "Hint Button", HudLayout.HintX, AidIcons.Hint(), hint.Ask);
+
         hud.Panel_Gallery = GalleryBuilder.Build(root, out var galleryCash);
         hud.GalleryPanel_CashText = galleryCash;
-        hud.Panel_Settings = SettingsBuilder.Build(root);
+        GameObject? howToPlay = null;
+        hud.Panel_Settings = SettingsBuilder.Build(root, () => howToPlay?.SetActive(true));
+        howToPlay = CardBuilder.BuildHowToPlay(root, () => FirstTimeCards.Current);
+        map = MapBuilder.Build(root, content?.Levels.Count ?? 0);
+        map.MapButton = mapButton;
         var board = LeaderboardBuilder.Build(scene);
         hud.Panel_LeaderBoard = board.LeaderBoardUI;
 
         // Result panels, built last so that they draw over everything else.
-        var (pass, passCard) = UiKit.Panel(root, "Level Pass Panel", new Vector2(880, 1240), UiKit.Paper);
+        var (pass, passCard) = UiKit.Panel(root, "Level Pass Panel", new Vector2(880, PassCardHeight), UiKit.Paper);
         UiKit.Label(passCard, "Title", "LEVEL PASSED!", 96, UiKit.Good, TopCentre, new Vector2(0, 80), new Vector2(820, 130), bold: true);
         var wheel = WheelBuilder.Build(passCard, new Vector2(0, 390));
         UiKit.Label(passCard, "Reward Caption", "REWARD", 40, UiKit.Ink, TopCentre, new Vector2(0, 720), new Vector2(600, 56));
@@ -57,6 +68,7 @@ public static class HudBuilder
         var balanceIcon = UiKit.Node(passCard, "Balance Coin", TopCentre, new Vector2(-110, 905), new Vector2(64, 64));
         UiKit.Image(balanceIcon, Color.White, sprite: GameSprites.Coin);
         hud.MissionPass_CashText = UiKit.Label(passCard, "Balance", "0", 56, UiKit.Ink, TopCentre, new Vector2(40, 905), new Vector2(220, 70), TextAnchor.MiddleLeft);
+        AddBestLine(canvasObject, passCard, content);
         Button? spin = null;
         Button? next = null;
         void Lock()
@@ -84,7 +96,20 @@ public static class HudBuilder
         MonetisationBuilder.AddWatchAdButton(hud.LevelFailPanel_OutOfMoves, manager);
 
         canvasObject.AddComponent<HudWiring>().Hud = hud;
+        canvasObject.AddComponent<DailyPlay>().Hud = hud;
         return hud;
+    }
+
+    /// <summary>Height of the pass panel's card: the reward, then the line of the level's best above the buttons.</summary>
+    public const float PassCardHeight = 1400f;
+
+    /// <summary>The pass panel's best line (this pass's touches against the fewest, its medals), filled by the keeper of bests.</summary>
+    private static void AddBestLine(GameObject canvasObject, Transform passCard, GameContent? content)
+    {
+        var keeper = canvasObject.AddComponent<LevelBestKeeper>();
+        keeper.LevelOf = i => LevelChoice.LevelOf(content, i);
+        keeper.Medals = MedalIcons.Row(passCard, "Best Medals", TopCentre, new Vector2(0, 1030), 84, 18);
+        keeper.BestText = UiKit.Label(passCard, "Best", "", 44, UiKit.Ink, TopCentre, new Vector2(0, 1120), new Vector2(820, 60), bold: true);
     }
 
     private static Text Pill(Transform root, string name, string caption, UiRect at, Sprite? icon)

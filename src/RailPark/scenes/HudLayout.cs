@@ -2,7 +2,7 @@ namespace RailPark.Game;
 
 /// <summary>
 /// Where the GamePlay HUD's controls stand on the 1080x1920 canvas: the three pills along the top, the
-/// four round buttons along the bottom and the banner ad under them. The HUD is built from these
+/// six round buttons along the bottom and the banner ad under them. The HUD is built from these
 /// rectangles and the board is framed between the two rows, so no control ever covers a playable part.
 /// </summary>
 public static class HudLayout
@@ -12,7 +12,8 @@ public static class HudLayout
     public const float PillTop = 40f;
     public const float PillSide = 36f;
 
-    public const float MenuButtonSize = 160f;
+    /// <summary>Side of a bottom-row button; six fit with the middle gap (60 px) as wide as with four.</summary>
+    public const float MenuButtonSize = 150f;
 
     /// <summary>Distance from the canvas's bottom edge to the centres of the bottom row's buttons.</summary>
     public const float MenuButtonLift = 150f;
@@ -27,15 +28,19 @@ public static class HudLayout
     public static readonly UiRect LevelPill = new((Canvas.ReferenceWidth - PillWidth) / 2f, PillTop, PillWidth, PillHeight);
     public static readonly UiRect CashPill = new(Canvas.ReferenceWidth - PillSide - PillWidth, PillTop, PillWidth, PillHeight);
 
-    /// <summary>Horizontal offsets from the canvas's centre of the bottom row: gallery, settings, leaderboard, achievements.</summary>
-    public const float GalleryX = -330f;
-    public const float SettingsX = -110f;
-    public const float LeaderboardX = 110f;
-    public const float AchievementsX = 330f;
+    /// <summary>Horizontal offsets from the canvas's centre of the bottom row: map, gallery, settings, leaderboard, achievements, hint.</summary>
+    public const float MapX = -445f;
+    public const float GalleryX = -275f;
+    public const float SettingsX = -105f;
+    public const float LeaderboardX = 105f;
+    public const float AchievementsX = 275f;
+    public const float HintX = 445f;
 
     public static readonly UiRect GalleryButton = MenuButton(GalleryX);
     public static readonly UiRect SettingsButton = MenuButton(SettingsX);
     public static readonly UiRect LeaderboardButton = MenuButton(LeaderboardX);
+    public static readonly UiRect MapButton = MenuButton(MapX);
+    public static readonly UiRect HintButton = MenuButton(HintX);
 
     /// <summary>The achievement button with its reward marker, which pokes out of its top right corner.</summary>
     public static readonly UiRect AchievementButton = Grow(MenuButton(AchievementsX), 24f);
@@ -55,6 +60,8 @@ public static class HudLayout
         ("the settings button", SettingsButton),
         ("the leaderboard button", LeaderboardButton),
         ("the achievement button", AchievementButton),
+        ("the map button", MapButton),
+        ("the hint button", HintButton),
         ("the banner ad", Banner),
     ];
 

@@ -4,8 +4,8 @@ namespace RailPark.Game;
 
 /// <summary>
 /// Builds the settings panel: a card with the music, sound and vibration switches, each a rounded
-/// track (grey when off, green drawn over it when on) with a white handle on the matching side, and a
-/// close button. The panel is built hidden; its controller sets the switches from the stored values
+/// track (grey when off, green drawn over it when on) with a white handle on the matching side, "How to
+/// play" (the cards that explain the board's ideas) and a close button. The panel is built hidden; its controller sets the switches from the stored values
 /// when the panel is first activated.
 /// </summary>
 public static class SettingsBuilder
@@ -15,10 +15,15 @@ public static class SettingsBuilder
     private static readonly Color Row = Color.FromBytes(238, 233, 222);
     private static readonly Color TrackOff = Color.FromBytes(190, 190, 198);
 
-    public static GameObject Build(Transform canvas)
+    public static GameObject Build(Transform canvas, Action? howToPlay = null)
     {
-        var (panel, card) = UiKit.Panel(canvas, "Settings Panel", new Vector2(860, 920), UiKit.Paper);
+        var (panel, card) = UiKit.Panel(canvas, "Settings Panel", new Vector2(860, howToPlay is null ? 920 : 1080), UiKit.Paper);
         var settings = panel.AddComponent<Settings_Panel>();
+        if (howToPlay is not null)
+        {
+            // The card grows downwards only: the switches stay where they always stood.
+            RectTransform.Of(card.GameObject).AnchoredPosition = new Vector2(0, 80);
+        }
 
         var gearObject = UiKit.Node(card, "Gear", TopCentre, new Vector2(-250, 100), new Vector2(84, 84));
         UiKit.Image(gearObject, UiKit.Accent, sprite: GameSprites.Gear);
@@ -31,6 +36,15 @@ public static class SettingsBuilder
         musicButton.OnClick.AddListener(settings.SwitchMusic);
         soundButton.OnClick.AddListener(settings.SwitchSound);
         vibrationButton.OnClick.AddListener(settings.SwitchVibration);
+
+        if (howToPlay is not null)
+        {
+            UiKit.Button(card, "How To Play Button", "HOW TO PLAY", TopCentre, new Vector2(0, 770), new Vector2(560, 120), UiKit.Accent, () =>
+            {
+                Sound_Manager.instance?.PlayButtonClickSound();
+                howToPlay();
+            }, 52);
+        }
 
         UiKit.Button(card, "Close Button", "CLOSE", BottomCentre, new Vector2(0, -100), new Vector2(420, 130), UiKit.Ink, () =>
         {

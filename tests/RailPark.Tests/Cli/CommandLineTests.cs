@@ -139,6 +139,8 @@ public class CommandLineTests
     [InlineData("levels", "levels: a command is missing (one of: check")]
     [InlineData("levels|solve", "'solve': unknown command or argument for 'levels'")]
     [InlineData("play|--headless|--frames|-1", "--frames must be 0 or more (is -1)")]
+    [InlineData("play|--headless|--daily|--date|2027-02-30", "--date: '2027-02-30' is not a date of the form YYYY-MM-DD")]
+    [InlineData("play|--headless|--date|2027-01-01", "--date is the day of the daily board: give --daily with it.")]
     public void A_usage_error_is_one_line_naming_the_option_and_the_value_with_exit_code_2(string line, string expected)
     {
         var (code, output, err) = Run(line.Split('|'));
@@ -148,6 +150,27 @@ public class CommandLineTests
         Assert.StartsWith(expected, message, StringComparison.Ordinal);
         Assert.DoesNotContain("`", message, StringComparison.Ordinal);
         Assert.DoesNotContain("System.", message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Play_daily_plays_the_board_of_the_date_and_says_its_fingerprint_the_same_each_time()
+    {
+        var dir = TempFolder();
+        try
+        {
+            var first = Run("play", "--headless", "--daily", "--date", "2027-03-04", "--frames", "30", "--data-dir", Path.Combine(dir, "a"));
+            var second = Run("play", "--headless", "--daily", "--date", "2027-03-04", "--frames", "30", "--data-dir", Path.Combine(dir, "b"));
+            var other = Run("play", "--headless", "--daily", "--date", "2027-03-05", "--frames", "30", "--data-dir", Path.Combine(dir, "c"));
+            Assert.Equal(0, first.Code);
+            var line = Assert.Single(first.Out.Split('\n'), l => l.StartsWith("Daily board ", StringComparison.Ordinal));
+            Assert.Matches("^Daily board 2027-03-04 fingerprint [0-9a-f]{16}$", line);
+            Assert.Contains(line, second.Out, StringComparison.Ordinal);
+            Assert.DoesNotContain(line[^16..], other.Out, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

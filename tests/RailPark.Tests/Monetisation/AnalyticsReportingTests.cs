@@ -126,7 +126,8 @@ public class AnalyticsReportingTests
             game.Hub.MissionFailed();
             game.Hub.MissionPassed();
             Assert.Equal(2, PP.CurrentLevelNumber);
-            Assert.DoesNotContain(game.Lines, l => l.StartsWith("Level ", StringComparison.Ordinal) && l != "Level Started: 1");
+            // The pass's best line is the game's own, not a report.
+            Assert.DoesNotContain(game.Lines, l => l.StartsWith("Level ", StringComparison.Ordinal) && l != "Level Started: 1" && !l.StartsWith("Level best ", StringComparison.Ordinal));
         }
         finally
         {

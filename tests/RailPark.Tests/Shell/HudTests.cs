@@ -71,6 +71,8 @@ public class HudTests
             ("Settings", game.Hud.Button_Settings!.GameObject, HudLayout.SettingsButton),
             ("Leaderboard", game.Hud.Button_LeaderBoard!.GameObject, HudLayout.LeaderboardButton),
             ("Achievements", AchievementUiManager.instance!.achievementButton!, HudLayout.AchievementButton),
+            ("Map", game.Hud.GetComponent<LevelMap>()!.MapButton!.GameObject, HudLayout.MapButton),
+            ("Hint", game.Hud.GetComponent<HintGiver>()!.HintButton!.GameObject, HudLayout.HintButton),
         };
         foreach (var (name, o, expected) in built)
         {

@@ -51,8 +51,10 @@ public class MonkeyTests
         {
             Assert.True(monkey.Run(played + 10).Passed);
             monkey.Context.MakeCurrent();
+            // Every train at its start, facing out, with tries for more than one touch: one resting at the end
+            // of a run flagged as moving is brought to rest by its engine, and the board would not be stuck.
             if (ReferenceManager.instance is { IsAlive: true, Input_Manager: { IsActiveAndEnabled: true, NumberOfTries: > 1 }, Level_Manager: { } m } && PanelStack.Topmost is null
-                && m.Levels[m.activeLevel].Set.All(s => s.ball is { IsMoving: false, InHole: false }))
+                && m.Levels[m.activeLevel].Set.All(s => s.ball is { IsMoving: false, InHole: false, HeadingBack: false }))
             {
                 break;
             }
