@@ -14,6 +14,15 @@ internal sealed class GameHarness : IDisposable
 {
     private static readonly Lazy<GameContent> Shipped = new(() => GameContent.Load(GameContent.DefaultLevelFolder, new DeviceLog()));
 
+    /// <summary>Marks every first-time card as seen, for tests that play a board touch for touch with no card over it.</summary>
+    public static void SeeEveryCard(PrefsStore prefs)
+    {
+        foreach (var idea in BoardIdeas.All)
+        {
+            prefs.SetInt("CardSeen_" + idea.Name, 1);
+        }
+    }
+
     public GameHarness(int storedLevel = 0, int? testingLevel = null, int seed = 1, GameContent? content = null, Action<PrefsStore>? prefs = null, Action? beforeLoad = null)
     {
         Log = new CapturingLogSink();

@@ -20,7 +20,7 @@ public class LevelSolutionTests
     [MemberData(nameof(LevelIndices))]
     public void The_shortest_solution_passes_the_level(int level)
     {
-        using var game = new GameHarness(storedLevel: level);
+        using var game = new GameHarness(storedLevel: level, prefs: GameHarness.SeeEveryCard);
         var passes = 0;
         game.Hub.OnMissionPass += () => passes++;
         game.Step();

@@ -210,8 +210,9 @@ public class ShippedLevelTests
     public void The_checkers_shortest_solution_passes_on_the_board(int index)
     {
         // The board moves the trains itself (pieces chasing each other round corners, gates on their
-        // clocks); the checker's plan must win on it touch for touch, with no try to spare.
-        using var game = new GameHarness(storedLevel: index);
+        // clocks); the checker's plan must win on it touch for touch, with no try to spare. A
+        // first-time card over the top of the board would take a touch meant for a train under it.
+        using var game = new GameHarness(storedLevel: index, prefs: GameHarness.SeeEveryCard);
         var passes = 0;
         game.Hub.OnMissionPass += () => passes++;
         game.Step();
