@@ -253,7 +253,7 @@ public sealed class WindowBenchmark
     /// <summary>The game's window on the board, run through two cycles of the scenario so caches and the JIT are warm.</summary>
     private WindowHost OpenWarmed(EngineContext context, int boardScene)
     {
-        var host = new WindowHost(context, new WindowOptions { Width = Width, Height = Height, TargetFps = Fps });
+        var host = new WindowHost(context, new WindowOptions { Width = Width, Height = Height, TargetFps = Fps, RestWhenStill = false });
         host.AddOverlay(new UiRenderer());
         context.Scenes.LoadSceneNow(boardScene);
         for (var i = 0; i < 2 * cycleFrames; i++)

@@ -56,6 +56,18 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     private Scenes.Scene? shownScene;
     private readonly bool setUpFailed;
 
+    // Drawing only what changes: the signature of the last drawn frame, the pace of the frames between,
+    // and what the input looked like after the last frame, to tell when input ends a wait.
+    private readonly FrameSignature signature = new();
+    private readonly FramePacer pacer;
+    private readonly List<int> waitedKeys = [];
+    private bool drew;
+    private Vector2 lastMouse;
+    private bool lastButtonDown;
+    private bool lastFocused;
+    private bool lastCursorOn;
+    private long lastServerPresses;
+
     public WindowHost(EngineContext context, WindowOptions? options = null)
         : this(context ?? throw new ArgumentNullException(nameof(context)), null, options)
     {
@@ -213,7 +225,19 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         X11ErrorTrap.OnWindowLost = ShutDownWithoutWindow;
         serverClicks = X11ClickCounter.TryOpen();
         render = Render;
+        pacer = new FramePacer(1.0 / (options.TargetFps > 0 ? options.TargetFps : 60), FramePacer.DefaultCheckInterval, MaxFrameTime);
     }
+
+    /// <summary>Seconds between two looks at the input while the window waits: a click is answered within a frame interval.</summary>
+    public const double InputPollInterval = 0.008;
+
+    /// <summary>Frames drawn since the window opened (a frame that would show nothing new is not drawn).</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Frames that followed a rest (nothing was under way before them).</summary>
+    public int FramesAfterRest { get; private set; }
+
+    private static double Now => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>The drawing code of a first frame, in the order it runs.</summary>
     private static readonly Type[] FirstFrameTypes =
@@ -340,14 +364,26 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         return ran;
     }
 
-    /// <summary>Runs one frame; false (and no frame) once the loop has ended.</summary>
+    /// <summary>
+    /// Runs one frame; false (and no frame) once the loop has ended. With <see cref="WindowOptions.RestWhenStill"/>
+    /// a frame that would show what the last drawn one showed is not drawn, and the next one waits (for
+    /// input, a frame interval, or the engine's next due time; see <see cref="FramePacer"/>).
+    /// </summary>
     public bool Step()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (QuitRequested || quitSignalled || WindowKeeper.WindowLost || WindowShouldClose())
+        if (Ended())
         {
-            QuitRequested = true;
             return false;
+        }
+
+        if (!double.IsNaN(pacer.WakeAt))
+        {
+            WaitForWake(pacer.WakeAt);
+            if (Ended())
+            {
+                return false;
+            }
         }
 
         script?.Run(this, Elapsed);
@@ -356,8 +392,23 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         ReadInput();
         TrackForeground();
         keeper.Track(Frames);
-        var dt = Math.Clamp(GetFrameTime(), 0f, MaxFrameTime);
-        Loop.RunFrame(dt, render);
+        var dt = pacer.FrameTime(Now);
+        if (pacer.Rested)
+        {
+            FramesAfterRest++;
+        }
+
+        drew = false;
+        Loop.Resting = pacer.Rested;
+        try
+        {
+            Loop.RunFrame(dt, render);
+        }
+        finally
+        {
+            Loop.Resting = false;
+        }
+
         tidy.FrameEnded(Context.Scenes.ActiveScene);
         Elapsed += dt;
         Frames++;
@@ -371,7 +422,113 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             QuitRequested = true;
         }
 
+        var due = Loop.SecondsUntilDue();
+        if (script is { } sp)
+        {
+            due = Math.Min(due, Math.Max(0.0, sp.NextAt - Elapsed));
+        }
+
+        pacer.FrameEnded(drew || !Options.RestWhenStill, due);
+        RememberInput();
         return true;
+    }
+
+    private bool Ended()
+    {
+        if (QuitRequested || quitSignalled || WindowKeeper.WindowLost || WindowShouldClose())
+        {
+            QuitRequested = true;
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="wakeAt"/> or input, looking at the window's events every
+    /// <see cref="InputPollInterval"/> and keeping streamed sound fed meanwhile. The last look's input is
+    /// what the next frame reads: the wait ends on the look that saw something.
+    /// </summary>
+    private void WaitForWake(double wakeAt)
+    {
+        while (true)
+        {
+            PollInputEvents();
+            if (InputCame())
+            {
+                pacer.Woken();
+                return;
+            }
+
+            Loop.FeedAudio();
+            var left = wakeAt - Now;
+            if (left <= 0.0)
+            {
+                return;
+            }
+
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, InputPollInterval)));
+        }
+    }
+
+    /// <summary>Whether anything came in since the last frame that the next one must answer (or draw).</summary>
+    private bool InputCame()
+    {
+        var came = quitSignalled || QuitRequested || WindowKeeper.WindowLost || WindowShouldClose()
+            || pendingPress is not null || releasePending is not null || pendingKeys.Count > 0 || screenshotPath is not null
+            || Context.Input.PressRequested;
+
+        // Keys pressed since are kept for the frame, which reads them before the window's own queue.
+        for (var code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        {
+            waitedKeys.Add(code);
+            came = true;
+        }
+
+        if (came || GetMouseWheelMove() != 0f || IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonReleased(MouseButton.Left)
+            || IsMouseButtonDown(MouseButton.Left) != lastButtonDown || GetMousePosition() != lastMouse)
+        {
+            return true;
+        }
+
+        if (serverClicks?.Poll() is { } presses && presses != lastServerPresses)
+        {
+            return true;
+        }
+
+        if (IsWindowResized() || IsWindowMinimized() != minimized || IsWindowFocused() != lastFocused || IsCursorOnScreen() != lastCursorOn)
+        {
+            // What the window shows may have been lost or scaled: draw it again.
+            signature.Forget();
+            return true;
+        }
+
+        var keys = KeyNames.All;
+        for (var i = 0; i < keys.Count; i++)
+        {
+            if (IsKeyReleased(keys[i].Key))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void RememberInput()
+    {
+        lastMouse = GetMousePosition();
+        lastButtonDown = IsMouseButtonDown(MouseButton.Left);
+        lastServerPresses = serverClicks?.Presses ?? 0;
+        var focused = (bool)IsWindowFocused();
+        var cursorOn = (bool)IsCursorOnScreen();
+        if (focused != lastFocused || cursorOn != lastCursorOn)
+        {
+            signature.Forget();
+        }
+
+        lastFocused = focused;
+        lastCursorOn = cursorOn;
     }
 
     /// <summary>The window was destroyed from outside: the context shuts down (saving) and the placement is kept; nothing more is drawn.</summary>
@@ -441,7 +598,13 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         // Alt went down a frame before F4 and up in F4's frame still closes the window.
         var altPressed = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)
             || IsKeyReleased(KeyboardKey.LeftAlt) || IsKeyReleased(KeyboardKey.RightAlt);
+        // The keys taken while waiting come first, then the window's own queue.
         for (var code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        {
+            waitedKeys.Add(code);
+        }
+
+        foreach (var code in waitedKeys)
         {
             altPressed |= code is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt;
             if (code == (int)KeyboardKey.F11)
@@ -473,6 +636,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         }
 
         pendingKeys.Clear();
+        waitedKeys.Clear();
     }
 
     private void TrackForeground()
@@ -509,6 +673,13 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
     private void Render()
     {
+        if (Options.RestWhenStill && !ShowsSomethingNew())
+        {
+            return;
+        }
+
+        drew = true;
+        FramesDrawn++;
         var cam = Context.Rendering.MainCamera;
         var box = Letterbox;
         var background = cam is null ? new RlColor(0, 0, 0, 255) : ToRaylib(cam.BackgroundColor);
@@ -562,6 +733,21 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         {
             StartupTimeline.Mark("render: presented, frame ", FrameName());
         }
+    }
+
+    /// <summary>Whether this frame would show something the last drawn one did not (the first frames are always drawn).</summary>
+    private bool ShowsSomethingNew()
+    {
+        signature.Begin();
+        signature.Add(GetScreenWidth());
+        signature.Add(GetScreenHeight());
+        signature.Add(GetRenderWidth());
+        signature.Add(GetRenderHeight());
+        signature.Add(minimized);
+        signature.AddScene(Context);
+        signature.AddUi(Context.Ui.BuildDrawList());
+        var changed = signature.End();
+        return changed || screenshotPath is not null || Frames < 3;
     }
 
     /// <summary>The scene and the overlays, into the target bound now.</summary>

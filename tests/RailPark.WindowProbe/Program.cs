@@ -204,7 +204,7 @@ public static class Program
             }
         }));
         context.Scenes.LoadSceneNow(0);
-        using var host = new WindowHost(context, new WindowOptions { Width = 270, Height = 480, TargetFps = 0, VSync = false, Title = "RailPark probe" });
+        using var host = new WindowHost(context, new WindowOptions { Width = 270, Height = 480, TargetFps = 0, VSync = false, RestWhenStill = false, Title = "RailPark probe" });
         for (var load = 1; load <= loads; load++)
         {
             host.RunFrames(frames);
@@ -247,7 +247,7 @@ public static class Program
         using var context = new EngineContext();
         context.Scenes.Register(new SceneDefinition("Bench", scene => BenchScene(scene, boxes, materials)));
         context.Scenes.LoadSceneNow(0);
-        using var host = new WindowHost(context, new WindowOptions { Width = w, Height = h, CanvasScale = scale, TargetFps = 0, VSync = false, Title = "RailPark bench" });
+        using var host = new WindowHost(context, new WindowOptions { Width = w, Height = h, CanvasScale = scale, TargetFps = 0, VSync = false, RestWhenStill = false, Title = "RailPark bench" });
         host.RunFrames(60);
         const int frames = 300;
         var samples = new double[5];

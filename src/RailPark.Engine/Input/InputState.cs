@@ -40,6 +40,9 @@ public sealed class InputState
     public void RequestPress(Vector2 canvasPoint) => requestedPress = canvasPoint;
 
     /// <summary>Host step: the press the game asked for, once; null when it asked for none.</summary>
+    /// <summary>Whether a press was asked for and not yet taken.</summary>
+    public bool PressRequested => requestedPress is not null;
+
     public Vector2? TakeRequestedPress()
     {
         var p = requestedPress;
