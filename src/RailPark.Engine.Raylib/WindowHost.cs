@@ -59,6 +59,12 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     // Drawing only what changes: the signature of the last drawn frame, the pace of the frames between,
     // and what the input looked like after the last frame, to tell when input ends a wait.
     private readonly FrameSignature signature = new();
+    private readonly FrameSignature uiSignature = new();
+
+    // The scene as last drawn, kept while only the UI changes over a still board (a hint, a hover, a
+    // countdown): such a frame copies it instead of drawing the scene again.
+    private RenderTexture2D sceneCache;
+    private bool sceneCached;
     private readonly FramePacer pacer;
     private readonly List<int> waitedKeys = [];
     private bool drew;
@@ -500,6 +506,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         {
             // What the window shows may have been lost or scaled: draw it again.
             signature.Forget();
+            uiSignature.Forget();
             return true;
         }
 
@@ -525,6 +532,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         if (focused != lastFocused || cursorOn != lastCursorOn)
         {
             signature.Forget();
+            uiSignature.Forget();
         }
 
         lastFocused = focused;
@@ -673,9 +681,15 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
     private void Render()
     {
-        if (Options.RestWhenStill && !ShowsSomethingNew())
+        var sceneStill = false;
+        if (Options.RestWhenStill && !ShowsSomethingNew(out sceneStill))
         {
             return;
+        }
+
+        if (!sceneStill)
+        {
+            sceneCached = false;
         }
 
         drew = true;
@@ -696,6 +710,18 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             EndTextureMode();
         }
 
+        var fromCache = direct && !minimized && sceneStill && cam is not null && cam.GameObject.ActiveInHierarchy;
+        if (fromCache && !sceneCached)
+        {
+            var (_, _, w, h) = CanvasPass.Area(box, GetRenderWidth(), GetRenderHeight());
+            FitSceneCache(w, h);
+            BeginTextureMode(sceneCache);
+            ClearBackground(background);
+            scene.Draw(Context, cam!, new TargetViewport(0, 0, w, h));
+            EndTextureMode();
+            sceneCached = true;
+        }
+
         BeginDrawing();
         if (direct)
         {
@@ -704,7 +730,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
                 var viewport = CanvasPass.Begin(box, background);
                 CanvasWidth = viewport.Width;
                 CanvasHeight = viewport.Height;
-                DrawCanvas(cam, viewport);
+                DrawCanvas(cam, viewport, fromCache);
                 CanvasPass.End();
             }
         }
@@ -735,8 +761,11 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         }
     }
 
-    /// <summary>Whether this frame would show something the last drawn one did not (the first frames are always drawn).</summary>
-    private bool ShowsSomethingNew()
+    /// <summary>
+    /// Whether this frame would show something the last drawn one did not (the first frames are always
+    /// drawn), and whether the scene under the UI is as it was.
+    /// </summary>
+    private bool ShowsSomethingNew(out bool sceneStill)
     {
         signature.Begin();
         signature.Add(GetScreenWidth());
@@ -745,15 +774,54 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         signature.Add(GetRenderHeight());
         signature.Add(minimized);
         signature.AddScene(Context);
-        signature.AddUi(Context.Ui.BuildDrawList());
-        var changed = signature.End();
-        return changed || screenshotPath is not null || Frames < 3;
+        var sceneChanged = signature.End();
+        uiSignature.Begin();
+        uiSignature.AddUi(Context.Ui.BuildDrawList());
+        var uiChanged = uiSignature.End();
+        sceneStill = !sceneChanged && Frames >= 3;
+        return sceneChanged || uiChanged || screenshotPath is not null || Frames < 3;
+    }
+
+    /// <summary>Makes the kept scene texture the canvas's size in window pixels.</summary>
+    private void FitSceneCache(int width, int height)
+    {
+        if (sceneCache.Id != 0 && sceneCache.Texture.Width == width && sceneCache.Texture.Height == height)
+        {
+            return;
+        }
+
+        if (sceneCache.Id != 0)
+        {
+            UnloadRenderTexture(sceneCache);
+        }
+
+        sceneCache = LoadRenderTexture(width, height);
+    }
+
+    /// <summary>Copies the kept scene into the canvas area, pixel for pixel, alpha included.</summary>
+    private void DrawSceneCache()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(
+            sceneCache.Texture,
+            new Rectangle(0, 0, sceneCache.Texture.Width, -sceneCache.Texture.Height),
+            new Rectangle(0, 0, sceneCache.Texture.Width, sceneCache.Texture.Height),
+            Vector2.Zero,
+            0f,
+            new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The scene and the overlays, into the target bound now.</summary>
-    private void DrawCanvas(Camera? cam, TargetViewport viewport)
+    private void DrawCanvas(Camera? cam, TargetViewport viewport, bool sceneFromCache = false)
     {
-        if (cam is not null && cam.GameObject.ActiveInHierarchy)
+        if (sceneFromCache)
+        {
+            DrawSceneCache();
+        }
+        else if (cam is not null && cam.GameObject.ActiveInHierarchy)
         {
             scene.Draw(Context, cam, viewport);
         }
@@ -845,6 +913,11 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             if (canvas.Id != 0)
             {
                 UnloadRenderTexture(canvas);
+            }
+
+            if (sceneCache.Id != 0)
+            {
+                UnloadRenderTexture(sceneCache);
             }
 
             CloseWindow();
