@@ -1,6 +1,5 @@
 using System.CommandLine;
 using RailPark.Bench.Game;
-using RailPark.Engine.Raylib;
 
 namespace RailPark.Bench;
 

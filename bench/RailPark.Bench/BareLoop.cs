@@ -1,5 +1,7 @@
 using System.Numerics;
+using RailPark.Engine;
 using RailPark.Engine.Core;
+using RailPark.Engine.Raylib;
 using RailPark.Engine.Rendering;
 using RailPark.Engine.UI;
 using Raylib_cs;
@@ -11,7 +13,7 @@ using RlImage = Raylib_cs.Image;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 
-namespace RailPark.Engine.Raylib;
+namespace RailPark.Bench;
 
 /// <summary>
 /// The window benchmark's yardstick: a plain Raylib-cs loop that draws what a game frame drew, with no
@@ -157,7 +159,7 @@ public sealed unsafe class BareLoop
 
     private readonly List<EngineMesh> recordedMeshes = [];
 
-    private static bool Shown(GameObject o) => o.ActiveInHierarchy && !o.PendingDestroy && !o.IsDestroyed;
+    private static bool Shown(GameObject o) => o.ActiveInHierarchy && !o.IsDestroyed;
 
     /// <summary>Drops the references to the engine's own objects once recording is done.</summary>
     public void EndRecording() => recordedMeshes.Clear();
@@ -345,9 +347,9 @@ public sealed unsafe class BareLoop
 
     private readonly record struct LightState(Vector3 Direction, Vector3 Color, Vector3 Ambient, float Vignette, float ShadowStrength);
 
-    private sealed record RecordedBatch(int Mesh, int Material, bool Cast, bool Receive, Rendering.Color Colour, Matrix4x4[] Transforms);
+    private sealed record RecordedBatch(int Mesh, int Material, bool Cast, bool Receive, RailPark.Engine.Rendering.Color Colour, Matrix4x4[] Transforms);
 
-    private readonly record struct RecordedSprite(int Sprite, Vector3 TopLeft, Vector3 TopRight, Vector3 BottomLeft, Vector3 BottomRight, Rendering.Color Colour);
+    private readonly record struct RecordedSprite(int Sprite, Vector3 TopLeft, Vector3 TopRight, Vector3 BottomLeft, Vector3 BottomRight, RailPark.Engine.Rendering.Color Colour);
 
     private sealed class Frame
     {
@@ -356,11 +358,11 @@ public sealed unsafe class BareLoop
         public float Near;
         public float Far;
         public Matrix4x4 ViewProjection;
-        public Rendering.Color Background;
+        public RailPark.Engine.Rendering.Color Background;
         public LightState? Light;
         public List<RecordedBatch> Batches { get; } = [];
         public List<RecordedSprite> Sprites { get; } = [];
-        public List<(Vector3 Position, float Size, Rendering.Color Colour)> Particles { get; } = [];
+        public List<(Vector3 Position, float Size, RailPark.Engine.Rendering.Color Colour)> Particles { get; } = [];
         public UiDrawCommand[] Ui = [];
     }
 }

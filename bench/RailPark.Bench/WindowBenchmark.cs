@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
+using RailPark.Engine;
 using RailPark.Engine.Audio;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Logging;
+using RailPark.Engine.Raylib;
 
-namespace RailPark.Engine.Raylib;
+namespace RailPark.Bench;
 
 /// <summary>
 /// The window benchmark: a game in a real window against a bare Raylib-cs loop drawing the same frames
