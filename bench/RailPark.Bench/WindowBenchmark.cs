@@ -96,15 +96,22 @@ public sealed class WindowBenchmark
         Say(output, "window frame time p99", Median(game, "p99_ms"), "ms");
         Say(output, "window frame time median (bare loop)", Median(bare, "median_ms"), "ms");
         Say(output, "window frame time p99 (bare loop)", Median(bare, "p99_ms"), "ms");
-        Say(output, "window alloc per frame", Median(game, "alloc_b"), "B");
+        // Allocation of every frame of every round on every thread: the largest and the sum over the steady
+        // frames (every frame but those that carry out a reload), then the largest reload frame.
+        Say(output, "window alloc per steady frame max", game.Max(d => d["alloc_max_b"]), "B");
+        Say(output, "window alloc steady frames total", game.Sum(d => d["alloc_total_b"]), "B");
+        Say(output, "window alloc steady frames that allocate", game.Sum(d => d["alloc_frames"]), "frames");
+        Say(output, "window alloc steady frames counted", game.Sum(d => d["frames"] - d["reload_frames"]), "frames");
+        Say(output, "window alloc per reload frame max", game.Max(d => d["reload_alloc_max_b"]), "B");
         Say(output, "first splash frame", Median(splash, "seconds"), "s");
         Say(output, "first board frame", Median(board, "seconds"), "s");
         Say(output, "window peak memory", game.Max(d => d["peak_mb"]), "MB");
         Say(output, "window peak memory (bare loop)", bare.Max(d => d["peak_mb"]), "MB");
         var growth = Child("game", minutes * 60.0);
-        Say(output, "window memory growth 10 min", 100.0 * (growth["rss_last_mb"] - growth["rss_first_mb"]) / growth["rss_first_mb"], "%");
+        var span = string.Create(CultureInfo.InvariantCulture, $"{minutes:0.##} min");
+        Say(output, "window memory growth over " + span, 100.0 * (growth["rss_last_mb"] - growth["rss_first_mb"]) / growth["rss_first_mb"], "%");
         Say(output, "window memory growth run", growth["frames"] / Fps / 60.0, "min");
-        Say(output, "window managed heap growth 10 min", 100.0 * (growth["heap_last_mb"] - growth["heap_first_mb"]) / Math.Max(growth["heap_first_mb"], 1e-9), "%");
+        Say(output, "window managed heap growth over " + span, 100.0 * (growth["heap_last_mb"] - growth["heap_first_mb"]) / Math.Max(growth["heap_first_mb"], 1e-9), "%");
         return 0;
     }
 
@@ -237,13 +244,23 @@ public sealed class WindowBenchmark
             var frames = (int)(seconds * Fps);
             using var meter = new Meter(frames);
             meter.Start();
+
+            // Every byte any thread allocates counts, the player's own actions between frames included: a
+            // frame's share is what was allocated since the end of the frame before. A reload is counted
+            // apart: the frame that carries it out and the next, before which the host tidies memory after
+            // the load (a full collection, whose finalizers run meanwhile).
+            var before = GC.GetTotalAllocatedBytes(precise: true);
             for (var i = 0; i < frames; i++)
             {
                 drive(context, i);
-                var steady = i % cycleFrames >= SettleFrames;
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                host.Step();
-                meter.Frame(i, steady ? GC.GetAllocatedBytesForCurrentThread() - before : -1);
+                if (!host.Step())
+                {
+                    break;
+                }
+
+                var now = GC.GetTotalAllocatedBytes(precise: true);
+                meter.Frame(i, now - before, reload: i % cycleFrames <= 1);
+                before = now;
             }
 
             meter.Stop();
@@ -352,7 +369,7 @@ public sealed class WindowBenchmark
                 meter.Start();
             }
 
-            meter.Frame(i, -1);
+            meter.Frame(i, 0, reload: false);
         }, Environment.GetEnvironmentVariable("RAILPARK_BARE_SHOT"));
         meter.Stop();
         return 0;
@@ -393,11 +410,14 @@ public sealed class WindowBenchmark
             last = Stopwatch.GetTimestamp();
         }
 
-        public void Frame(int i, long allocated)
+        private readonly bool[] reloads = new bool[frames];
+
+        public void Frame(int i, long allocated, bool reload)
         {
             var now = Stopwatch.GetTimestamp();
             intervals[i] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             allocs[i] = allocated;
+            reloads[i] = reload;
             last = now;
             measured = i + 1;
         }
@@ -412,11 +432,16 @@ public sealed class WindowBenchmark
             var n = Math.Max(1, measured);
             var sorted = intervals.AsSpan(0, n).ToArray();
             Array.Sort(sorted);
-            var steady = allocs.AsSpan(0, n).ToArray().Where(a => a >= 0).ToArray();
+            var steady = Enumerable.Range(0, n).Where(i => !reloads[i]).Select(i => allocs[i]).ToArray();
+            var reloading = Enumerable.Range(0, n).Where(i => reloads[i]).Select(i => allocs[i]).ToArray();
             var alloc = steady.Length == 0 ? 0 : steady.Average();
+            var allocMax = steady.Length == 0 ? 0 : steady.Max();
+            var allocTotal = steady.Sum();
+            var allocFrames = steady.Count(a => a > 0);
+            var reloadMax = reloading.Length == 0 ? 0 : reloading.Max();
             const double mb = 1024.0 * 1024.0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"result cpu_ms={used.TotalMilliseconds / n:0.###} main_ms={usedMain.TotalMilliseconds / n:0.###} median_ms={sorted[n / 2]:0.###} p99_ms={sorted[Math.Min(n - 1, (int)(n * 0.99))]:0.###} alloc_b={alloc:0.#} peak_mb={Math.Max(Interlocked.Read(ref peak), final) / mb:0.#} rss_first_mb={first / mb:0.#} rss_last_mb={final / mb:0.#} heap_first_mb={firstHeap / mb:0.#} heap_last_mb={finalHeap / mb:0.#} frames={n}"));
+                $"result cpu_ms={used.TotalMilliseconds / n:0.###} main_ms={usedMain.TotalMilliseconds / n:0.###} median_ms={sorted[n / 2]:0.###} p99_ms={sorted[Math.Min(n - 1, (int)(n * 0.99))]:0.###} alloc_b={alloc:0.#} alloc_max_b={allocMax} alloc_total_b={allocTotal} alloc_frames={allocFrames} reload_alloc_max_b={reloadMax} reload_frames={reloading.Length} peak_mb={Math.Max(Interlocked.Read(ref peak), final) / mb:0.#} rss_first_mb={first / mb:0.#} rss_last_mb={final / mb:0.#} heap_first_mb={firstHeap / mb:0.#} heap_last_mb={finalHeap / mb:0.#} frames={n}"));
         }
 
         /// <summary>Stops the memory sampler; a run that ends early (an exception) stops it too.</summary>
@@ -458,10 +483,41 @@ public static class ProcessFigures
         }
     }
 
-    /// <summary>Resident memory now, in bytes (0 where the platform does not say).</summary>
+    private static readonly Lock StatmGate = new();
+    private static readonly byte[] Statm = new byte[128];
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle? statm;
+
+    /// <summary>
+    /// Resident memory now, in bytes (0 where the platform does not say). On Linux it reads
+    /// /proc/self/statm into a kept buffer, so the sampler allocates nothing while allocation is counted.
+    /// </summary>
     public static long ResidentBytes()
     {
-        using var p = Process.GetCurrentProcess();
-        return p.WorkingSet64;
+        if (!OperatingSystem.IsLinux())
+        {
+            using var p = Process.GetCurrentProcess();
+            return p.WorkingSet64;
+        }
+
+        lock (StatmGate)
+        {
+            statm ??= File.OpenHandle("/proc/self/statm");
+            var n = RandomAccess.Read(statm, Statm, 0);
+
+            // The second field: resident pages.
+            var i = 0;
+            while (i < n && Statm[i] != (byte)' ')
+            {
+                i++;
+            }
+
+            long pages = 0;
+            for (i++; i < n && Statm[i] >= (byte)'0' && Statm[i] <= (byte)'9'; i++)
+            {
+                pages = (pages * 10) + (Statm[i] - (byte)'0');
+            }
+
+            return pages * Environment.SystemPageSize;
+        }
     }
 }
