@@ -161,6 +161,141 @@ public sealed unsafe class BareLoop
 
     private static bool Shown(GameObject o) => o.ActiveInHierarchy && !o.IsDestroyed;
 
+    /// <summary>
+    /// Writes the recorded frames as a plain stream that a program knowing nothing of the engine can
+    /// replay (see bench/RailPark.Peer): little-endian, "RPFRAMES" and a version, then the meshes
+    /// (positions, normals, 16-bit indices), the materials (colour, unlit) and each frame: the camera
+    /// (position, target, up, field of view or height, projection, near, far), the background, the light
+    /// (direction, colour, ambient, shadow strength), the instanced batches (mesh, material, shadow flags,
+    /// row-major world matrices), the particles and the UI's rectangles and texts in canvas pixels.
+    /// Whatever the renderer draws from the engine's data is in it, so a new look is in the next recording.
+    /// </summary>
+    public void Save(string path)
+    {
+        using var file = File.Create(path);
+        using var w = new BinaryWriter(file);
+        w.Write("RPFRAMES"u8);
+        w.Write(1);
+        w.Write(meshes.Count);
+        foreach (var m in meshes)
+        {
+            w.Write(m.VertexCount);
+            for (var i = 0; i < m.VertexCount; i++)
+            {
+                Write(w, m.Positions[i]);
+                Write(w, m.Normals[i]);
+            }
+
+            w.Write(m.Indices.Count);
+            foreach (var index in m.Indices)
+            {
+                w.Write(index);
+            }
+        }
+
+        w.Write(materials.Count);
+        foreach (var m in materials)
+        {
+            Write(w, m.Color);
+            w.Write(m.Unlit);
+        }
+
+        w.Write(frames.Count);
+        foreach (var f in frames)
+        {
+            w.Write(f.HasCamera);
+            Write(w, f.Camera.Position);
+            Write(w, f.Camera.Target);
+            Write(w, f.Camera.Up);
+            w.Write(f.Camera.FovY);
+            w.Write(f.Camera.Projection == CameraProjection.Orthographic);
+            w.Write(f.Near);
+            w.Write(f.Far);
+            Write(w, f.Background);
+            w.Write(f.Light is not null);
+            if (f.Light is { } light)
+            {
+                Write(w, light.Direction);
+                Write(w, light.Color);
+                Write(w, light.Ambient);
+                w.Write(light.ShadowStrength);
+            }
+
+            w.Write(f.Batches.Count);
+            foreach (var b in f.Batches)
+            {
+                w.Write(b.Mesh);
+                w.Write(b.Material);
+                w.Write(b.Cast);
+                w.Write(b.Receive);
+                Write(w, b.Colour);
+                w.Write(b.Transforms.Length);
+                foreach (var t in b.Transforms)
+                {
+                    // Stored transposed for raylib; written back in the engine's row-vector order.
+                    var m = Matrix4x4.Transpose(t);
+                    for (var r = 0; r < 4; r++)
+                    {
+                        for (var c = 0; c < 4; c++)
+                        {
+                            w.Write(m[r, c]);
+                        }
+                    }
+                }
+            }
+
+            w.Write(f.Particles.Count);
+            foreach (var (position, size, colour) in f.Particles)
+            {
+                Write(w, position);
+                w.Write(size);
+                Write(w, colour);
+            }
+
+            var shapes = f.Ui.Where(c => c.Kind is UiDrawKind.Rect or UiDrawKind.Sprite or UiDrawKind.RadialFill).ToArray();
+            w.Write(shapes.Length);
+            foreach (var c in shapes)
+            {
+                var b = c.Bounds;
+                w.Write(b.X);
+                w.Write(b.Y);
+                w.Write(b.Width);
+                w.Write(b.Height);
+                w.Write(c.CornerRadius);
+                Write(w, c.Color);
+            }
+
+            var texts = f.Ui.Where(c => c.Kind == UiDrawKind.Text && !string.IsNullOrEmpty(c.Text)).ToArray();
+            w.Write(texts.Length);
+            foreach (var c in texts)
+            {
+                var b = c.Bounds;
+                w.Write(b.X);
+                w.Write(b.Y);
+                w.Write(b.Width);
+                w.Write(b.Height);
+                w.Write(c.FontSize);
+                Write(w, c.Color);
+                w.Write(c.Text!);
+            }
+        }
+    }
+
+    private static void Write(BinaryWriter w, Vector3 v)
+    {
+        w.Write(v.X);
+        w.Write(v.Y);
+        w.Write(v.Z);
+    }
+
+    private static void Write(BinaryWriter w, RailPark.Engine.Rendering.Color c)
+    {
+        w.Write(c.R);
+        w.Write(c.G);
+        w.Write(c.B);
+        w.Write(c.A);
+    }
+
     /// <summary>Drops the references to the engine's own objects once recording is done.</summary>
     public void EndRecording() => recordedMeshes.Clear();
 

@@ -18,8 +18,8 @@ public static class Program
             BenchRunner.Run([.. BenchRunner.EngineBenchmarks(), new GameBench(), new LevelCheckBench(), new AttemptsBench()], Console.Out);
             return 0;
         });
-        root.Subcommands.Add(WindowBench.Command((minutes, seconds, rounds, child) =>
-            new WindowBenchmark(WindowBench.Create, WindowBench.Drive, WindowBench.CycleFrames).Run(minutes, seconds, rounds, child, Console.Out)));
+        root.Subcommands.Add(WindowBench.Command((minutes, seconds, rounds, child, record) =>
+            new WindowBenchmark(WindowBench.Create, WindowBench.Drive, WindowBench.CycleFrames).Run(minutes, seconds, rounds, child, record, Console.Out)));
         root.Subcommands.Add(SoakCommand.Create(DataDir(), Seed()));
         root.Subcommands.Add(MonkeyBench.Command(Seed(), Level()));
 

@@ -56,8 +56,13 @@ public sealed class WindowBenchmark
     }
 
     /// <summary>The whole benchmark (no <paramref name="child"/>), or one side of it in this process.</summary>
-    public int Run(double minutes, double seconds, int rounds, string? child, TextWriter output)
+    public int Run(double minutes, double seconds, int rounds, string? child, string? record, TextWriter output)
     {
+        if (record is not null && child is null)
+        {
+            return Record(record);
+        }
+
         if (!WindowHost.DisplayAvailable)
         {
             Console.Error.WriteLine("bench window needs a display: run it under xvfb-run or in a desktop session.");
@@ -66,6 +71,64 @@ public sealed class WindowBenchmark
 
         return child is null ? RunParent(minutes, seconds, rounds, output) : RunChild(child, seconds);
     }
+
+    /// <summary>Seconds a window is left alone before its rest is measured (past the splash, the loading screen and the hint's showing).</summary>
+    public const double RestWarmup = 12.0;
+
+    /// <summary>Seconds over which a window's rest is measured.</summary>
+    public const double RestSpan = 20.0;
+
+    /// <summary>
+    /// Records two cycles of the busiest level (a reload and every train sent) as the peer replays them:
+    /// what the renderer is given each frame, written by <see cref="BareLoop.Save"/>. Runs headless.
+    /// </summary>
+    public int Record(string path)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "railpark-record-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            var bare = new BareLoop();
+            if (create(dataDir, Busiest, audio: null) is not { } run)
+            {
+                return 2;
+            }
+
+            using (run.Owner)
+            {
+                var context = run.Context;
+                using var host = new HeadlessHost(context);
+                context.Scenes.LoadSceneNow(run.BoardScene);
+                for (var i = 0; i < 2 * cycleFrames; i++)
+                {
+                    drive(context, i);
+                    host.Step(1);
+                    bare.Record(context);
+                }
+
+                bare.EndRecording();
+            }
+
+            bare.Save(path);
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"recorded {bare.FrameCount} frames to {path}"));
+            return 0;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>The peer program, built beside this one.</summary>
+    private static string PeerProgram => Path.Combine(AppContext.BaseDirectory, "RailPark.Peer.dll");
+
+    /// <summary>Runs the peer with these arguments and reads back its "result key=value ..." line.</summary>
+    private static Dictionary<string, double> Peer(params string[] args) => Result("peer " + string.Join(' ', args), "dotnet", [PeerProgram, .. args]);
 
     private int RunParent(double minutes, double seconds, int rounds, TextWriter output)
     {
@@ -77,25 +140,50 @@ public sealed class WindowBenchmark
             board.Add(Child("startup-board", 1));
         }
 
+        // The peer replays the busiest level's frames as recorded now, so the board's current look is in it.
+        var stream = Path.Combine(Path.GetTempPath(), "railpark-frames-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".bin");
+        var recorded = Result("record", Environment.ProcessPath ?? "dotnet", [.. SelfArgs(), "window", "--record", stream], expectResult: false);
+        _ = recorded;
+        var peerFirst = new List<Dictionary<string, double>>();
+        for (var i = 0; i < 3; i++)
+        {
+            peerFirst.Add(Peer("first"));
+        }
+
         var game = new List<Dictionary<string, double>>();
         var bare = new List<Dictionary<string, double>>();
-        for (var i = 0; i < rounds; i++)
+        var ratios = new List<double>();
+        try
         {
-            game.Add(Child("game", seconds));
-            bare.Add(Child("bare", seconds));
+            for (var i = 0; i < rounds; i++)
+            {
+                var g = Child("game", seconds);
+                var b = Peer("replay", stream, seconds.ToString(CultureInfo.InvariantCulture));
+                game.Add(g);
+                bare.Add(b);
+                ratios.Add(g["cpu_ms"] / b["cpu_ms"]);
+            }
+        }
+        finally
+        {
+            File.Delete(stream);
         }
 
         var gameCpu = Median(game, "cpu_ms");
         var bareCpu = Median(bare, "cpu_ms");
-        Say(output, "window overhead ratio", gameCpu / bareCpu, "");
+        ratios.Sort();
+        Say(output, "window cpu ratio to the peer (median of rounds)", ratios[ratios.Count / 2], "");
+        Say(output, "window cpu ratio to the peer (lowest round)", ratios[0], "");
+        Say(output, "window cpu ratio to the peer (highest round)", ratios[^1], "");
+        Say(output, "window cpu ratio rounds", ratios.Count, "rounds");
         Say(output, "window cpu per frame", gameCpu, "ms");
-        Say(output, "window cpu per frame (bare loop)", bareCpu, "ms");
+        Say(output, "window cpu per frame (peer)", bareCpu, "ms");
         Say(output, "window main thread cpu per frame", Median(game, "main_ms"), "ms");
-        Say(output, "window main thread cpu per frame (bare loop)", Median(bare, "main_ms"), "ms");
+        Say(output, "window main thread cpu per frame (peer)", Median(bare, "main_ms"), "ms");
         Say(output, "window frame time median", Median(game, "median_ms"), "ms");
         Say(output, "window frame time p99", Median(game, "p99_ms"), "ms");
-        Say(output, "window frame time median (bare loop)", Median(bare, "median_ms"), "ms");
-        Say(output, "window frame time p99 (bare loop)", Median(bare, "p99_ms"), "ms");
+        Say(output, "window frame time median (peer)", Median(bare, "median_ms"), "ms");
+        Say(output, "window frame time p99 (peer)", Median(bare, "p99_ms"), "ms");
         // Allocation of every frame of every round on every thread: the largest and the sum over the steady
         // frames (every frame but those that carry out a reload), then the largest reload frame.
         Say(output, "window alloc per steady frame max", game.Max(d => d["alloc_max_b"]), "B");
@@ -105,8 +193,18 @@ public sealed class WindowBenchmark
         Say(output, "window alloc per reload frame max", game.Max(d => d["reload_alloc_max_b"]), "B");
         Say(output, "first splash frame", Median(splash, "seconds"), "s");
         Say(output, "first board frame", Median(board, "seconds"), "s");
+        var peerFirstFrame = Median(peerFirst, "seconds");
+        Say(output, "first frame (peer)", peerFirstFrame, "s");
+        Say(output, "first splash frame to the peer's first frame", Median(splash, "seconds") / peerFirstFrame, "");
+        Say(output, "first board frame to the peer's first frame", Median(board, "seconds") / peerFirstFrame, "");
         Say(output, "window peak memory", game.Max(d => d["peak_mb"]), "MB");
-        Say(output, "window peak memory (bare loop)", bare.Max(d => d["peak_mb"]), "MB");
+        Say(output, "window peak memory (peer)", bare.Max(d => d["peak_mb"]), "MB");
+
+        // A window left alone: the game on its first board once the hint shows, the peer waiting for events.
+        var rest = Child("rest", RestSpan);
+        var peerRest = Peer("rest", RestSpan.ToString(CultureInfo.InvariantCulture));
+        Say(output, "rest cpu (first board, hint shown)", rest["rest_cpu_pct"], "% of one core");
+        Say(output, "rest cpu (peer, event waiting)", peerRest["rest_cpu_pct"], "% of one core");
         var growth = Child("game", minutes * 60.0);
         var span = string.Create(CultureInfo.InvariantCulture, $"{minutes:0.##} min");
         Say(output, "window memory growth over " + span, 100.0 * (growth["rss_last_mb"] - growth["rss_first_mb"]) / growth["rss_first_mb"], "%");
@@ -124,18 +222,22 @@ public sealed class WindowBenchmark
         return sorted[sorted.Length / 2];
     }
 
-    /// <summary>Runs one side in a process of its own and reads back its "result key=value ..." line.</summary>
-    private static Dictionary<string, double> Child(string which, double seconds)
+    /// <summary>The arguments that start this program again: the program's file when it runs under dotnet.</summary>
+    private static string[] SelfArgs()
     {
-        // Started the way this process was: the app host, or dotnet with the program's file.
         var args = Environment.GetCommandLineArgs();
-        var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(psi.FileName) == "dotnet" && args.Length > 0)
-        {
-            psi.ArgumentList.Add(args[0]);
-        }
+        var host = Environment.ProcessPath ?? "dotnet";
+        return Path.GetFileNameWithoutExtension(host) == "dotnet" && args.Length > 0 ? [args[0]] : [];
+    }
 
-        foreach (var a in new[] { "window", "--child", which, "--seconds", seconds.ToString(CultureInfo.InvariantCulture) })
+    /// <summary>Runs one side in a process of its own and reads back its "result key=value ..." line.</summary>
+    private static Dictionary<string, double> Child(string which, double seconds) =>
+        Result(which, Environment.ProcessPath ?? "dotnet", [.. SelfArgs(), "window", "--child", which, "--seconds", seconds.ToString(CultureInfo.InvariantCulture)]);
+
+    private static Dictionary<string, double> Result(string which, string program, string[] arguments, bool expectResult = true)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments)
         {
             psi.ArgumentList.Add(a);
         }
@@ -150,13 +252,13 @@ public sealed class WindowBenchmark
 
         p.WaitForExit();
         var result = lines.LastOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal));
-        if (p.ExitCode != 0 || result is null)
+        if (p.ExitCode != 0 || (result is null && expectResult))
         {
             throw new InvalidOperationException($"The {which} side failed (exit {p.ExitCode}):\n{string.Join('\n', lines.TakeLast(10))}\n{stderr.Result}");
         }
 
         var d = new Dictionary<string, double>();
-        foreach (var pair in result["result ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var pair in (result ?? "result ")["result ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var eq = pair.IndexOf('=', StringComparison.Ordinal);
             d[pair[..eq]] = double.Parse(pair[(eq + 1)..], CultureInfo.InvariantCulture);
@@ -175,7 +277,7 @@ public sealed class WindowBenchmark
                 "startup-splash" => Startup(dataDir, board: false),
                 "startup-board" => Startup(dataDir, board: true),
                 "game" => GameSide(dataDir, seconds),
-                "bare" => BareSide(dataDir, seconds),
+                "rest" => RestSide(dataDir, seconds),
                 "steady-alloc" => SteadyAllocation(dataDir),
                 _ => 2,
             };
@@ -269,6 +371,41 @@ public sealed class WindowBenchmark
         return 0;
     }
 
+    /// <summary>
+    /// The game as a first start shows it, left alone: past the splash and the loading screen onto the
+    /// first board with its hint, then the process's CPU over <paramref name="seconds"/>, in percent of
+    /// one core.
+    /// </summary>
+    private int RestSide(string dataDir, double seconds)
+    {
+        if (create(dataDir, FirstStart, log => new RaylibAudioBackend(log)) is not { } run)
+        {
+            return 2;
+        }
+
+        using (run.Owner)
+        {
+            using var host = new WindowHost(run.Context, new WindowOptions { Width = Width, Height = Height, TargetFps = Fps });
+            host.AddOverlay(new UiRenderer());
+            run.Context.Scenes.LoadSceneNow(run.FirstScene);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < RestWarmup && host.Step())
+            {
+            }
+
+            var cpu = ProcessFigures.CpuTime();
+            var measured = Stopwatch.StartNew();
+            while (measured.Elapsed.TotalSeconds < seconds && host.Step())
+            {
+            }
+
+            var used = ProcessFigures.CpuTime() - cpu;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result rest_cpu_pct={100.0 * used.TotalSeconds / measured.Elapsed.TotalSeconds:0.###} frames_drawn={host.FramesDrawn} frames={host.Frames}"));
+        }
+
+        return 0;
+    }
+
     /// <summary>The game's window on the board, run through two cycles of the scenario so caches and the JIT are warm.</summary>
     private WindowHost OpenWarmed(EngineContext context, int boardScene)
     {
@@ -333,45 +470,6 @@ public sealed class WindowBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result alloc_b={bytes} frames={counted} mesh_calls={host.LastMeshDrawCalls}"));
         }
 
-        return 0;
-    }
-
-    private int BareSide(string dataDir, double seconds)
-    {
-        var bare = new BareLoop();
-        if (create(dataDir, Busiest, audio: null) is not { } run)
-        {
-            return 2;
-        }
-
-        using (run.Owner)
-        {
-            var context = run.Context;
-            using var host = new HeadlessHost(context);
-            context.Scenes.LoadSceneNow(run.BoardScene);
-            for (var i = 0; i < 2 * cycleFrames; i++)
-            {
-                drive(context, i);
-                host.Step(1);
-                bare.Record(context);
-            }
-
-            bare.EndRecording();
-        }
-
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        var frames = (int)(seconds * Fps);
-        using var meter = new Meter(frames);
-        bare.Run(Width, Height, Fps, warmupFrames: 2 * cycleFrames, frames, i =>
-        {
-            if (i == 0)
-            {
-                meter.Start();
-            }
-
-            meter.Frame(i, 0, reload: false);
-        }, Environment.GetEnvironmentVariable("RAILPARK_BARE_SHOT"));
-        meter.Stop();
         return 0;
     }
 
