@@ -237,6 +237,15 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     /// <summary>Seconds between two looks at the input while the window waits: a click is answered within a frame interval.</summary>
     public const double InputPollInterval = 0.008;
 
+    /// <summary>Seconds after input during which endless ambient loops run even though nothing else moves.</summary>
+    public const double AmbientAfterInput = 1.0;
+
+    private double lastInputAt = double.NegativeInfinity;
+
+    /// <summary>Whether the pointer moved or the button changed since the last frame, or a key came (the frame's own input).</summary>
+    private bool InputMoved() =>
+        GetMousePosition() != lastMouse || IsMouseButtonDown(MouseButton.Left) != lastButtonDown || Context.Input.AnyKeyPressed;
+
     /// <summary>Frames drawn since the window opened (a frame that would show nothing new is not drawn).</summary>
     public int FramesDrawn { get; private set; }
 
@@ -399,13 +408,18 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         TrackForeground();
         keeper.Track(Frames);
         var dt = pacer.FrameTime(Now);
+        if (InputMoved())
+        {
+            lastInputAt = Now;
+        }
         if (pacer.Rested)
         {
             FramesAfterRest++;
         }
 
         drew = false;
-        Loop.Resting = pacer.Rested;
+        var now = Now;
+        Loop.Resting = Options.RestWhenStill && (pacer.Rested || (now - lastInputAt > AmbientAfterInput && !Loop.AnythingMoves()));
         try
         {
             Loop.RunFrame(dt, render);
@@ -463,6 +477,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             if (InputCame())
             {
                 pacer.Woken();
+                lastInputAt = Now;
                 return;
             }
 

@@ -72,10 +72,21 @@ public sealed class GameLoop(EngineContext context)
         return due;
     }
 
+    /// <summary>
+    /// Whether something is under way that moves every frame: a tween that has started (endless loops
+    /// aside), a path follower on its way or live particles. A host lets endless ambient loops run only
+    /// then (or just after input), so that a loop on a still screen does not keep the window drawing.
+    /// </summary>
+    public bool AnythingMoves()
+    {
+        var c = Context;
+        return c.Followers.AnyMoving() || c.Rendering.AnyParticlesPlaying() || c.Tweens.AnyRunning();
+    }
+
     /// <summary>Keeps streamed sound fed between frames while the host rests (sound goes on playing).</summary>
     public void FeedAudio() => Context.Audio.Update(Context.Time.UnscaledNow);
 
-    /// <summary>Whether the frame about to run follows a rest (see <see cref="Timing.TimeState.Resting"/>).</summary>
+    /// <summary>Whether endless ambient loops hold still in the frame about to run (see <see cref="Timing.TimeState.Resting"/>).</summary>
     public bool Resting
     {
         get => Context.Time.Resting;

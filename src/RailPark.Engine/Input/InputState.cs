@@ -82,6 +82,9 @@ public sealed class InputState
 
     public bool KeyWentDown(string name) => keysDown.Contains(name);
 
+    /// <summary>Whether any key went down this frame.</summary>
+    public bool AnyKeyPressed => keysDown.Count > 0;
+
     public bool KeyHeld(string name) => keysHeld.Contains(name);
 }
 

@@ -17,8 +17,9 @@ public sealed class TimeState
     public int FrameCount { get; private set; }
 
     /// <summary>
-    /// Whether this frame runs while the window rests: it was woken by a due time or a periodic check, not
-    /// because something moved. Endless ambient loops hold still in such a frame.
+    /// Whether this frame runs while the window rests: nothing moves (no started tween, follower or
+    /// particle) and no input came lately, or it was woken by a due time or a periodic check. Endless
+    /// ambient loops hold still in such a frame, and go on from there once something moves again.
     /// </summary>
     public bool Resting { get; internal set; }
 

@@ -148,6 +148,20 @@ public sealed class TweenSystem
         return due;
     }
 
+    /// <summary>Whether a tween other than an endless loop has started and not ended.</summary>
+    internal bool AnyRunning()
+    {
+        foreach (var c in active)
+        {
+            if (!c.Ended && !c.IsAmbient && c.Started && !c.Paused)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>
     /// The tween phase of a frame. In a frame run while the window rests, endless loops hold still: they
     /// go on from where they were once the window wakes.

@@ -135,6 +135,12 @@ public class RestTests
         }
 
         var due = stage.Host.Loop.SecondsUntilDue();
+
+        // Something moves every frame only where it is due now and is not a routine or a load merely
+        // polling (which move nothing by themselves); a tween counts once it has started.
+        stage.Frames(1);
+        var moves = name is "running tween" or "follower on its way" or "particles in the air";
+        Assert.True(moves == stage.Host.Loop.AnythingMoves(), $"{name}: moves {!moves}");
         if (double.IsPositiveInfinity(expected))
         {
             Assert.True(double.IsPositiveInfinity(due), $"{name}: {due}");
