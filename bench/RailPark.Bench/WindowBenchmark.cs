@@ -73,7 +73,7 @@ public sealed class WindowBenchmark
     }
 
     /// <summary>Seconds a window is left alone before its rest is measured (past the splash, the loading screen and the hint's showing).</summary>
-    public const double RestWarmup = 12.0;
+    public const double RestWarmup = 20.0;
 
     /// <summary>Seconds over which a window's rest is measured.</summary>
     public const double RestSpan = 20.0;

@@ -72,15 +72,21 @@ public static unsafe class Program
         EndDrawing();
         var start = CpuTime();
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds && !WindowShouldClose())
+
+        // The window's thread sleeps in the window system until an event, and a resting window gets
+        // none: a timer ends the measure.
+        using var done = new Timer(_ =>
         {
-            // Blocks in the window system until an event; a resting window gets none.
+            var used = CpuTime() - start;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result rest_cpu_pct={100.0 * used.TotalSeconds / clock.Elapsed.TotalSeconds:0.###}"));
+            Console.Out.Flush();
+            Environment.Exit(0);
+        }, null, TimeSpan.FromSeconds(seconds), Timeout.InfiniteTimeSpan);
+        while (!WindowShouldClose())
+        {
             PollInputEvents();
-            Thread.Sleep(1);
         }
 
-        var used = CpuTime() - start;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result rest_cpu_pct={100.0 * used.TotalSeconds / clock.Elapsed.TotalSeconds:0.###}"));
         CloseWindow();
         return 0;
     }
