@@ -15,7 +15,7 @@ public static class Program
         var root = new RootCommand("RailPark's performance figures, one 'name: value unit' per line.");
         root.SetAction(_ =>
         {
-            BenchRunner.Run([.. BenchRunner.EngineBenchmarks(), new GameBench(), new LevelCheckBench(), new AttemptsBench()], Console.Out);
+            BenchRunner.Run([.. BenchRunner.EngineBenchmarks(), new GameBench(), new LevelCheckBench(), new AttemptsBench(), new BusiestBench()], Console.Out);
             return 0;
         });
         root.Subcommands.Add(WindowBench.Command((minutes, seconds, rounds, child, record) =>
