@@ -257,10 +257,12 @@ public static class Program
         var cube = context.Rendering.Meshes[^1].Transform;
         var drawnBefore = host.FramesDrawn;
         framesBefore = host.Frames;
-        cube.TweenLocalMoveX(cube.LocalPosition.X + 0.5f, 0.5f);
+        // Long enough that the 20 frames are all within it on a loaded machine.
+        cube.TweenLocalMoveX(cube.LocalPosition.X + 0.5f, 5f);
         host.RunFrames(20);
         Say($"moving drawn {host.FramesDrawn - drawnBefore} of {host.Frames - framesBefore}");
 
+        Tweens.Kill(cube, complete: true);
         host.RunFrames(30);
         label.Value = "B";
         host.RunFrames(2);
