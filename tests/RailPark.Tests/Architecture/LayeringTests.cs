@@ -98,6 +98,14 @@ public class LayeringTests
     }
 
     [Fact]
+    public void The_window_benchmark_peer_references_raylib_and_nothing_of_this_repository()
+    {
+        var references = ReferencedAssemblies("RailPark.Peer");
+        Assert.Contains(Raylib, references);
+        Assert.DoesNotContain(references, r => r.StartsWith("RailPark", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Inside_the_game_only_the_program_names_the_window_host()
     {
         var offenders = GameSources()
