@@ -164,7 +164,8 @@ public sealed unsafe class BareLoop
     /// <summary>
     /// Writes the recorded frames as a plain stream that a program knowing nothing of the engine can
     /// replay (see bench/RailPark.Peer): little-endian, "RPFRAMES" and a version, then the meshes
-    /// (positions, normals, 16-bit indices), the materials (colour, unlit) and each frame: the camera
+    /// (positions, normals, texture coordinates, 16-bit indices), the materials (colour, unlit, and a
+    /// patterned one's tile in RGBA and its repeat) and each frame: the camera
     /// (position, target, up, field of view or height, projection, near, far), the background, the light
     /// (direction, colour, ambient, shadow strength), the instanced batches (mesh, material, shadow flags,
     /// row-major world matrices), the particles and the UI's rectangles and texts in canvas pixels.
@@ -175,7 +176,7 @@ public sealed unsafe class BareLoop
         using var file = File.Create(path);
         using var w = new BinaryWriter(file);
         w.Write("RPFRAMES"u8);
-        w.Write(1);
+        w.Write(2);
         w.Write(meshes.Count);
         foreach (var m in meshes)
         {
@@ -184,6 +185,8 @@ public sealed unsafe class BareLoop
             {
                 Write(w, m.Positions[i]);
                 Write(w, m.Normals[i]);
+                w.Write(m.TexCoords[i].X);
+                w.Write(m.TexCoords[i].Y);
             }
 
             w.Write(m.Indices.Count);
@@ -198,6 +201,16 @@ public sealed unsafe class BareLoop
         {
             Write(w, m.Color);
             w.Write(m.Unlit);
+
+            // A patterned material: its repeating tile as the renderer makes it, and how often it repeats.
+            var patterned = m.Pattern != TexturePattern.None;
+            w.Write(patterned);
+            if (patterned)
+            {
+                w.Write(MathF.Max(m.PatternScale, 1e-3f));
+                w.Write(PatternImage.Size);
+                w.Write(PatternImage.Generate(m.Pattern, m.Color, m.PatternColor));
+            }
         }
 
         w.Write(frames.Count);

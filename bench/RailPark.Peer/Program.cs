@@ -11,7 +11,7 @@ namespace RailPark.Peer;
 /// 540x960 window capped at 60 frames a second and replays a recorded stream of frames (meshes, materials,
 /// and per frame the camera, the light, instanced batches, particles, UI rectangles and texts) in a loop:
 /// one instanced draw per batch, a 1024x1024 depth pass from the light, a lit shader with a 4-tap shadow
-/// lookup, the UI drawn with Raylib's shapes and default font. It prints one line
+/// lookup and the patterned materials' repeating tiles, the UI drawn with Raylib's shapes and default font. It prints one line
 /// <c>result cpu_ms=.. main_ms=.. median_ms=.. p99_ms=.. peak_mb=.. frames=..</c>: the process's CPU per
 /// frame over the measured frames (after one pass through the stream). <c>rest SECONDS</c> opens the same
 /// window with Raylib's event waiting, draws once, and prints <c>result rest_cpu_pct=..</c> over the span;
@@ -109,13 +109,17 @@ public static unsafe class Program
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 lightVP;
+        uniform float patternScale;
         out vec3 normal;
         out vec4 lightPos;
+        out vec2 uv;
         void main()
         {
+            uv = vertexTexCoord * patternScale;
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             normal = mat3(instanceTransform) * vertexNormal;
             lightPos = lightVP * world;
@@ -127,6 +131,8 @@ public static unsafe class Program
         #version 330
         in vec3 normal;
         in vec4 lightPos;
+        in vec2 uv;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -137,7 +143,8 @@ public static unsafe class Program
         out vec4 finalColor;
         void main()
         {
-            if (unlit > 0.5) { finalColor = colDiffuse; return; }
+            vec4 base = texture(texture0, uv) * colDiffuse;
+            if (unlit > 0.5) { finalColor = base; return; }
             float diffuse = max(dot(normalize(normal), -lightDir), 0.0);
             vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             float lit = 1.0;
@@ -151,7 +158,7 @@ public static unsafe class Program
                 s += p.z - 0.003 > texture(shadowMap, p.xy + vec2(texel, texel)).r ? 1.0 : 0.0;
                 lit = 1.0 - shadowStrength * s * 0.25;
             }
-            finalColor = vec4(colDiffuse.rgb * (ambient + lightColor * diffuse * lit), colDiffuse.a);
+            finalColor = vec4(base.rgb * (ambient + lightColor * diffuse * lit), base.a);
         }
         """;
 
@@ -187,6 +194,8 @@ public static unsafe class Program
         var locAmbient = GetShaderLocation(lit, "ambient");
         var locStrength = GetShaderLocation(lit, "shadowStrength");
         var locUnlit = GetShaderLocation(lit, "unlit");
+        var locScale = GetShaderLocation(lit, "patternScale");
+        var patterns = stream.Materials.Select(LoadPattern).ToArray();
 
         var fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(fbo);
@@ -197,6 +206,7 @@ public static unsafe class Program
         var material = LoadMaterialDefault();
         material.Shader = lit;
         material.Maps[(int)MaterialMapIndex.Brdf].Texture = new Texture2D { Id = depth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        var white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         var depthMaterial = LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
 
@@ -276,7 +286,18 @@ public static unsafe class Program
                         }
 
                         SetShaderValue(lit, locUnlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-                        material.Maps[(int)MaterialMapIndex.Albedo].Color = b.Colour;
+                        SetShaderValue(lit, locScale, m.PatternScale, ShaderUniformDataType.Float);
+                        ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
+                        if (m.Pattern is not null)
+                        {
+                            albedo.Texture = patterns[b.Material];
+                            albedo.Color = new Color((byte)255, (byte)255, (byte)255, b.Colour.A);
+                        }
+                        else
+                        {
+                            albedo.Texture = white;
+                            albedo.Color = b.Colour;
+                        }
                         fixed (Matrix4x4* t = b.Transforms)
                         {
                             DrawMeshInstanced(meshes[b.Mesh], material, t, b.Transforms.Length);
@@ -284,7 +305,7 @@ public static unsafe class Program
                     }
                 }
 
-                DrawParticles(f, cube, material, lit, locUnlit, ref particleMatrices);
+                DrawParticles(f, cube, material, white, lit, locUnlit, ref particleMatrices);
                 EndMode3D();
             }
 
@@ -334,7 +355,7 @@ public static unsafe class Program
         return 0;
     }
 
-    private static void DrawParticles(RecordedFrames.Frame f, Mesh cube, Material material, Shader lit, int locUnlit, ref Matrix4x4[] matrices)
+    private static void DrawParticles(RecordedFrames.Frame f, Mesh cube, Material material, Texture2D white, Shader lit, int locUnlit, ref Matrix4x4[] matrices)
     {
         if (f.Particles.Length == 0)
         {
@@ -347,6 +368,7 @@ public static unsafe class Program
         }
 
         SetShaderValue(lit, locUnlit, 1f, ShaderUniformDataType.Float);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
         for (var i = 0; i < f.Particles.Length; i++)
         {
             var p = f.Particles[i];
@@ -385,6 +407,26 @@ public static unsafe class Program
         return (view, projection);
     }
 
+    /// <summary>A patterned material's tile as a repeating texture with mipmaps, looked up bilinearly; none for a plain one.</summary>
+    private static Texture2D LoadPattern(RecordedFrames.MaterialData m)
+    {
+        if (m.Pattern is null)
+        {
+            return default;
+        }
+
+        Texture2D tex;
+        fixed (byte* data = m.Pattern)
+        {
+            tex = LoadTextureFromImage(new Image { Data = data, Width = m.PatternSize, Height = m.PatternSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+
+        GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
     private static Mesh Upload(RecordedFrames.MeshData data)
     {
         var mesh = new Mesh
@@ -394,6 +436,8 @@ public static unsafe class Program
         };
         mesh.Vertices = (float*)MemAlloc((uint)(data.Positions.Length * sizeof(float)));
         mesh.Normals = (float*)MemAlloc((uint)(data.Normals.Length * sizeof(float)));
+        mesh.TexCoords = (float*)MemAlloc((uint)(data.TexCoords.Length * sizeof(float)));
+        data.TexCoords.AsSpan().CopyTo(new Span<float>(mesh.TexCoords, data.TexCoords.Length));
         mesh.Indices = (ushort*)MemAlloc((uint)(data.Indices.Length * sizeof(ushort)));
         data.Positions.AsSpan().CopyTo(new Span<float>(mesh.Vertices, data.Positions.Length));
         data.Normals.AsSpan().CopyTo(new Span<float>(mesh.Normals, data.Normals.Length));

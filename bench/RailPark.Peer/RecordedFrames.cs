@@ -5,7 +5,8 @@ namespace RailPark.Peer;
 
 /// <summary>
 /// A recorded stream of frames, as the benchmark program writes it (little-endian): "RPFRAMES", a
-/// version, the meshes (positions and normals, 16-bit indices), the materials (colour, unlit) and the
+/// version, the meshes (positions, normals, texture coordinates, 16-bit indices), the materials (colour,
+/// unlit, a patterned one's tile and repeat) and the
 /// frames, each with its camera, background, light, instanced batches (world matrices in row-vector
 /// order), particles and the UI's rectangles and texts in 1080x1920 canvas pixels.
 /// </summary>
@@ -17,9 +18,10 @@ public sealed class RecordedFrames
 
     public required Frame[] Frames { get; init; }
 
-    public sealed record MeshData(float[] Positions, float[] Normals, ushort[] Indices);
+    public sealed record MeshData(float[] Positions, float[] Normals, float[] TexCoords, ushort[] Indices);
 
-    public sealed record MaterialData(Color Colour, bool Unlit);
+    /// <summary>A material: its colour, whether it is lit, and a patterned one's square RGBA tile and repeat.</summary>
+    public sealed record MaterialData(Color Colour, bool Unlit, byte[]? Pattern, int PatternSize, float PatternScale);
 
     /// <summary>One instanced draw: world matrices already transposed for raylib.</summary>
     public sealed record Batch(int Mesh, int Material, bool Cast, bool Receive, Color Colour, Matrix4x4[] Transforms);
@@ -52,9 +54,9 @@ public sealed class RecordedFrames
     {
         using var file = File.OpenRead(path);
         using var r = new BinaryReader(file);
-        if (!r.ReadBytes(8).AsSpan().SequenceEqual("RPFRAMES"u8) || r.ReadInt32() != 1)
+        if (!r.ReadBytes(8).AsSpan().SequenceEqual("RPFRAMES"u8) || r.ReadInt32() != 2)
         {
-            throw new InvalidDataException(path + " is not a recorded frame stream (version 1).");
+            throw new InvalidDataException(path + " is not a recorded frame stream (version 2).");
         }
 
         var meshes = new MeshData[r.ReadInt32()];
@@ -63,6 +65,7 @@ public sealed class RecordedFrames
             var n = r.ReadInt32();
             var positions = new float[n * 3];
             var normals = new float[n * 3];
+            var uvs = new float[n * 2];
             for (var v = 0; v < n; v++)
             {
                 for (var k = 0; k < 3; k++)
@@ -74,6 +77,9 @@ public sealed class RecordedFrames
                 {
                     normals[(v * 3) + k] = r.ReadSingle();
                 }
+
+                uvs[v * 2] = r.ReadSingle();
+                uvs[(v * 2) + 1] = r.ReadSingle();
             }
 
             var indices = new ushort[r.ReadInt32()];
@@ -82,13 +88,24 @@ public sealed class RecordedFrames
                 indices[k] = r.ReadUInt16();
             }
 
-            meshes[i] = new MeshData(positions, normals, indices);
+            meshes[i] = new MeshData(positions, normals, uvs, indices);
         }
 
         var materials = new MaterialData[r.ReadInt32()];
         for (var i = 0; i < materials.Length; i++)
         {
-            materials[i] = new MaterialData(ReadColour(r), r.ReadBoolean());
+            var colour = ReadColour(r);
+            var unlit = r.ReadBoolean();
+            if (r.ReadBoolean())
+            {
+                var scale = r.ReadSingle();
+                var size = r.ReadInt32();
+                materials[i] = new MaterialData(colour, unlit, r.ReadBytes(size * size * 4), size, scale);
+            }
+            else
+            {
+                materials[i] = new MaterialData(colour, unlit, null, 0, 1f);
+            }
         }
 
         var frames = new Frame[r.ReadInt32()];
