@@ -10,7 +10,7 @@ namespace RailPark.Bench;
 
 /// <summary>
 /// The window benchmark: a game in a real window against a bare Raylib-cs loop drawing the same frames
-/// (<see cref="BareLoop"/>), side by side in one run, both capped at 60 frames a second in a 540x960
+/// (bench/RailPark.Peer), side by side in one run, both capped at 60 frames a second in a 540x960
 /// window. Each side runs in a process of its own (Raylib allows one window per process, and CPU time
 /// and memory are per process); the sides take turns so that a busy machine weighs on both alike. The
 /// game says how a run is set up and what each frame does; this class knows nothing else of it.
@@ -80,14 +80,14 @@ public sealed class WindowBenchmark
 
     /// <summary>
     /// Records two cycles of the busiest level (a reload and every train sent) as the peer replays them:
-    /// what the renderer is given each frame, written by <see cref="BareLoop.Save"/>. Runs headless.
+    /// what the renderer is given each frame, written by <see cref="FrameRecorder.Save"/>. Runs headless.
     /// </summary>
     public int Record(string path)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "railpark-record-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         try
         {
-            var bare = new BareLoop();
+            var bare = new FrameRecorder();
             if (create(dataDir, Busiest, audio: null) is not { } run)
             {
                 return 2;

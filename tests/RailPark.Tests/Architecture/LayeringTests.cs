@@ -17,7 +17,7 @@ public class LayeringTests
     private const string Diagnostics = "RailPark.Diagnostics";
 
     /// <summary>What measures or drives the game and so stays out of what ships.</summary>
-    private static readonly string[] DiagnosticTypes = ["WindowBenchmark", "BareLoop", "Monkey", "SoakRun"];
+    private static readonly string[] DiagnosticTypes = ["WindowBenchmark", "BareLoop", "FrameRecorder", "Monkey", "SoakRun"];
 
     private static string AssemblyPath(string name) => Path.Combine(AppContext.BaseDirectory, name + ".dll");
 

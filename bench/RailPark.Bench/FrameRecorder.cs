@@ -5,25 +5,18 @@ using RailPark.Engine.Raylib;
 using RailPark.Engine.Rendering;
 using RailPark.Engine.UI;
 using Raylib_cs;
-using static Raylib_cs.Raylib;
 using EngineMesh = RailPark.Engine.Rendering.Mesh;
 using Material = RailPark.Engine.Rendering.Material;
-using RlColor = Raylib_cs.Color;
-using RlImage = Raylib_cs.Image;
-using RlMaterial = Raylib_cs.Material;
-using RlMesh = Raylib_cs.Mesh;
 
 namespace RailPark.Bench;
 
 /// <summary>
-/// The window benchmark's yardstick: a plain Raylib-cs loop that draws what a game frame drew, with no
-/// engine running. <see cref="Record"/> copies, frame by frame, what a context shows (camera, light,
-/// each mesh and material with its world matrices, world sprites, particles and the UI's draw commands)
-/// into plain arrays; <see cref="Run"/> then opens a window and replays them straight into the back
-/// buffer: the same meshes (one instanced call per mesh and material), the same shadow pass and
-/// shaders, the same sprites and texts, at the same size.
+/// Records what a game frame draws, for the window benchmark's independent peer (bench/RailPark.Peer):
+/// <see cref="Record"/> copies, frame by frame, what a context shows (camera, light, each mesh and
+/// material with its world matrices, world sprites, particles and the UI's draw commands) into plain
+/// arrays, and <see cref="Save"/> writes them as a stream that needs nothing of this repository to read.
 /// </summary>
-public sealed unsafe class BareLoop
+public sealed class FrameRecorder
 {
     private readonly List<MeshGeometry> meshes = [];
     private readonly List<Material> materials = [];
@@ -311,187 +304,6 @@ public sealed unsafe class BareLoop
 
     /// <summary>Drops the references to the engine's own objects once recording is done.</summary>
     public void EndRecording() => recordedMeshes.Clear();
-
-    /// <summary>
-    /// Opens a window of this size capped at <paramref name="fps"/> and replays the recorded frames in a
-    /// loop, first <paramref name="warmupFrames"/> unmeasured, then <paramref name="measuredFrames"/>
-    /// measured; <paramref name="sample"/> is called after every measured frame with its index. A
-    /// <paramref name="screenshot"/> path saves the first measured frame.
-    /// </summary>
-    public void Run(int width, int height, int fps, int warmupFrames, int measuredFrames, Action<int> sample, string? screenshot = null)
-    {
-        if (frames.Count == 0)
-        {
-            throw new InvalidOperationException("Nothing was recorded to replay.");
-        }
-
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.VSyncHint);
-        InitWindow(width, height, "RailPark bare loop");
-        SetTargetFPS(fps);
-        var gpuMeshes = new RlMesh[meshes.Count];
-        for (var i = 0; i < meshes.Count; i++)
-        {
-            gpuMeshes[i] = SceneRenderer.Upload(meshes[i]);
-        }
-
-        var patterns = new Texture2D[materials.Count];
-        for (var i = 0; i < materials.Count; i++)
-        {
-            var m = materials[i];
-            if (m.Pattern == TexturePattern.None)
-            {
-                continue;
-            }
-
-            patterns[i] = SceneRenderer.LoadPattern(m);
-        }
-
-        var spriteTextures = new uint[sprites.Count];
-        for (var i = 0; i < sprites.Count; i++)
-        {
-            var img = sprites[i].Image;
-            fixed (byte* data = img.Rgba)
-            {
-                var tex = LoadTextureFromImage(new RlImage { Data = data, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-                SetTextureFilter(tex, TextureFilter.Bilinear);
-                spriteTextures[i] = tex.Id;
-            }
-        }
-
-        var plain = new LitShader(receivesShadows: false);
-        var receiving = new LitShader(receivesShadows: true);
-        var plainMaterial = LoadMaterialDefault();
-        plainMaterial.Shader = plain.Shader;
-        var receivingMaterial = LoadMaterialDefault();
-        receivingMaterial.Shader = receiving.Shader;
-        var white = plainMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        var shadow = new ShadowMap();
-        receivingMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = shadow.Depth;
-        var ui = new UiRenderer();
-        CanvasTarget.Scale = width / Letterbox.CanvasWidth;
-
-        for (var n = 0; n < warmupFrames + measuredFrames && !WindowShouldClose(); n++)
-        {
-            var f = frames[n % frames.Count];
-            BeginDrawing();
-            ClearBackground(f.HasCamera ? new RlColor(f.Background.R8, f.Background.G8, f.Background.B8, (byte)255) : new RlColor(0, 0, 0, 255));
-            if (f.HasCamera)
-            {
-                DrawScene(f, gpuMeshes, patterns, spriteTextures, plain, receiving, ref plainMaterial, ref receivingMaterial, white, shadow, width, height);
-            }
-
-            ui.PaintCommands(f.Ui);
-            if (screenshot is not null && n == warmupFrames)
-            {
-                Rlgl.DrawRenderBatchActive();
-                var image = LoadImageFromScreen();
-                ExportImage(image, screenshot);
-                UnloadImage(image);
-            }
-
-            EndDrawing();
-            if (n >= warmupFrames)
-            {
-                sample(n - warmupFrames);
-            }
-        }
-
-        ui.Dispose();
-        shadow.Dispose();
-        MemFree(plainMaterial.Maps);
-        MemFree(receivingMaterial.Maps);
-        plain.Dispose();
-        receiving.Dispose();
-        foreach (var m in gpuMeshes)
-        {
-            UnloadMesh(m);
-        }
-
-        CloseWindow();
-        CanvasTarget.Scale = 1f;
-    }
-
-    private void DrawScene(Frame f, RlMesh[] gpuMeshes, Texture2D[] patterns, uint[] spriteTextures, LitShader plain, LitShader receiving,
-        ref RlMaterial plainMaterial, ref RlMaterial receivingMaterial, Texture2D white, ShadowMap shadow, int width, int height)
-    {
-        var shadowed = false;
-        if (f.Light is { } light)
-        {
-            plain.SetLight(light.Direction, light.Color, light.Ambient);
-            receiving.SetLight(light.Direction, light.Color, light.Ambient);
-            var viewport = new TargetViewport(0, 0, width, height);
-            plain.SetVignette(light.Vignette, viewport);
-            receiving.SetVignette(light.Vignette, viewport);
-            if (light.ShadowStrength > 0f)
-            {
-                shadow.Fit(f.ViewProjection, f.Far, light.Direction, out var view, out var projection);
-                shadow.Begin(view, projection, out var fbo);
-                foreach (var b in f.Batches)
-                {
-                    if (b.Cast && b.Colour.A >= 0.999f)
-                    {
-                        fixed (Matrix4x4* t = b.Transforms)
-                        {
-                            DrawMeshInstanced(gpuMeshes[b.Mesh], shadow.Material, t, b.Transforms.Length);
-                        }
-                    }
-                }
-
-                shadow.End(fbo, viewport);
-                receiving.SetShadow(shadow.ViewProjection, light.ShadowStrength, shadow.Size, 2f * shadow.TexelWorld, 2f * shadow.TexelWorld / shadow.DepthRange);
-                shadowed = true;
-            }
-        }
-
-        Rlgl.SetClipPlanes(f.Near, f.Far);
-        BeginMode3D(f.Camera);
-        for (var pass = 0; pass < 2; pass++)
-        {
-            foreach (var b in f.Batches)
-            {
-                var mat = materials[b.Material];
-                if ((b.Colour.A < 0.999f) != (pass == 1))
-                {
-                    continue;
-                }
-
-                var useReceiving = shadowed && b.Receive && !mat.Unlit;
-                var shader = useReceiving ? receiving : plain;
-                ref var target = ref useReceiving ? ref receivingMaterial : ref plainMaterial;
-                ref var map = ref target.Maps[(int)MaterialMapIndex.Albedo];
-                if (mat.Pattern != TexturePattern.None)
-                {
-                    map.Texture = patterns[b.Material];
-                    map.Color = new RlColor((byte)255, (byte)255, (byte)255, b.Colour.A8);
-                    shader.SetSurface(mat.Unlit, MathF.Max(mat.PatternScale, 1e-3f));
-                }
-                else
-                {
-                    map.Texture = white;
-                    map.Color = new RlColor(b.Colour.R8, b.Colour.G8, b.Colour.B8, b.Colour.A8);
-                    shader.SetSurface(mat.Unlit, 1f);
-                }
-
-                fixed (Matrix4x4* t = b.Transforms)
-                {
-                    DrawMeshInstanced(gpuMeshes[b.Mesh], target, t, b.Transforms.Length);
-                }
-            }
-        }
-
-        foreach (var s in f.Sprites)
-        {
-            SceneRenderer.DrawQuad(spriteTextures[s.Sprite], s.TopLeft, s.TopRight, s.BottomLeft, s.BottomRight, s.Colour);
-        }
-
-        foreach (var (position, size, colour) in f.Particles)
-        {
-            DrawCube(position, size, size, size, new RlColor(colour.R8, colour.G8, colour.B8, colour.A8));
-        }
-
-        EndMode3D();
-    }
 
     private readonly record struct LightState(Vector3 Direction, Vector3 Color, Vector3 Ambient, float Vignette, float ShadowStrength);
 
