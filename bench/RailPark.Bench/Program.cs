@@ -1,6 +1,5 @@
 using System.CommandLine;
 using RailPark.Bench.Game;
-using RailPark.Engine.Raylib;
 
 namespace RailPark.Bench;
 
@@ -16,11 +15,11 @@ public static class Program
         var root = new RootCommand("RailPark's performance figures, one 'name: value unit' per line.");
         root.SetAction(_ =>
         {
-            BenchRunner.Run([.. BenchRunner.EngineBenchmarks(), new GameBench(), new LevelCheckBench(), new AttemptsBench()], Console.Out);
+            BenchRunner.Run([.. BenchRunner.EngineBenchmarks(), new GameBench(), new LevelCheckBench(), new AttemptsBench(), new BusiestBench()], Console.Out);
             return 0;
         });
-        root.Subcommands.Add(WindowBench.Command((minutes, seconds, rounds, child) =>
-            new WindowBenchmark(WindowBench.Create, WindowBench.Drive, WindowBench.CycleFrames).Run(minutes, seconds, rounds, child, Console.Out)));
+        root.Subcommands.Add(WindowBench.Command((minutes, seconds, rounds, child, record) =>
+            new WindowBenchmark(WindowBench.Create, WindowBench.Drive, WindowBench.CycleFrames).Run(minutes, seconds, rounds, child, record, Console.Out)));
         root.Subcommands.Add(SoakCommand.Create(DataDir(), Seed()));
         root.Subcommands.Add(MonkeyBench.Command(Seed(), Level()));
 

@@ -72,7 +72,7 @@ public sealed unsafe class UiRenderer : IOverlayPainter
         PaintCommands(context.Ui.BuildDrawList().Commands);
     }
 
-    /// <summary>Draws a list of UI commands (the window benchmark's bare loop replays recorded ones).</summary>
+    /// <summary>Draws a list of UI commands.</summary>
     internal void PaintCommands(ReadOnlySpan<UiDrawCommand> commands)
     {
         ObjectDisposedException.ThrowIf(disposed, this);

@@ -56,6 +56,24 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     private Scenes.Scene? shownScene;
     private readonly bool setUpFailed;
 
+    // Drawing only what changes: the signature of the last drawn frame, the pace of the frames between,
+    // and what the input looked like after the last frame, to tell when input ends a wait.
+    private readonly FrameSignature signature = new();
+    private readonly FrameSignature uiSignature = new();
+
+    // The scene as last drawn, kept while only the UI changes over a still board (a hint, a hover, a
+    // countdown): such a frame copies it instead of drawing the scene again.
+    private RenderTexture2D sceneCache;
+    private bool sceneCached;
+    private readonly FramePacer pacer;
+    private readonly List<int> waitedKeys = [];
+    private bool drew;
+    private Vector2 lastMouse;
+    private bool lastButtonDown;
+    private bool lastFocused;
+    private bool lastCursorOn;
+    private long lastServerPresses;
+
     public WindowHost(EngineContext context, WindowOptions? options = null)
         : this(context ?? throw new ArgumentNullException(nameof(context)), null, options)
     {
@@ -213,7 +231,28 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         X11ErrorTrap.OnWindowLost = ShutDownWithoutWindow;
         serverClicks = X11ClickCounter.TryOpen();
         render = Render;
+        pacer = new FramePacer(1.0 / (options.TargetFps > 0 ? options.TargetFps : 60), FramePacer.DefaultCheckInterval, MaxFrameTime);
     }
+
+    /// <summary>Seconds between two looks at the input while the window waits: a click is answered within a frame interval.</summary>
+    public const double InputPollInterval = 0.008;
+
+    /// <summary>Seconds after input during which endless ambient loops run even though nothing else moves.</summary>
+    public const double AmbientAfterInput = 1.0;
+
+    private double lastInputAt = double.NegativeInfinity;
+
+    /// <summary>Whether the pointer moved or the button changed since the last frame, or a key came (the frame's own input).</summary>
+    private bool InputMoved() =>
+        GetMousePosition() != lastMouse || IsMouseButtonDown(MouseButton.Left) != lastButtonDown || Context.Input.AnyKeyPressed;
+
+    /// <summary>Frames drawn since the window opened (a frame that would show nothing new is not drawn).</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Frames that followed a rest (nothing was under way before them).</summary>
+    public int FramesAfterRest { get; private set; }
+
+    private static double Now => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>The drawing code of a first frame, in the order it runs.</summary>
     private static readonly Type[] FirstFrameTypes =
@@ -340,14 +379,26 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         return ran;
     }
 
-    /// <summary>Runs one frame; false (and no frame) once the loop has ended.</summary>
+    /// <summary>
+    /// Runs one frame; false (and no frame) once the loop has ended. With <see cref="WindowOptions.RestWhenStill"/>
+    /// a frame that would show what the last drawn one showed is not drawn, and the next one waits (for
+    /// input, a frame interval, or the engine's next due time; see <see cref="FramePacer"/>).
+    /// </summary>
     public bool Step()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (QuitRequested || quitSignalled || WindowKeeper.WindowLost || WindowShouldClose())
+        if (Ended())
         {
-            QuitRequested = true;
             return false;
+        }
+
+        if (!double.IsNaN(pacer.WakeAt))
+        {
+            WaitForWake(pacer.WakeAt);
+            if (Ended())
+            {
+                return false;
+            }
         }
 
         script?.Run(this, Elapsed);
@@ -356,8 +407,28 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         ReadInput();
         TrackForeground();
         keeper.Track(Frames);
-        var dt = Math.Clamp(GetFrameTime(), 0f, MaxFrameTime);
-        Loop.RunFrame(dt, render);
+        var dt = pacer.FrameTime(Now);
+        if (InputMoved())
+        {
+            lastInputAt = Now;
+        }
+        if (pacer.Rested)
+        {
+            FramesAfterRest++;
+        }
+
+        drew = false;
+        var now = Now;
+        Loop.Resting = Options.RestWhenStill && (pacer.Rested || (now - lastInputAt > AmbientAfterInput && !Loop.AnythingMoves()));
+        try
+        {
+            Loop.RunFrame(dt, render);
+        }
+        finally
+        {
+            Loop.Resting = false;
+        }
+
         tidy.FrameEnded(Context.Scenes.ActiveScene);
         Elapsed += dt;
         Frames++;
@@ -371,7 +442,116 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             QuitRequested = true;
         }
 
+        var due = Loop.SecondsUntilDue();
+        if (script is { } sp)
+        {
+            due = Math.Min(due, Math.Max(0.0, sp.NextAt - Elapsed));
+        }
+
+        pacer.FrameEnded(drew || !Options.RestWhenStill, due);
+        RememberInput();
         return true;
+    }
+
+    private bool Ended()
+    {
+        if (QuitRequested || quitSignalled || WindowKeeper.WindowLost || WindowShouldClose())
+        {
+            QuitRequested = true;
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="wakeAt"/> or input, looking at the window's events every
+    /// <see cref="InputPollInterval"/> and keeping streamed sound fed meanwhile. The last look's input is
+    /// what the next frame reads: the wait ends on the look that saw something.
+    /// </summary>
+    private void WaitForWake(double wakeAt)
+    {
+        while (true)
+        {
+            PollInputEvents();
+            if (InputCame())
+            {
+                pacer.Woken();
+                lastInputAt = Now;
+                return;
+            }
+
+            Loop.FeedAudio();
+            var left = wakeAt - Now;
+            if (left <= 0.0)
+            {
+                return;
+            }
+
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, InputPollInterval)));
+        }
+    }
+
+    /// <summary>Whether anything came in since the last frame that the next one must answer (or draw).</summary>
+    private bool InputCame()
+    {
+        var came = quitSignalled || QuitRequested || WindowKeeper.WindowLost || WindowShouldClose()
+            || pendingPress is not null || releasePending is not null || pendingKeys.Count > 0 || screenshotPath is not null
+            || Context.Input.PressRequested;
+
+        // Keys pressed since are kept for the frame, which reads them before the window's own queue.
+        for (var code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        {
+            waitedKeys.Add(code);
+            came = true;
+        }
+
+        if (came || GetMouseWheelMove() != 0f || IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonReleased(MouseButton.Left)
+            || IsMouseButtonDown(MouseButton.Left) != lastButtonDown || GetMousePosition() != lastMouse)
+        {
+            return true;
+        }
+
+        if (serverClicks?.Poll() is { } presses && presses != lastServerPresses)
+        {
+            return true;
+        }
+
+        if (IsWindowResized() || IsWindowMinimized() != minimized || IsWindowFocused() != lastFocused || IsCursorOnScreen() != lastCursorOn)
+        {
+            // What the window shows may have been lost or scaled: draw it again.
+            signature.Forget();
+            uiSignature.Forget();
+            return true;
+        }
+
+        var keys = KeyNames.All;
+        for (var i = 0; i < keys.Count; i++)
+        {
+            if (IsKeyReleased(keys[i].Key))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void RememberInput()
+    {
+        lastMouse = GetMousePosition();
+        lastButtonDown = IsMouseButtonDown(MouseButton.Left);
+        lastServerPresses = serverClicks?.Presses ?? 0;
+        var focused = (bool)IsWindowFocused();
+        var cursorOn = (bool)IsCursorOnScreen();
+        if (focused != lastFocused || cursorOn != lastCursorOn)
+        {
+            signature.Forget();
+            uiSignature.Forget();
+        }
+
+        lastFocused = focused;
+        lastCursorOn = cursorOn;
     }
 
     /// <summary>The window was destroyed from outside: the context shuts down (saving) and the placement is kept; nothing more is drawn.</summary>
@@ -441,7 +621,13 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         // Alt went down a frame before F4 and up in F4's frame still closes the window.
         var altPressed = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)
             || IsKeyReleased(KeyboardKey.LeftAlt) || IsKeyReleased(KeyboardKey.RightAlt);
+        // The keys taken while waiting come first, then the window's own queue.
         for (var code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        {
+            waitedKeys.Add(code);
+        }
+
+        foreach (var code in waitedKeys)
         {
             altPressed |= code is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt;
             if (code == (int)KeyboardKey.F11)
@@ -473,6 +659,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         }
 
         pendingKeys.Clear();
+        waitedKeys.Clear();
     }
 
     private void TrackForeground()
@@ -509,6 +696,19 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
     private void Render()
     {
+        var sceneStill = false;
+        if (Options.RestWhenStill && !ShowsSomethingNew(out sceneStill))
+        {
+            return;
+        }
+
+        if (!sceneStill)
+        {
+            sceneCached = false;
+        }
+
+        drew = true;
+        FramesDrawn++;
         var cam = Context.Rendering.MainCamera;
         var box = Letterbox;
         var background = cam is null ? new RlColor(0, 0, 0, 255) : ToRaylib(cam.BackgroundColor);
@@ -525,6 +725,18 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             EndTextureMode();
         }
 
+        var fromCache = direct && !minimized && sceneStill && cam is not null && cam.GameObject.ActiveInHierarchy;
+        if (fromCache && !sceneCached)
+        {
+            var (_, _, w, h) = CanvasPass.Area(box, GetRenderWidth(), GetRenderHeight());
+            FitSceneCache(w, h);
+            BeginTextureMode(sceneCache);
+            ClearBackground(background);
+            scene.Draw(Context, cam!, new TargetViewport(0, 0, w, h));
+            EndTextureMode();
+            sceneCached = true;
+        }
+
         BeginDrawing();
         if (direct)
         {
@@ -533,7 +745,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
                 var viewport = CanvasPass.Begin(box, background);
                 CanvasWidth = viewport.Width;
                 CanvasHeight = viewport.Height;
-                DrawCanvas(cam, viewport);
+                DrawCanvas(cam, viewport, fromCache);
                 CanvasPass.End();
             }
         }
@@ -564,10 +776,67 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         }
     }
 
-    /// <summary>The scene and the overlays, into the target bound now.</summary>
-    private void DrawCanvas(Camera? cam, TargetViewport viewport)
+    /// <summary>
+    /// Whether this frame would show something the last drawn one did not (the first frames are always
+    /// drawn), and whether the scene under the UI is as it was.
+    /// </summary>
+    private bool ShowsSomethingNew(out bool sceneStill)
     {
-        if (cam is not null && cam.GameObject.ActiveInHierarchy)
+        signature.Begin();
+        signature.Add(GetScreenWidth());
+        signature.Add(GetScreenHeight());
+        signature.Add(GetRenderWidth());
+        signature.Add(GetRenderHeight());
+        signature.Add(minimized);
+        signature.AddScene(Context);
+        var sceneChanged = signature.End();
+        uiSignature.Begin();
+        uiSignature.AddUi(Context.Ui.BuildDrawList());
+        var uiChanged = uiSignature.End();
+        sceneStill = !sceneChanged && Frames >= 3;
+        return sceneChanged || uiChanged || screenshotPath is not null || Frames < 3;
+    }
+
+    /// <summary>Makes the kept scene texture the canvas's size in window pixels.</summary>
+    private void FitSceneCache(int width, int height)
+    {
+        if (sceneCache.Id != 0 && sceneCache.Texture.Width == width && sceneCache.Texture.Height == height)
+        {
+            return;
+        }
+
+        if (sceneCache.Id != 0)
+        {
+            UnloadRenderTexture(sceneCache);
+        }
+
+        sceneCache = LoadRenderTexture(width, height);
+    }
+
+    /// <summary>Copies the kept scene into the canvas area, pixel for pixel, alpha included.</summary>
+    private void DrawSceneCache()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(
+            sceneCache.Texture,
+            new Rectangle(0, 0, sceneCache.Texture.Width, -sceneCache.Texture.Height),
+            new Rectangle(0, 0, sceneCache.Texture.Width, sceneCache.Texture.Height),
+            Vector2.Zero,
+            0f,
+            new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The scene and the overlays, into the target bound now.</summary>
+    private void DrawCanvas(Camera? cam, TargetViewport viewport, bool sceneFromCache = false)
+    {
+        if (sceneFromCache)
+        {
+            DrawSceneCache();
+        }
+        else if (cam is not null && cam.GameObject.ActiveInHierarchy)
         {
             scene.Draw(Context, cam, viewport);
         }
@@ -659,6 +928,11 @@ public sealed class WindowHost : IScriptedHost, IDisposable
             if (canvas.Id != 0)
             {
                 UnloadRenderTexture(canvas);
+            }
+
+            if (sceneCache.Id != 0)
+            {
+                UnloadRenderTexture(sceneCache);
             }
 
             CloseWindow();

@@ -32,6 +32,13 @@ public sealed class WindowOptions
     public bool VSync { get; init; } = true;
 
     /// <summary>
+    /// Draws only frames that show something new and, while nothing moves, waits for input or the engine's
+    /// next due time instead of running at the frame rate (see <see cref="RailPark.Engine.Hosting.FramePacer"/>). Off, every
+    /// frame is drawn at the frame rate (the window benchmark measures the drawing that way).
+    /// </summary>
+    public bool RestWhenStill { get; init; } = true;
+
+    /// <summary>
     /// Asks for 4x multisampling of the window. Off by default: the scene is drawn into the canvas
     /// texture, which the hint does not reach, so it would only smooth the edges of the one upright
     /// quad that shows the canvas, and costs about 2 ms a frame under software rendering. At the default

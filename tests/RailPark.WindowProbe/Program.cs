@@ -7,6 +7,8 @@ using RailPark.Engine.Prefs;
 using RailPark.Engine.Raylib;
 using RailPark.Engine.Rendering;
 using RailPark.Engine.Scenes;
+using RailPark.Engine.Tweening;
+using RailPark.Engine.UI;
 
 namespace RailPark.WindowProbe;
 
@@ -18,7 +20,11 @@ namespace RailPark.WindowProbe;
 /// receives, one line each, until the key Q; <c>prefs FILE</c> stores the frame count in a preferences file
 /// every frame until the window closes or the process is told to stop, then prints it; <c>bench WxH CANVAS-SCALE BOXES MATERIALS</c> prints frame costs;
 /// <c>ui WxH CANVAS-SCALE TITLE</c> shows the UI panel scenario (<see cref="UiPanelScenario"/>), prints "ready" once it is drawn, then what
-/// its presses do, each press and release and where the pointer comes to rest, until the key Q.
+/// its presses do, each press and release and where the pointer comes to rest, until the key Q;
+/// <c>rest resting|drawing OUT.png</c> leaves the lit probe scene with a label alone, with the window resting
+/// when still or drawing every frame, prints how many frames it drew while still, when a call delayed by
+/// 1 s fired and in how many frames, how many it drew while a cube moved, and saves the frame after the
+/// label changed over the still scene.
 /// </summary>
 public static class Program
 {
@@ -32,6 +38,7 @@ public static class Program
                 : args.Length > 0 && args[0] == "bench" && args.Length == 5 ? Bench(args)
                 : args.Length > 0 && args[0] == "ui" && args.Length == 4 ? UiPanel(args)
                 : args.Length > 0 && args[0] == "reloads" && args.Length == 3 ? Reloads(args)
+                : args.Length > 0 && args[0] == "rest" && args.Length == 3 ? Rest(args)
                 : Usage();
         }
         catch (InvalidOperationException e)
@@ -204,7 +211,7 @@ public static class Program
             }
         }));
         context.Scenes.LoadSceneNow(0);
-        using var host = new WindowHost(context, new WindowOptions { Width = 270, Height = 480, TargetFps = 0, VSync = false, Title = "RailPark probe" });
+        using var host = new WindowHost(context, new WindowOptions { Width = 270, Height = 480, TargetFps = 0, VSync = false, RestWhenStill = false, Title = "RailPark probe" });
         for (var load = 1; load <= loads; load++)
         {
             host.RunFrames(frames);
@@ -214,6 +221,54 @@ public static class Program
         }
 
         return 0;
+    }
+
+    private sealed class Delayed : Behaviour
+    {
+        public double FiredAt { get; private set; } = double.NaN;
+
+        public void Fire() => FiredAt = EngineContext.Current.Time.Now;
+    }
+
+    private static int Rest(string[] args)
+    {
+        var resting = args[1] == "resting";
+        using var context = new EngineContext();
+        context.Scenes.Register(ProbeScene.Definition(ProbeView.Perspective, lit: true));
+        var scene = context.Scenes.LoadSceneNow(0);
+        var canvas = UiFactory.CreateCanvas(scene, "Canvas");
+        var label = UiFactory.CreateText(canvas.Transform, "Label", "A", new Vector2(0, 700), new Vector2(600, 200), 160f, Color.White);
+        using var host = new WindowHost(context, new WindowOptions { Width = 270, Height = 480, RestWhenStill = resting, Title = "RailPark probe" });
+        host.AddOverlay(new UiRenderer());
+
+        host.RunFrames(40);
+        Say($"still drawn {host.FramesDrawn} of {host.Frames}");
+
+        var delayed = scene.CreateRoot("Delayed").AddComponent<Delayed>();
+        var start = context.Time.Now;
+        delayed.Invoke(nameof(Delayed.Fire), 1f);
+        var framesBefore = host.Frames;
+        while (double.IsNaN(delayed.FiredAt) && host.Frames - framesBefore < 600 && host.Step())
+        {
+        }
+
+        Say($"call at {delayed.FiredAt - start:0.000} after {host.Frames - framesBefore} frames");
+
+        var cube = context.Rendering.Meshes[^1].Transform;
+        var drawnBefore = host.FramesDrawn;
+        framesBefore = host.Frames;
+        // Long enough that the 20 frames are all within it on a loaded machine.
+        cube.TweenLocalMoveX(cube.LocalPosition.X + 0.5f, 5f);
+        host.RunFrames(20);
+        Say($"moving drawn {host.FramesDrawn - drawnBefore} of {host.Frames - framesBefore}");
+
+        Tweens.Kill(cube, complete: true);
+        host.RunFrames(30);
+        label.Value = "B";
+        host.RunFrames(2);
+        host.RequestScreenshot(args[2]);
+        host.RunFrames(2);
+        return File.Exists(args[2]) ? 0 : 3;
     }
 
     private static int Prefs(string[] args)
@@ -247,7 +302,7 @@ public static class Program
         using var context = new EngineContext();
         context.Scenes.Register(new SceneDefinition("Bench", scene => BenchScene(scene, boxes, materials)));
         context.Scenes.LoadSceneNow(0);
-        using var host = new WindowHost(context, new WindowOptions { Width = w, Height = h, CanvasScale = scale, TargetFps = 0, VSync = false, Title = "RailPark bench" });
+        using var host = new WindowHost(context, new WindowOptions { Width = w, Height = h, CanvasScale = scale, TargetFps = 0, VSync = false, RestWhenStill = false, Title = "RailPark bench" });
         host.RunFrames(60);
         const int frames = 300;
         var samples = new double[5];

@@ -18,7 +18,7 @@ public static class WindowBench
     public const int CycleFrames = 180;
 
     /// <summary>What runs one measurement: minutes of the memory run, seconds of each turn, turns, and the hidden child role.</summary>
-    public delegate int Runner(double minutes, double seconds, int rounds, string? child);
+    public delegate int Runner(double minutes, double seconds, int rounds, string? child, string? record);
 
     public static Command Command(Runner run)
     {
@@ -26,11 +26,13 @@ public static class WindowBench
         var seconds = new Option<double>("--seconds") { Description = "Length of each side-by-side turn, in seconds.", DefaultValueFactory = _ => 15.0 };
         var rounds = new Option<int>("--rounds") { Description = "Turns of each side.", DefaultValueFactory = _ => 3 };
         var child = new Option<string?>("--child") { Hidden = true };
-        var command = new Command("window", "Window figures of the busiest level side by side with a bare drawing loop that runs no engine (needs a display).");
+        var record = new Option<string?>("--record") { Description = "Only record the busiest level's frames, as the peer replays them, to this file." };
+        var command = new Command("window", "Window figures of the busiest level side by side with an independent Raylib-cs peer replaying its recorded frames, and of a window at rest (needs a display).");
         command.Options.Add(minutes);
         command.Options.Add(seconds);
         command.Options.Add(rounds);
         command.Options.Add(child);
+        command.Options.Add(record);
         command.SetAction(parse =>
         {
             var m = parse.GetValue(minutes);
@@ -42,7 +44,7 @@ public static class WindowBench
                 return 2;
             }
 
-            return run(m, s, r, parse.GetValue(child));
+            return run(m, s, r, parse.GetValue(child), parse.GetValue(record));
         });
         return command;
     }

@@ -261,6 +261,22 @@ public sealed class Lifecycle
     internal void ScheduleDestroy(Component c) => componentDestroyQueue.Add(c);
 
     /// <summary>Moves delayed destructions whose time has come into this frame's queue.</summary>
+    /// <summary>Unscaled seconds until a delayed destruction is due (infinity with none).</summary>
+    internal double SecondsUntilDestroyDue()
+    {
+        var time = context.Time;
+        var due = double.PositiveInfinity;
+        foreach (var (obj, at, life) in delayedDestroys)
+        {
+            if (!obj.IsDestroyed && obj.Life == life)
+            {
+                due = Math.Min(due, Timing.TimeState.ScaledToUnscaled(at - time.Now, time.TimeScale));
+            }
+        }
+
+        return due;
+    }
+
     internal void TickDelayedDestroys()
     {
         var now = context.Time.Now;

@@ -40,4 +40,56 @@ public sealed class GameLoop(EngineContext context)
         c.Audio.Update(c.Time.UnscaledNow);
         c.Prefs.Tick(c.Time.UnscaledNow);
     }
+
+    /// <summary>
+    /// Unscaled seconds from now until the engine next has something to move or run: 0 while a tween, a
+    /// path follower or a particle burst is under way, a routine waits a frame or a condition, or a scene
+    /// load is due; else the nearest timed wait, delayed call, tween delay or delayed destruction; infinity
+    /// when nothing is scheduled. Endless ambient loops do not count. A host may rest until then (or until
+    /// input), running a frame with the whole time passed: a call delayed by 5 s still fires at 5 s.
+    /// What per-frame steps do on their own is not seen here; a resting host still runs a frame now and
+    /// then and draws it only when what it shows has changed (see <see cref="Rendering.FrameSignature"/>).
+    /// </summary>
+    public double SecondsUntilDue()
+    {
+        var c = Context;
+        if (c.Scenes.LoadDue || c.Followers.AnyMoving() || c.Rendering.AnyParticlesPlaying())
+        {
+            return 0.0;
+        }
+
+        var due = c.Tweens.SecondsUntilDue();
+        if (due > 0.0)
+        {
+            due = Math.Min(due, c.Coroutines.SecondsUntilDue());
+        }
+
+        if (due > 0.0)
+        {
+            due = Math.Min(due, c.Lifecycle.SecondsUntilDestroyDue());
+        }
+
+        return due;
+    }
+
+    /// <summary>
+    /// Whether something is under way that moves every frame: a tween that has started (endless loops
+    /// aside), a path follower on its way or live particles. A host lets endless ambient loops run only
+    /// then (or just after input), so that a loop on a still screen does not keep the window drawing.
+    /// </summary>
+    public bool AnythingMoves()
+    {
+        var c = Context;
+        return c.Followers.AnyMoving() || c.Rendering.AnyParticlesPlaying() || c.Tweens.AnyRunning();
+    }
+
+    /// <summary>Keeps streamed sound fed between frames while the host rests (sound goes on playing).</summary>
+    public void FeedAudio() => Context.Audio.Update(Context.Time.UnscaledNow);
+
+    /// <summary>Whether endless ambient loops hold still in the frame about to run (see <see cref="Timing.TimeState.Resting"/>).</summary>
+    public bool Resting
+    {
+        get => Context.Time.Resting;
+        set => Context.Time.Resting = value;
+    }
 }

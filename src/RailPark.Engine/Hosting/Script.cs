@@ -245,6 +245,9 @@ public sealed class ScriptPlayer(Script script)
 
     public bool Finished => next >= script.Actions.Count;
 
+    /// <summary>Seconds since launch at which the next action is due; infinity when none is left.</summary>
+    public double NextAt => Finished ? double.PositiveInfinity : script.Actions[next].At;
+
     /// <summary>Carries out every action due by this time since launch on the host.</summary>
     public void Run(IScriptedHost host, float secondsSinceLaunch)
     {

@@ -40,6 +40,9 @@ public sealed class InputState
     public void RequestPress(Vector2 canvasPoint) => requestedPress = canvasPoint;
 
     /// <summary>Host step: the press the game asked for, once; null when it asked for none.</summary>
+    /// <summary>Whether a press was asked for and not yet taken.</summary>
+    public bool PressRequested => requestedPress is not null;
+
     public Vector2? TakeRequestedPress()
     {
         var p = requestedPress;
@@ -78,6 +81,9 @@ public sealed class InputState
     }
 
     public bool KeyWentDown(string name) => keysDown.Contains(name);
+
+    /// <summary>Whether any key went down this frame.</summary>
+    public bool AnyKeyPressed => keysDown.Count > 0;
 
     public bool KeyHeld(string name) => keysHeld.Contains(name);
 }

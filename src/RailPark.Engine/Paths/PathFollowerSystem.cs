@@ -40,6 +40,20 @@ public sealed class PathFollowerSystem
         holes++;
     }
 
+    /// <summary>Whether some follower is on its way (it moves every frame).</summary>
+    internal bool AnyMoving()
+    {
+        foreach (var f in followers)
+        {
+            if (f is not null && f.IsMoving)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The follower phase of a frame.</summary>
     internal void Update()
     {

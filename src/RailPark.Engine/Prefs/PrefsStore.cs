@@ -343,7 +343,8 @@ public sealed class PrefsStore : IThreadPoolWorkItem
         try
         {
             Directory.CreateDirectory(folderPath!);
-            using (var stream = new FileStream(tmpPath!, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Unbuffered: the text is written in one call, and a write allocates no buffer of its own.
+            using (var stream = new FileStream(tmpPath!, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

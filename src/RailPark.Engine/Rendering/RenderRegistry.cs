@@ -42,6 +42,20 @@ public sealed class RenderRegistry
         }
     }
 
+    /// <summary>Whether a particle burst on an active object has live particles.</summary>
+    internal bool AnyParticlesPlaying()
+    {
+        foreach (var p in particles)
+        {
+            if (p.IsPlaying && p.Enabled && p.GameObject.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     internal void Add(MeshRenderer r) => AddOnce(meshes, r);
 
     internal void Remove(MeshRenderer r) => RemoveFrom(meshes, r);

@@ -70,6 +70,9 @@ public sealed class SceneManagerState
 
     internal static Scene? ActiveSceneOrNull() => EngineContext.CurrentOrNull?.Scenes.ActiveScene;
 
+    /// <summary>Whether the next frame has a load to carry out or advance (a prepared scene held back waits for the game).</summary>
+    internal bool LoadDue => pendingLoad is not null || (pendingAsync is { } op && (op.Prepared is null || op.AllowSceneActivation));
+
     /// <summary>Start-of-frame step: carries out a requested load, or advances a background one.</summary>
     internal void ProcessPending()
     {

@@ -183,6 +183,45 @@ public sealed class CoroutineScheduler
     internal bool IsInvoking(Behaviour owner, string methodName) =>
         calls.Exists(c => c.Owner == owner && c.Name == methodName && !c.Cancelled);
 
+    /// <summary>
+    /// Unscaled seconds until a routine or delayed call is due: 0 for a routine that waits a frame or for a
+    /// condition (checked every frame), the nearest end of a timed wait otherwise, infinity with none.
+    /// </summary>
+    internal double SecondsUntilDue()
+    {
+        var time = context.Time;
+        var due = double.PositiveInfinity;
+        foreach (var list in (ReadOnlySpan<List<Coroutine>>)[running, added])
+        {
+            foreach (var co in list)
+            {
+                if (co.IsDone)
+                {
+                    continue;
+                }
+
+                var own = co.Waiting switch
+                {
+                    WaitForSeconds => TimeState.ScaledToUnscaled(co.WaitUntil - time.Now, time.TimeScale),
+                    WaitForSecondsRealtime => Math.Max(0.0, co.WaitUntil - time.UnscaledNow),
+                    Coroutine => double.PositiveInfinity, // the routine it waits for has its own due time
+                    _ => 0.0,
+                };
+                due = Math.Min(due, own);
+            }
+        }
+
+        foreach (var c in calls)
+        {
+            if (!c.Cancelled)
+            {
+                due = Math.Min(due, TimeState.ScaledToUnscaled(c.At - time.Now, time.TimeScale));
+            }
+        }
+
+        return due;
+    }
+
     /// <summary>The coroutine phase of a frame: resumes due routines, then runs due delayed calls.</summary>
     internal void Step()
     {

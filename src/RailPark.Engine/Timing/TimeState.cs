@@ -16,6 +16,17 @@ public sealed class TimeState
     public float TimeScale { get; set; } = 1f;
     public int FrameCount { get; private set; }
 
+    /// <summary>
+    /// Whether this frame runs while the window rests: nothing moves (no started tween, follower or
+    /// particle) and no input came lately, or it was woken by a due time or a periodic check. Endless
+    /// ambient loops hold still in such a frame, and go on from there once something moves again.
+    /// </summary>
+    public bool Resting { get; internal set; }
+
+    /// <summary>Unscaled seconds that <paramref name="scaledSeconds"/> of game time take at this time scale (infinity while time stands still).</summary>
+    public static double ScaledToUnscaled(double scaledSeconds, float timeScale) =>
+        scaledSeconds <= 0.0 ? 0.0 : timeScale > 0f ? scaledSeconds / timeScale : double.PositiveInfinity;
+
     internal void Advance(float unscaledDelta)
     {
         if (unscaledDelta < 0f || float.IsNaN(unscaledDelta))

@@ -88,6 +88,12 @@ internal sealed class TweenCore
     public bool Matches(object key) =>
         Equals(Id, key) || ReferenceEquals(Target, key) || (Transform is not null && (ReferenceEquals(Transform, key) || ReferenceEquals(Transform.GameObject, key)));
 
+    /// <summary>An endless loop (a pulse, a wobble): it adds life to a screen but does not keep a resting window awake.</summary>
+    public bool IsAmbient => Loops < 0;
+
+    /// <summary>Seconds of the tween's own clock until it next changes something: 0 while it runs, what is left of its delay before it starts.</summary>
+    public double SecondsUntilDue() => Ended || Paused ? double.PositiveInfinity : Started ? 0.0 : Math.Max(0.0, Delay - delayElapsed);
+
     /// <summary>Advances the tween by <paramref name="dt"/> seconds of its clock and applies the value.</summary>
     public void Step(float dt)
     {

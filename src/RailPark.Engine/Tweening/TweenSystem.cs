@@ -123,7 +123,49 @@ public sealed class TweenSystem
         return Add(Rent(kind, transform, end, seconds));
     }
 
-    /// <summary>The tween phase of a frame.</summary>
+    /// <summary>
+    /// Unscaled seconds until a tween next changes something: 0 while one runs, the nearest end of a start
+    /// delay otherwise, infinity with none. Endless loops do not count (see <see cref="TweenCore.IsAmbient"/>).
+    /// </summary>
+    internal double SecondsUntilDue()
+    {
+        var due = double.PositiveInfinity;
+        var scale = context.Time.TimeScale;
+        foreach (var list in (ReadOnlySpan<List<TweenCore>>)[active, added])
+        {
+            foreach (var c in list)
+            {
+                if (c.IsAmbient)
+                {
+                    continue;
+                }
+
+                var own = c.SecondsUntilDue();
+                due = Math.Min(due, own <= 0.0 ? 0.0 : c.RealTime ? own : Timing.TimeState.ScaledToUnscaled(own, scale));
+            }
+        }
+
+        return due;
+    }
+
+    /// <summary>Whether a tween other than an endless loop has started and not ended.</summary>
+    internal bool AnyRunning()
+    {
+        foreach (var c in active)
+        {
+            if (!c.Ended && !c.IsAmbient && c.Started && !c.Paused)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The tween phase of a frame. In a frame run while the window rests, endless loops hold still: they
+    /// go on from where they were once the window wakes.
+    /// </summary>
     internal void Update()
     {
         if (added.Count > 0)
@@ -139,13 +181,14 @@ public sealed class TweenSystem
 
         var scaled = context.Time.DeltaTime;
         var unscaled = context.Time.UnscaledDeltaTime;
+        var resting = context.Time.Resting;
         try
         {
             // Tweens made by callbacks during the pass wait in the queue for the next update.
             for (var i = 0; i < active.Count; i++)
             {
                 var c = active[i];
-                if (!c.Ended)
+                if (!c.Ended && !(resting && c.IsAmbient))
                 {
                     c.Step(c.RealTime ? unscaled : scaled);
                 }

@@ -191,6 +191,15 @@ public sealed class BoardLook
     private readonly Dictionary<Color, (Material Body, Material Trim, Material Stripe)> trainMaterials = [];
     private readonly Dictionary<(int, int, int), Mesh> ribbons = [];
     private readonly Dictionary<int, (Vector3[][] Tracks, Mesh[] Rails, Mesh[] Sleepers)> tracks = [];
+
+    /// <summary>
+    /// Levels whose track meshes are kept, newest last. What a level builds is let go once this many other
+    /// levels have been built since, so memory does not grow with progress through the levels; a reload of
+    /// the same level (or of one just played, or played by a game beside this one) finds its meshes.
+    /// </summary>
+    public const int KeptLevels = 4;
+
+    private readonly List<int> keptLevels = [];
     private readonly Dictionary<TrainSymbol, Mesh> symbols = [];
 
     /// <summary>The flat symbol that goes on a roof or a hole's tag, lying in the xz plane, 0.012 thick.</summary>
@@ -229,6 +238,7 @@ public sealed class BoardLook
                 this.tracks[level] = t;
             }
 
+            Keep(level);
             return (t.Rails, t.Sleepers);
         }
 
@@ -273,15 +283,42 @@ public sealed class BoardLook
     public Mesh Ribbon(int level, int set, IReadOnlyList<Vector3> points, float width)
     {
         var key = (level, set, (int)MathF.Round(width * 1000f));
-        lock (ribbons)
+
+        // The tracks' lock first, then the ribbons', as everywhere.
+        lock (tracks)
         {
-            if (!ribbons.TryGetValue(key, out var mesh))
+            Mesh? mesh;
+            lock (ribbons)
             {
-                mesh = Mesh.Ribbon(points, width, $"Track {level}.{set}");
-                ribbons[key] = mesh;
+                if (!ribbons.TryGetValue(key, out mesh))
+                {
+                    mesh = Mesh.Ribbon(points, width, $"Track {level}.{set}");
+                    ribbons[key] = mesh;
+                }
             }
 
+            Keep(level);
             return mesh;
+        }
+    }
+
+    /// <summary>Marks the level as just used and lets go of the meshes of levels used longest ago (under the tracks' lock).</summary>
+    private void Keep(int level)
+    {
+        keptLevels.Remove(level);
+        keptLevels.Add(level);
+        while (keptLevels.Count > KeptLevels)
+        {
+            var old = keptLevels[0];
+            keptLevels.RemoveAt(0);
+            tracks.Remove(old);
+            lock (ribbons)
+            {
+                foreach (var key in ribbons.Keys.Where(k => k.Item1 == old).ToList())
+                {
+                    ribbons.Remove(key);
+                }
+            }
         }
     }
 }

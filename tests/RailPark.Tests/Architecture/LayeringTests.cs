@@ -14,6 +14,10 @@ public class LayeringTests
 {
     private const string Raylib = "Raylib-cs";
     private const string Bench = "RailPark.Bench";
+    private const string Diagnostics = "RailPark.Diagnostics";
+
+    /// <summary>What measures or drives the game and so stays out of what ships.</summary>
+    private static readonly string[] DiagnosticTypes = ["WindowBenchmark", "BareLoop", "FrameRecorder", "Monkey", "SoakRun"];
 
     private static string AssemblyPath(string name) => Path.Combine(AppContext.BaseDirectory, name + ".dll");
 
@@ -80,9 +84,25 @@ public class LayeringTests
     [InlineData("RailPark.Sdk")]
     [InlineData("RailPark.Engine")]
     [InlineData("RailPark.Engine.Raylib")]
-    public void Nothing_shipped_references_the_benchmark_program(string assembly)
+    public void Nothing_shipped_references_the_benchmark_program_or_holds_benchmark_code(string assembly)
     {
-        Assert.DoesNotContain(Bench, ReferencedAssemblies(assembly));
+        var references = ReferencedAssemblies(assembly);
+        Assert.DoesNotContain(Bench, references);
+        Assert.DoesNotContain(Diagnostics, references);
+        var md = Read(assembly, out var pe);
+        using (pe)
+        {
+            var names = md.TypeDefinitions.Select(h => md.GetString(md.GetTypeDefinition(h).Name)).ToList();
+            Assert.DoesNotContain(names, n => DiagnosticTypes.Any(d => n.StartsWith(d, StringComparison.Ordinal)));
+        }
+    }
+
+    [Fact]
+    public void The_window_benchmark_peer_references_raylib_and_nothing_of_this_repository()
+    {
+        var references = ReferencedAssemblies("RailPark.Peer");
+        Assert.Contains(Raylib, references);
+        Assert.DoesNotContain(references, r => r.StartsWith("RailPark", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -102,8 +122,9 @@ public class LayeringTests
         var root = RepositoryRoot();
         var project = File.ReadAllText(Path.Combine(root, "src", "RailPark", "RailPark.csproj"));
         Assert.DoesNotContain(Bench, project, StringComparison.Ordinal);
+        Assert.DoesNotContain(Diagnostics, project, StringComparison.Ordinal);
         // A use of the namespace (a using, or a name qualified with it), not a mention in a message.
-        var use = new Regex(@"\bRailPark\.Bench(\.\w|\s*;)");
+        var use = new Regex(@"\bRailPark\.(Bench|Diagnostics)(\.\w|\s*;)");
         var offenders = GameSources()
             .Where(f => use.IsMatch(File.ReadAllText(f)))
             .Select(f => Path.GetRelativePath(root, f))

@@ -7,7 +7,7 @@ using RailPark.Game;
 namespace RailPark.Diagnostics;
 
 /// <summary>What a soak run measured: the attempts played, how they ended, and the heap after full collections.</summary>
-public sealed record SoakResult(int Attempts, int Passes, int Fails, int Stuck, long HeapAtTenth, long HeapAtEnd, double Seconds)
+public sealed record SoakResult(int Attempts, int Passes, int Fails, int Stuck, long HeapAtTenth, long HeapAtEnd, double Seconds, int LevelsReached = 0, int Wraps = 0)
 {
     /// <summary>Growth of the collected heap from attempt N/10 to attempt N, in percent of the first.</summary>
     public double GrowthPercent => HeapAtTenth == 0 ? 0 : (HeapAtEnd - HeapAtTenth) * 100.0 / HeapAtTenth;
@@ -18,9 +18,12 @@ public sealed record SoakResult(int Attempts, int Passes, int Fails, int Stuck, 
 
 /// <summary>
 /// A long session of the whole game over a real data folder (preferences file, device log, analytics
-/// outboxes, ad stand-in): attempt after attempt, each played with touches on random standing trains
-/// until the level passes or fails, through the panels as a player goes (NEXT, RETRY, now and then
-/// "+5 TRIES"), with every full-screen ad closed once it allows. The managed heap is measured after full
+/// outboxes, ad stand-in): attempt after attempt, through the panels as a player goes (NEXT, RETRY, now
+/// and then "+5 TRIES"), with every full-screen ad closed once it allows. Most attempts play the level's
+/// shortest solution (<see cref="LevelSolver.Solve"/>), so the session passes level after level in order
+/// and wraps past the last as the game does; one in <see cref="RandomAttemptOdds"/> touches random trains
+/// instead, which mixes failed attempts in. A touch of the solution that did not move its train where it
+/// should (a gate was closed) is tried again a moment later. The managed heap is measured after full
 /// collections at attempt N/10 and at attempt N.
 /// </summary>
 public sealed class SoakRun : IDisposable
@@ -31,12 +34,18 @@ public sealed class SoakRun : IDisposable
     private readonly GameRun run;
     private readonly HeadlessHost host;
     private readonly Random choices;
+    private readonly IReadOnlyList<LevelData> levels;
+    private readonly Dictionary<int, LevelSolution?> solutions = [];
     private bool passed;
     private bool failed;
 
-    private SoakRun(GameRun run, int seed)
+    /// <summary>One attempt in this many touches random trains instead of playing the solution.</summary>
+    public const int RandomAttemptOdds = 5;
+
+    private SoakRun(GameRun run, int seed, IReadOnlyList<LevelData> levels)
     {
         this.run = run;
+        this.levels = levels;
         choices = new Random(seed);
         host = new HeadlessHost(run.Context) { TouchResolver = PlayRunner.TrainOfSet };
         run.Context.Scenes.LoadSceneNow(GameSetup.GamePlayIndex(run.Context));
@@ -58,8 +67,32 @@ public sealed class SoakRun : IDisposable
     /// Starts a session over the data folder (with the shipped levels, or those of <paramref name="levels"/>);
     /// null when the folder cannot be used (the reason is on standard error).
     /// </summary>
-    public static SoakRun? Open(string dataFolder, int seed, string? levels = null) =>
-        GameRun.Create(dataFolder, seed, testingLevel: null, echoLog: false, levels: levels) is { } run ? new SoakRun(run, seed) : null;
+    public static SoakRun? Open(string dataFolder, int seed, string? levels = null)
+    {
+        if (GameRun.Create(dataFolder, seed, testingLevel: null, echoLog: false, levels: levels) is not { } run)
+        {
+            return null;
+        }
+
+        // The same level files the game reads, to solve them as the game shows them.
+        var log = new Engine.Logging.DeviceLog();
+        var content = levels is null ? GameContent.LoadShipped(log) : GameContent.Load(levels, log);
+        return new SoakRun(run, seed, content.Levels);
+    }
+
+    /// <summary>Attempts that played the level's shortest solution.</summary>
+    public int Solved { get; private set; }
+
+    /// <summary>Levels passed at least once.</summary>
+    public int LevelsPassed => passedLevels.Count;
+
+    /// <summary>Times a pass led to a lower level than the one passed (past the last level).</summary>
+    public int Wraps { get; private set; }
+
+    private readonly HashSet<int> passedLevels = [];
+    private int lastPassedLevel = -1;
+
+    private static int ActiveLevel() => ReferenceManager.instance?.Level_Manager?.activeLevel ?? -1;
 
     /// <summary>Plays <paramref name="attempts"/> attempts, measuring the heap at the tenth and at the end.</summary>
     public static SoakResult Measure(string dataFolder, int attempts, int seed, Action<int>? progress = null)
@@ -84,7 +117,7 @@ public sealed class SoakRun : IDisposable
         }
 
         var atEnd = CollectedHeap();
-        return new SoakResult(soak.Attempts, soak.Passes, soak.Fails, soak.Stuck, atTenth, atEnd, clock.Elapsed.TotalSeconds);
+        return new SoakResult(soak.Attempts, soak.Passes, soak.Fails, soak.Stuck, atTenth, atEnd, clock.Elapsed.TotalSeconds, soak.LevelsPassed, soak.Wraps);
     }
 
     /// <summary>The managed heap after full, compacting collections with finalizers run.</summary>
@@ -133,6 +166,22 @@ public sealed class SoakRun : IDisposable
 
         var start = host.Elapsed;
         var pressedAt = -10f;
+        var level = ActiveLevel();
+        if (lastPassedLevel >= 0 && level < lastPassedLevel)
+        {
+            Wraps++;
+        }
+
+        lastPassedLevel = -1;
+        var plan = choices.Next(RandomAttemptOdds) == 0 ? null : Solution();
+        var step = 0;
+        var touched = -1;
+        var expectParked = false;
+        if (plan is not null)
+        {
+            Solved++;
+        }
+
         while (ReferenceEquals(Context.Scenes.ActiveScene, scene) || Context.Scenes.ActiveScene?.Name != GamePlayScene.Name)
         {
             if (host.Elapsed - start >= AttemptLimit)
@@ -156,7 +205,45 @@ public sealed class SoakRun : IDisposable
                 continue;
             }
 
-            if (!passed && TouchAStandingTrain())
+            if (touched >= 0 && !passed)
+            {
+                // The last touch of the solution: done when its train went where it should, else tried again.
+                if (TrainOf(touched) is { IsMoving: false } t)
+                {
+                    if (t.InHole == expectParked)
+                    {
+                        step++;
+                    }
+                    else
+                    {
+                        host.RunFor(1f);
+                    }
+
+                    touched = -1;
+                }
+            }
+
+            if (passed)
+            {
+                host.Step(10);
+            }
+            else if (plan is not null && step < plan.Touches.Count)
+            {
+                var set = plan.Touches[step];
+                if (InputOpen() && TrainOf(set) is { IsMoving: false } ball && PlayRunner.TrainOfSet(set) is { } train)
+                {
+                    expectParked = !ball.InHole;
+                    touched = set;
+                    host.PressObject(train);
+                    host.Step();
+                    WaitUntilStill(start);
+                }
+                else
+                {
+                    host.Step(10);
+                }
+            }
+            else if (TouchAStandingTrain())
             {
                 WaitUntilStill(start);
             }
@@ -171,6 +258,8 @@ public sealed class SoakRun : IDisposable
         if (passed)
         {
             Passes++;
+            passedLevels.Add(level);
+            lastPassedLevel = level;
         }
         else if (failed)
         {
@@ -179,6 +268,37 @@ public sealed class SoakRun : IDisposable
     }
 
     public void Dispose() => run.Dispose();
+
+    /// <summary>The shortest solution of the level on the board (found once per level), or null.</summary>
+    private LevelSolution? Solution()
+    {
+        if (ReferenceManager.instance?.Level_Manager is not { } manager || manager.activeLevel >= levels.Count)
+        {
+            return null;
+        }
+
+        var index = manager.activeLevel;
+        if (!solutions.TryGetValue(index, out var solution))
+        {
+            solution = LevelSolver.Solve(levels[index]);
+            solutions[index] = solution;
+        }
+
+        return solution;
+    }
+
+    private static bool InputOpen() => ReferenceManager.instance?.Input_Manager is { Enabled: true };
+
+    private static Ball? TrainOf(int set)
+    {
+        if (ReferenceManager.instance?.Level_Manager is not { } manager || manager.activeLevel >= manager.Levels.Count)
+        {
+            return null;
+        }
+
+        var sets = manager.Levels[manager.activeLevel].Set;
+        return set < sets.Count ? sets[set].ball : null;
+    }
 
     /// <summary>Where the board stands: level, tries, each train, the open panels.</summary>
     private string Describe()
@@ -368,6 +488,8 @@ public sealed class SoakRun : IDisposable
         string.Create(CultureInfo.InvariantCulture, $"soak passes: {r.Passes} attempts"),
         string.Create(CultureInfo.InvariantCulture, $"soak fails: {r.Fails} attempts"),
         string.Create(CultureInfo.InvariantCulture, $"soak stuck: {r.Stuck} attempts"),
+        string.Create(CultureInfo.InvariantCulture, $"soak levels passed: {r.LevelsReached} levels"),
+        string.Create(CultureInfo.InvariantCulture, $"soak wraps past the last level: {r.Wraps} wraps"),
         string.Create(CultureInfo.InvariantCulture, $"soak heap at attempt {Math.Max(1, r.Attempts / 10)}: {r.HeapAtTenth / 1024.0:0} KB"),
         string.Create(CultureInfo.InvariantCulture, $"soak heap at attempt {r.Attempts}: {r.HeapAtEnd / 1024.0:0} KB"),
         string.Create(CultureInfo.InvariantCulture, $"soak time: {r.Seconds:0.#} s"),

@@ -1,14 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
+using RailPark.Engine;
 using RailPark.Engine.Audio;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Logging;
+using RailPark.Engine.Raylib;
 
-namespace RailPark.Engine.Raylib;
+namespace RailPark.Bench;
 
 /// <summary>
 /// The window benchmark: a game in a real window against a bare Raylib-cs loop drawing the same frames
-/// (<see cref="BareLoop"/>), side by side in one run, both capped at 60 frames a second in a 540x960
+/// (bench/RailPark.Peer), side by side in one run, both capped at 60 frames a second in a 540x960
 /// window. Each side runs in a process of its own (Raylib allows one window per process, and CPU time
 /// and memory are per process); the sides take turns so that a busy machine weighs on both alike. The
 /// game says how a run is set up and what each frame does; this class knows nothing else of it.
@@ -54,8 +56,13 @@ public sealed class WindowBenchmark
     }
 
     /// <summary>The whole benchmark (no <paramref name="child"/>), or one side of it in this process.</summary>
-    public int Run(double minutes, double seconds, int rounds, string? child, TextWriter output)
+    public int Run(double minutes, double seconds, int rounds, string? child, string? record, TextWriter output)
     {
+        if (record is not null && child is null)
+        {
+            return Record(record);
+        }
+
         if (!WindowHost.DisplayAvailable)
         {
             Console.Error.WriteLine("bench window needs a display: run it under xvfb-run or in a desktop session.");
@@ -64,6 +71,64 @@ public sealed class WindowBenchmark
 
         return child is null ? RunParent(minutes, seconds, rounds, output) : RunChild(child, seconds);
     }
+
+    /// <summary>Seconds a window is left alone before its rest is measured (past the splash, the loading screen and the hint's showing).</summary>
+    public const double RestWarmup = 20.0;
+
+    /// <summary>Seconds over which a window's rest is measured.</summary>
+    public const double RestSpan = 20.0;
+
+    /// <summary>
+    /// Records two cycles of the busiest level (a reload and every train sent) as the peer replays them:
+    /// what the renderer is given each frame, written by <see cref="FrameRecorder.Save"/>. Runs headless.
+    /// </summary>
+    public int Record(string path)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "railpark-record-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            var bare = new FrameRecorder();
+            if (create(dataDir, Busiest, audio: null) is not { } run)
+            {
+                return 2;
+            }
+
+            using (run.Owner)
+            {
+                var context = run.Context;
+                using var host = new HeadlessHost(context);
+                context.Scenes.LoadSceneNow(run.BoardScene);
+                for (var i = 0; i < 2 * cycleFrames; i++)
+                {
+                    drive(context, i);
+                    host.Step(1);
+                    bare.Record(context);
+                }
+
+                bare.EndRecording();
+            }
+
+            bare.Save(path);
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"recorded {bare.FrameCount} frames to {path}"));
+            return 0;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>The peer program, built beside this one.</summary>
+    private static string PeerProgram => Path.Combine(AppContext.BaseDirectory, "RailPark.Peer.dll");
+
+    /// <summary>Runs the peer with these arguments and reads back its "result key=value ..." line.</summary>
+    private static Dictionary<string, double> Peer(params string[] args) => Result("peer " + string.Join(' ', args), "dotnet", [PeerProgram, .. args]);
 
     private int RunParent(double minutes, double seconds, int rounds, TextWriter output)
     {
@@ -75,34 +140,76 @@ public sealed class WindowBenchmark
             board.Add(Child("startup-board", 1));
         }
 
+        // The peer replays the busiest level's frames as recorded now, so the board's current look is in it.
+        var stream = Path.Combine(Path.GetTempPath(), "railpark-frames-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".bin");
+        var recorded = Result("record", Environment.ProcessPath ?? "dotnet", [.. SelfArgs(), "window", "--record", stream], expectResult: false);
+        _ = recorded;
+        var peerFirst = new List<Dictionary<string, double>>();
+        for (var i = 0; i < 3; i++)
+        {
+            peerFirst.Add(Peer("first"));
+        }
+
         var game = new List<Dictionary<string, double>>();
         var bare = new List<Dictionary<string, double>>();
-        for (var i = 0; i < rounds; i++)
+        var ratios = new List<double>();
+        try
         {
-            game.Add(Child("game", seconds));
-            bare.Add(Child("bare", seconds));
+            for (var i = 0; i < rounds; i++)
+            {
+                var g = Child("game", seconds);
+                var b = Peer("replay", stream, seconds.ToString(CultureInfo.InvariantCulture));
+                game.Add(g);
+                bare.Add(b);
+                ratios.Add(g["cpu_ms"] / b["cpu_ms"]);
+            }
+        }
+        finally
+        {
+            File.Delete(stream);
         }
 
         var gameCpu = Median(game, "cpu_ms");
         var bareCpu = Median(bare, "cpu_ms");
-        Say(output, "window overhead ratio", gameCpu / bareCpu, "");
+        ratios.Sort();
+        Say(output, "window cpu ratio to the peer (median of rounds)", ratios[ratios.Count / 2], "");
+        Say(output, "window cpu ratio to the peer (lowest round)", ratios[0], "");
+        Say(output, "window cpu ratio to the peer (highest round)", ratios[^1], "");
+        Say(output, "window cpu ratio rounds", ratios.Count, "rounds");
         Say(output, "window cpu per frame", gameCpu, "ms");
-        Say(output, "window cpu per frame (bare loop)", bareCpu, "ms");
+        Say(output, "window cpu per frame (peer)", bareCpu, "ms");
         Say(output, "window main thread cpu per frame", Median(game, "main_ms"), "ms");
-        Say(output, "window main thread cpu per frame (bare loop)", Median(bare, "main_ms"), "ms");
+        Say(output, "window main thread cpu per frame (peer)", Median(bare, "main_ms"), "ms");
         Say(output, "window frame time median", Median(game, "median_ms"), "ms");
         Say(output, "window frame time p99", Median(game, "p99_ms"), "ms");
-        Say(output, "window frame time median (bare loop)", Median(bare, "median_ms"), "ms");
-        Say(output, "window frame time p99 (bare loop)", Median(bare, "p99_ms"), "ms");
-        Say(output, "window alloc per frame", Median(game, "alloc_b"), "B");
+        Say(output, "window frame time median (peer)", Median(bare, "median_ms"), "ms");
+        Say(output, "window frame time p99 (peer)", Median(bare, "p99_ms"), "ms");
+        // Allocation of every frame of every round on every thread: the largest and the sum over the steady
+        // frames (every frame but those that carry out a reload), then the largest reload frame.
+        Say(output, "window alloc per steady frame max", game.Max(d => d["alloc_max_b"]), "B");
+        Say(output, "window alloc steady frames total", game.Sum(d => d["alloc_total_b"]), "B");
+        Say(output, "window alloc steady frames that allocate", game.Sum(d => d["alloc_frames"]), "frames");
+        Say(output, "window alloc steady frames counted", game.Sum(d => d["frames"] - d["reload_frames"]), "frames");
+        Say(output, "window alloc per reload frame max", game.Max(d => d["reload_alloc_max_b"]), "B");
         Say(output, "first splash frame", Median(splash, "seconds"), "s");
         Say(output, "first board frame", Median(board, "seconds"), "s");
+        var peerFirstFrame = Median(peerFirst, "seconds");
+        Say(output, "first frame (peer)", peerFirstFrame, "s");
+        Say(output, "first splash frame to the peer's first frame", Median(splash, "seconds") / peerFirstFrame, "");
+        Say(output, "first board frame to the peer's first frame", Median(board, "seconds") / peerFirstFrame, "");
         Say(output, "window peak memory", game.Max(d => d["peak_mb"]), "MB");
-        Say(output, "window peak memory (bare loop)", bare.Max(d => d["peak_mb"]), "MB");
+        Say(output, "window peak memory (peer)", bare.Max(d => d["peak_mb"]), "MB");
+
+        // A window left alone: the game on its first board once the hint shows, the peer waiting for events.
+        var rest = Child("rest", RestSpan);
+        var peerRest = Peer("rest", RestSpan.ToString(CultureInfo.InvariantCulture));
+        Say(output, "rest cpu (first board, hint shown)", rest["rest_cpu_pct"], "% of one core");
+        Say(output, "rest cpu (peer, event waiting)", peerRest["rest_cpu_pct"], "% of one core");
         var growth = Child("game", minutes * 60.0);
-        Say(output, "window memory growth 10 min", 100.0 * (growth["rss_last_mb"] - growth["rss_first_mb"]) / growth["rss_first_mb"], "%");
+        var span = string.Create(CultureInfo.InvariantCulture, $"{minutes:0.##} min");
+        Say(output, "window memory growth over " + span, 100.0 * (growth["rss_last_mb"] - growth["rss_first_mb"]) / growth["rss_first_mb"], "%");
         Say(output, "window memory growth run", growth["frames"] / Fps / 60.0, "min");
-        Say(output, "window managed heap growth 10 min", 100.0 * (growth["heap_last_mb"] - growth["heap_first_mb"]) / Math.Max(growth["heap_first_mb"], 1e-9), "%");
+        Say(output, "window managed heap growth over " + span, 100.0 * (growth["heap_last_mb"] - growth["heap_first_mb"]) / Math.Max(growth["heap_first_mb"], 1e-9), "%");
         return 0;
     }
 
@@ -115,18 +222,22 @@ public sealed class WindowBenchmark
         return sorted[sorted.Length / 2];
     }
 
-    /// <summary>Runs one side in a process of its own and reads back its "result key=value ..." line.</summary>
-    private static Dictionary<string, double> Child(string which, double seconds)
+    /// <summary>The arguments that start this program again: the program's file when it runs under dotnet.</summary>
+    private static string[] SelfArgs()
     {
-        // Started the way this process was: the app host, or dotnet with the program's file.
         var args = Environment.GetCommandLineArgs();
-        var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(psi.FileName) == "dotnet" && args.Length > 0)
-        {
-            psi.ArgumentList.Add(args[0]);
-        }
+        var host = Environment.ProcessPath ?? "dotnet";
+        return Path.GetFileNameWithoutExtension(host) == "dotnet" && args.Length > 0 ? [args[0]] : [];
+    }
 
-        foreach (var a in new[] { "window", "--child", which, "--seconds", seconds.ToString(CultureInfo.InvariantCulture) })
+    /// <summary>Runs one side in a process of its own and reads back its "result key=value ..." line.</summary>
+    private static Dictionary<string, double> Child(string which, double seconds) =>
+        Result(which, Environment.ProcessPath ?? "dotnet", [.. SelfArgs(), "window", "--child", which, "--seconds", seconds.ToString(CultureInfo.InvariantCulture)]);
+
+    private static Dictionary<string, double> Result(string which, string program, string[] arguments, bool expectResult = true)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments)
         {
             psi.ArgumentList.Add(a);
         }
@@ -141,13 +252,13 @@ public sealed class WindowBenchmark
 
         p.WaitForExit();
         var result = lines.LastOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal));
-        if (p.ExitCode != 0 || result is null)
+        if (p.ExitCode != 0 || (result is null && expectResult))
         {
             throw new InvalidOperationException($"The {which} side failed (exit {p.ExitCode}):\n{string.Join('\n', lines.TakeLast(10))}\n{stderr.Result}");
         }
 
         var d = new Dictionary<string, double>();
-        foreach (var pair in result["result ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var pair in (result ?? "result ")["result ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var eq = pair.IndexOf('=', StringComparison.Ordinal);
             d[pair[..eq]] = double.Parse(pair[(eq + 1)..], CultureInfo.InvariantCulture);
@@ -166,7 +277,7 @@ public sealed class WindowBenchmark
                 "startup-splash" => Startup(dataDir, board: false),
                 "startup-board" => Startup(dataDir, board: true),
                 "game" => GameSide(dataDir, seconds),
-                "bare" => BareSide(dataDir, seconds),
+                "rest" => RestSide(dataDir, seconds),
                 "steady-alloc" => SteadyAllocation(dataDir),
                 _ => 2,
             };
@@ -235,13 +346,23 @@ public sealed class WindowBenchmark
             var frames = (int)(seconds * Fps);
             using var meter = new Meter(frames);
             meter.Start();
+
+            // Every byte any thread allocates counts, the player's own actions between frames included: a
+            // frame's share is what was allocated since the end of the frame before. A reload is counted
+            // apart: the frame that carries it out and the next, before which the host tidies memory after
+            // the load (a full collection, whose finalizers run meanwhile).
+            var before = GC.GetTotalAllocatedBytes(precise: true);
             for (var i = 0; i < frames; i++)
             {
                 drive(context, i);
-                var steady = i % cycleFrames >= SettleFrames;
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                host.Step();
-                meter.Frame(i, steady ? GC.GetAllocatedBytesForCurrentThread() - before : -1);
+                if (!host.Step())
+                {
+                    break;
+                }
+
+                var now = GC.GetTotalAllocatedBytes(precise: true);
+                meter.Frame(i, now - before, reload: i % cycleFrames <= 1);
+                before = now;
             }
 
             meter.Stop();
@@ -250,10 +371,45 @@ public sealed class WindowBenchmark
         return 0;
     }
 
+    /// <summary>
+    /// The game as a first start shows it, left alone: past the splash and the loading screen onto the
+    /// first board with its hint, then the process's CPU over <paramref name="seconds"/>, in percent of
+    /// one core.
+    /// </summary>
+    private int RestSide(string dataDir, double seconds)
+    {
+        if (create(dataDir, FirstStart, log => new RaylibAudioBackend(log)) is not { } run)
+        {
+            return 2;
+        }
+
+        using (run.Owner)
+        {
+            using var host = new WindowHost(run.Context, new WindowOptions { Width = Width, Height = Height, TargetFps = Fps });
+            host.AddOverlay(new UiRenderer());
+            run.Context.Scenes.LoadSceneNow(run.FirstScene);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < RestWarmup && host.Step())
+            {
+            }
+
+            var cpu = ProcessFigures.CpuTime();
+            var measured = Stopwatch.StartNew();
+            while (measured.Elapsed.TotalSeconds < seconds && host.Step())
+            {
+            }
+
+            var used = ProcessFigures.CpuTime() - cpu;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result rest_cpu_pct={100.0 * used.TotalSeconds / measured.Elapsed.TotalSeconds:0.###} frames_drawn={host.FramesDrawn} frames={host.Frames}"));
+        }
+
+        return 0;
+    }
+
     /// <summary>The game's window on the board, run through two cycles of the scenario so caches and the JIT are warm.</summary>
     private WindowHost OpenWarmed(EngineContext context, int boardScene)
     {
-        var host = new WindowHost(context, new WindowOptions { Width = Width, Height = Height, TargetFps = Fps });
+        var host = new WindowHost(context, new WindowOptions { Width = Width, Height = Height, TargetFps = Fps, RestWhenStill = false });
         host.AddOverlay(new UiRenderer());
         context.Scenes.LoadSceneNow(boardScene);
         for (var i = 0; i < 2 * cycleFrames; i++)
@@ -317,45 +473,6 @@ public sealed class WindowBenchmark
         return 0;
     }
 
-    private int BareSide(string dataDir, double seconds)
-    {
-        var bare = new BareLoop();
-        if (create(dataDir, Busiest, audio: null) is not { } run)
-        {
-            return 2;
-        }
-
-        using (run.Owner)
-        {
-            var context = run.Context;
-            using var host = new HeadlessHost(context);
-            context.Scenes.LoadSceneNow(run.BoardScene);
-            for (var i = 0; i < 2 * cycleFrames; i++)
-            {
-                drive(context, i);
-                host.Step(1);
-                bare.Record(context);
-            }
-
-            bare.EndRecording();
-        }
-
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        var frames = (int)(seconds * Fps);
-        using var meter = new Meter(frames);
-        bare.Run(Width, Height, Fps, warmupFrames: 2 * cycleFrames, frames, i =>
-        {
-            if (i == 0)
-            {
-                meter.Start();
-            }
-
-            meter.Frame(i, -1);
-        }, Environment.GetEnvironmentVariable("RAILPARK_BARE_SHOT"));
-        meter.Stop();
-        return 0;
-    }
-
     /// <summary>
     /// Frame intervals, CPU time, steady-frame allocations and resident memory of a measured run; the
     /// memory is sampled by a timer thread, so that sampling allocates nothing on the frame's thread.
@@ -391,11 +508,14 @@ public sealed class WindowBenchmark
             last = Stopwatch.GetTimestamp();
         }
 
-        public void Frame(int i, long allocated)
+        private readonly bool[] reloads = new bool[frames];
+
+        public void Frame(int i, long allocated, bool reload)
         {
             var now = Stopwatch.GetTimestamp();
             intervals[i] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             allocs[i] = allocated;
+            reloads[i] = reload;
             last = now;
             measured = i + 1;
         }
@@ -410,11 +530,16 @@ public sealed class WindowBenchmark
             var n = Math.Max(1, measured);
             var sorted = intervals.AsSpan(0, n).ToArray();
             Array.Sort(sorted);
-            var steady = allocs.AsSpan(0, n).ToArray().Where(a => a >= 0).ToArray();
+            var steady = Enumerable.Range(0, n).Where(i => !reloads[i]).Select(i => allocs[i]).ToArray();
+            var reloading = Enumerable.Range(0, n).Where(i => reloads[i]).Select(i => allocs[i]).ToArray();
             var alloc = steady.Length == 0 ? 0 : steady.Average();
+            var allocMax = steady.Length == 0 ? 0 : steady.Max();
+            var allocTotal = steady.Sum();
+            var allocFrames = steady.Count(a => a > 0);
+            var reloadMax = reloading.Length == 0 ? 0 : reloading.Max();
             const double mb = 1024.0 * 1024.0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"result cpu_ms={used.TotalMilliseconds / n:0.###} main_ms={usedMain.TotalMilliseconds / n:0.###} median_ms={sorted[n / 2]:0.###} p99_ms={sorted[Math.Min(n - 1, (int)(n * 0.99))]:0.###} alloc_b={alloc:0.#} peak_mb={Math.Max(Interlocked.Read(ref peak), final) / mb:0.#} rss_first_mb={first / mb:0.#} rss_last_mb={final / mb:0.#} heap_first_mb={firstHeap / mb:0.#} heap_last_mb={finalHeap / mb:0.#} frames={n}"));
+                $"result cpu_ms={used.TotalMilliseconds / n:0.###} main_ms={usedMain.TotalMilliseconds / n:0.###} median_ms={sorted[n / 2]:0.###} p99_ms={sorted[Math.Min(n - 1, (int)(n * 0.99))]:0.###} alloc_b={alloc:0.#} alloc_max_b={allocMax} alloc_total_b={allocTotal} alloc_frames={allocFrames} reload_alloc_max_b={reloadMax} reload_frames={reloading.Length} peak_mb={Math.Max(Interlocked.Read(ref peak), final) / mb:0.#} rss_first_mb={first / mb:0.#} rss_last_mb={final / mb:0.#} heap_first_mb={firstHeap / mb:0.#} heap_last_mb={finalHeap / mb:0.#} frames={n}"));
         }
 
         /// <summary>Stops the memory sampler; a run that ends early (an exception) stops it too.</summary>
@@ -456,10 +581,41 @@ public static class ProcessFigures
         }
     }
 
-    /// <summary>Resident memory now, in bytes (0 where the platform does not say).</summary>
+    private static readonly Lock StatmGate = new();
+    private static readonly byte[] Statm = new byte[128];
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle? statm;
+
+    /// <summary>
+    /// Resident memory now, in bytes (0 where the platform does not say). On Linux it reads
+    /// /proc/self/statm into a kept buffer, so the sampler allocates nothing while allocation is counted.
+    /// </summary>
     public static long ResidentBytes()
     {
-        using var p = Process.GetCurrentProcess();
-        return p.WorkingSet64;
+        if (!OperatingSystem.IsLinux())
+        {
+            using var p = Process.GetCurrentProcess();
+            return p.WorkingSet64;
+        }
+
+        lock (StatmGate)
+        {
+            statm ??= File.OpenHandle("/proc/self/statm");
+            var n = RandomAccess.Read(statm, Statm, 0);
+
+            // The second field: resident pages.
+            var i = 0;
+            while (i < n && Statm[i] != (byte)' ')
+            {
+                i++;
+            }
+
+            long pages = 0;
+            for (i++; i < n && Statm[i] >= (byte)'0' && Statm[i] <= (byte)'9'; i++)
+            {
+                pages = (pages * 10) + (Statm[i] - (byte)'0');
+            }
+
+            return pages * Environment.SystemPageSize;
+        }
     }
 }
