@@ -20,7 +20,7 @@ public sealed record SoakResult(int Attempts, int Passes, int Fails, int Stuck, 
 /// A long session of the whole game over a real data folder (preferences file, device log, analytics
 /// outboxes, ad stand-in): attempt after attempt, through the panels as a player goes (NEXT, RETRY, now
 /// and then "+5 TRIES"), with every full-screen ad closed once it allows. Most attempts play the level's
-/// shortest solution (<see cref="LevelSolver.Solve"/>), so the session passes level after level in order
+/// shortest solution (<see cref="LevelSolver.Solve(LevelData)"/>), so the session passes level after level in order
 /// and wraps past the last as the game does; one in <see cref="RandomAttemptOdds"/> touches random trains
 /// instead, which mixes failed attempts in. A touch of the solution that did not move its train where it
 /// should (a gate was closed) is tried again a moment later. The managed heap is measured after full
