@@ -22,7 +22,7 @@ public class SoakTests
     }
 
     [Fact]
-    public void A_hundred_attempts_leave_the_collected_heap_where_it_was_and_let_every_old_board_go()
+    public void Three_hundred_attempts_leave_the_collected_heap_where_it_was_and_let_every_old_board_go()
     {
         var folder = Directory.CreateTempSubdirectory("railpark-soak-test-");
         try
@@ -41,7 +41,9 @@ public class SoakTests
 
             soak.VisitEveryLevel();
             var before = SoakRun.CollectedHeap();
-            const int attempts = 100;
+            // The board's looks keep the meshes of the last few levels built, so the heap at either end holds
+            // whichever boards were played last: enough attempts make that difference small per attempt.
+            const int attempts = 300;
             for (var i = 0; i < attempts; i++)
             {
                 soak.PlayAttempt();
