@@ -56,6 +56,10 @@ public sealed class BusiestBench : IBenchmark
                 var (syncFrames, syncSeconds) = Play(context, host, Cycles);
                 context.Prefs.WritesInBackground = true;
                 var (frames, seconds) = Play(context, host, Cycles);
+
+                // A save waits for a write under way, so none is left running when the folder goes.
+                context.Prefs.WritesInBackground = false;
+                context.Prefs.Save();
                 report.Add("game.busiest_moving_speed", frames * HeadlessHost.FrameTime / seconds, "x real time");
                 report.Add("game.busiest_moving_speed_first_cycle", firstFrames * HeadlessHost.FrameTime / firstSeconds, "x real time");
                 report.Add("game.busiest_moving_speed_writes_in_frame", syncFrames * HeadlessHost.FrameTime / syncSeconds, "x real time");
