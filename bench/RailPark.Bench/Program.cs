@@ -20,6 +20,13 @@ public static class Program
         });
         root.Subcommands.Add(WindowBench.Command((minutes, seconds, rounds, child, record) =>
             new WindowBenchmark(WindowBench.Create, WindowBench.Drive, WindowBench.CycleFrames).Run(minutes, seconds, rounds, child, record, Console.Out)));
+        var busiest = new Command("busiest", "Only the busiest level's headless figures.");
+        busiest.SetAction(_ =>
+        {
+            BenchRunner.Run([new BusiestBench()], Console.Out);
+            return 0;
+        });
+        root.Subcommands.Add(busiest);
         root.Subcommands.Add(SoakCommand.Create(DataDir(), Seed()));
         root.Subcommands.Add(MonkeyBench.Command(Seed(), Level()));
 

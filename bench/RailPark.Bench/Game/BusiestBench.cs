@@ -7,12 +7,25 @@ namespace RailPark.Bench.Game;
 /// <summary>
 /// The headless speed of the busiest level (the most sets) while its trains move: cycles of a reload
 /// and every train sent at once, as the window benchmark drives it, timed over the frames in which a
-/// train is under way. Reported as game seconds per wall second, warm (after two cycles) and for the
-/// first cycle of a fresh run of the level.
+/// train is under way. Reported as game seconds per wall second, warm and for the first cycle of a fresh
+/// run of the level.
+/// <para>
+/// Warm means after <see cref="WarmSeconds"/> of cycles: the runtime compiles a hot method again with
+/// full optimisation only after it has run for a while, on a background thread, so a loop timed early
+/// still runs partly unoptimised code and measures the compiler rather than the game.
+/// </para>
+/// <para>
+/// Preferences reach the disk as in a window's game: a flush due at a frame hands the forced write to a
+/// pool thread. The warm figure is the loop's own work; the same cycles with the forced write inside the
+/// frame (the headless host's way) are reported beside it.
+/// </para>
 /// </summary>
 public sealed class BusiestBench : IBenchmark
 {
     public const int Cycles = 20;
+
+    /// <summary>Wall seconds of cycles played before the warm figures are taken (two cycles at least).</summary>
+    public const double WarmSeconds = 4.0;
 
     public string Area => "game";
 
@@ -32,11 +45,24 @@ public sealed class BusiestBench : IBenchmark
                 var context = run.Context;
                 using var host = new HeadlessHost(context);
                 context.Scenes.LoadSceneNow(run.BoardScene);
+                var warm = Stopwatch.StartNew();
                 var (firstFrames, firstSeconds) = Play(context, host, 1);
-                Play(context, host, 1);
+                do
+                {
+                    Play(context, host, 1);
+                }
+                while (warm.Elapsed.TotalSeconds < WarmSeconds);
+
+                var (syncFrames, syncSeconds) = Play(context, host, Cycles);
+                context.Prefs.WritesInBackground = true;
                 var (frames, seconds) = Play(context, host, Cycles);
+
+                // A save waits for a write under way, so none is left running when the folder goes.
+                context.Prefs.WritesInBackground = false;
+                context.Prefs.Save();
                 report.Add("game.busiest_moving_speed", frames * HeadlessHost.FrameTime / seconds, "x real time");
                 report.Add("game.busiest_moving_speed_first_cycle", firstFrames * HeadlessHost.FrameTime / firstSeconds, "x real time");
+                report.Add("game.busiest_moving_speed_writes_in_frame", syncFrames * HeadlessHost.FrameTime / syncSeconds, "x real time");
                 report.Add("game.busiest_moving_frames", frames, "frames");
             }
         }

@@ -252,7 +252,14 @@ public sealed class Transform
             return;
         }
 
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        // Scale, then rotation, then translation, built row by row: the rows of the rotation scaled, and the
+        // position as the last row. Adding zero turns a negative zero into a positive one, as the product of
+        // the three matrices does, so the result is the same to the bit.
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        local.X = (local.X * localScale.X) + Vector4.Zero;
+        local.Y = (local.Y * localScale.Y) + Vector4.Zero;
+        local.Z = (local.Z * localScale.Z) + Vector4.Zero;
+        local.W = new Vector4(localPosition, 1f) + Vector4.Zero;
         if (Parent is null)
         {
             world = local;

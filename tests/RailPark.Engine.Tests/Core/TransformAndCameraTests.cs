@@ -53,6 +53,39 @@ public class TransformAndCameraTests
         Near(new Vector3(10, 4, 0), child.Transform.Position);
     }
 
+    /// <summary>Placements whose matrices hold zeros of either sign, negative and uneven scales, and turns of every kind.</summary>
+    public static TheoryData<Vector3, Quaternion, Vector3> Placements => new()
+    {
+        { Vector3.One, Quaternion.Identity, Vector3.Zero },
+        { Vector3.One, new Quaternion(-0f, 0f, 0f, 1f), new Vector3(-0f, -1.2827588f, 2f) },
+        { new Vector3(-1.5152018f, 0.776049f, -1.7832394f), new Quaternion(-0f, 0f, -0f, 1f), new Vector3(-0f, -0f, -0f) },
+        { Vector3.One, new Quaternion(0.65596503f, 0.5333999f, 0f, -0.5340359f), new Vector3(-0f, -1f, -0.52521104f) },
+        { new Vector3(2f, 0.5f, -3f), MathUtil.Euler(30, 45, 10), new Vector3(10f, -4f, 0.25f) },
+        { new Vector3(1f, -0f, 1f), MathUtil.Euler(0, 90, 0), new Vector3(1e-30f, -1e30f, 7f) },
+        { new Vector3(0.3f, 0.3f, 0.3f), MathUtil.Euler(270, 200, 300), new Vector3(-0.7071068f, 0.61955154f, -0.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void An_object_at_the_root_has_the_product_of_its_scale_turn_and_position_as_world_matrix_to_the_bit(Vector3 scale, Quaternion turn, Vector3 position)
+    {
+        var o = new GameObject("O");
+        o.Transform.LocalScale = scale;
+        o.Transform.LocalRotation = turn;
+        o.Transform.LocalPosition = position;
+        var expected = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(o.Transform.LocalRotation) * Matrix4x4.CreateTranslation(position);
+        var actual = o.Transform.LocalToWorld;
+        for (var row = 0; row < 4; row++)
+        {
+            for (var column = 0; column < 4; column++)
+            {
+                Assert.True(
+                    BitConverter.SingleToInt32Bits(expected[row, column]) == BitConverter.SingleToInt32Bits(actual[row, column]),
+                    $"M{row + 1}{column + 1}: expected {expected[row, column]:R}, got {actual[row, column]:R}");
+            }
+        }
+    }
+
     [Fact]
     public void LookAt_points_forward_at_the_target_with_up_kept_up()
     {
