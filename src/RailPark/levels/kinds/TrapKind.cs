@@ -11,7 +11,7 @@ public sealed class TrapKind() : PropKind("trap", "Trap", TrackBarrier.DefaultSi
 {
     /// <summary>The trap's card: open at first, the orange train goes by; the blue train's park shuts it, and it stays shut once the blue one leaves.</summary>
     public static readonly BoardIdea Card = new("trap", "TRAP",
-        "A trap stands open until the train of\nits colour first parks. Then it shuts\nfor good: send the others by before.")
+        "A trap stands open until the train of\nits colour first parks. Then it shuts\nfor good: send the others by first.")
     {
         Scene = TrackBarrier.CardScene(6.5f, t =>
             (CardStage.Along(t, CardStage.StartY, (0.32f, 0.5f, CardStage.ParkedY), (0.68f, 0.82f, CardStage.StartY)),
