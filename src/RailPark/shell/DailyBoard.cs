@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using RailPark.Engine.Logging;
 using RailPark.Engine.Prefs;
 
 namespace RailPark.Game;
@@ -65,8 +66,27 @@ public static class DailyBoard
     public static GeneratorRequest RequestFor(ulong seed, int difficulty) =>
         new(seed, 1, difficulty) { MaxCandidates = 60_000, TakenPuzzles = Shipped.Value.TakenPuzzles, TakenNames = Shipped.Value.TakenNames };
 
-    // The shipped levels' puzzles are worked out once per process, on the first day's board.
-    private static readonly Lazy<GeneratorRequest> Shipped = new(() => LevelCommands.WithShippedLevels(new(0, 0, 1)));
+    // The shipped levels' puzzles are worked out once per process, on the first day's board: from the
+    // level folder beside the program, or from the copies inside a published one.
+    private static readonly Lazy<GeneratorRequest> Shipped = new(() =>
+        LevelLoader.LevelFiles(GameContent.DefaultLevelFolder).Count > 0 ? LevelCommands.WithShippedLevels(new(0, 0, 1)) : Taking(GameContent.LoadEmbedded(new DeviceLog()).Levels));
+
+    /// <summary>A request with these levels' puzzles and names taken (what <see cref="LevelCommands.WithShippedLevels"/> reads from a folder).</summary>
+    internal static GeneratorRequest Taking(IEnumerable<LevelData> levels)
+    {
+        var puzzles = new HashSet<string>(StringComparer.Ordinal);
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var level in levels)
+        {
+            names.Add(level.Name);
+            if (LevelSolver.Moves(level) is { } moves)
+            {
+                puzzles.Add(LevelFingerprint.Of(moves));
+            }
+        }
+
+        return new(0, 0, 1) { TakenPuzzles = puzzles, TakenNames = names };
+    }
 
     /// <summary>The days in a row, up to the last one passed, with a pass of their board.</summary>
     public static int Streak => PlayerPrefs.GetInt("DailyStreak");

@@ -40,6 +40,9 @@ public class DailyBoardTests
     {
         var shipped = GameHarness.ShippedContent.Levels.Select(l => LevelFingerprint.Of(LevelSolver.Moves(l)!)).ToHashSet();
         Assert.Superset(shipped, DailyBoard.RequestFor(1, 4).TakenPuzzles.ToHashSet());
+
+        // A published build reads its levels from inside the program, and takes the same puzzles.
+        Assert.Equal(shipped.Order(StringComparer.Ordinal), DailyBoard.Taking(GameHarness.ShippedContent.Levels).TakenPuzzles.Order(StringComparer.Ordinal));
         foreach (var day in new[] { Day, Day.AddDays(3) })
         {
             var daily = DailyBoard.Make(day)!;
