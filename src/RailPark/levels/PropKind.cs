@@ -7,10 +7,10 @@ namespace RailPark.Game;
 /// One kind of board piece, everything about it in one place: how a level file spells it (its
 /// <see cref="Type"/>, its fields, their limits and the message for a bad value), how it is built into
 /// the scene, what the checker makes of it, how the overview picture draws it, what the framing keeps
-/// in view, and how the generator places it on a candidate board. The loader, <see cref="PropBuilder"/>,
-/// <see cref="LevelSolver"/>, <see cref="BoardPicture"/>, <see cref="BoardFraming"/> and the generator go
-/// through <see cref="All"/> and these members only; a new kind is a new subclass and its line in
-/// <see cref="All"/>.
+/// in view, how the generator places it on a candidate board, and the first-time card that explains it.
+/// The loader, <see cref="PropBuilder"/>, <see cref="LevelSolver"/>, <see cref="BoardPicture"/>,
+/// <see cref="BoardFraming"/>, the generator and the first-time cards go through <see cref="All"/> and
+/// these members only; a new kind is a new subclass and its line in <see cref="All"/>.
 /// </summary>
 public abstract class PropKind
 {
@@ -100,6 +100,15 @@ public abstract class PropKind
 
     /// <summary>Tries once to place a prop of this kind on a candidate board; false when this draw found no place.</summary>
     public virtual bool Place(PropPlacement board) => false;
+
+    /// <summary>
+    /// The first-time cards the kind brings: what a player is told of it the first time a board holds
+    /// it, listed in "How to play". Most kinds have one; scenery that needs no word has none.
+    /// </summary>
+    public virtual IReadOnlyList<BoardIdea> Cards => [];
+
+    /// <summary>The card of this prop (one of <see cref="Cards"/>, for kinds whose props read differently); null for none.</summary>
+    public virtual BoardIdea? CardOf(PropData prop) => Cards.Count > 0 ? Cards[0] : null;
 
     public override string ToString() => Name;
 }

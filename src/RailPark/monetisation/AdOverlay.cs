@@ -29,6 +29,9 @@ public sealed class AdOverlay : Behaviour, IAdPresenter
 
     public GameObject? CloseButton { get; set; }
 
+    /// <summary>The placement of the rewarded ad on screen, whose reward the overlay names once earned.</summary>
+    public Func<RewardedPlacement>? Placement { get; set; }
+
     /// <summary>The full-screen ad on screen, or null.</summary>
     public FullScreenSession? Session => session;
 
@@ -70,7 +73,7 @@ public sealed class AdOverlay : Behaviour, IAdPresenter
 
         if (s.Format == AdFormat.Rewarded && FormatText is not null)
         {
-            FormatText.Value = "Reward earned: +5 tries";
+            FormatText.Value = (Placement?.Invoke() ?? RewardedPlacement.Tries).EarnedText;
         }
 
         CloseButton.SetActive(true);

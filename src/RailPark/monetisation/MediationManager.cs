@@ -267,11 +267,19 @@ public sealed class MediationManager : Behaviour, IAdPlacements
         }));
     }
 
-    public void ShowRewardedAd()
+    public void ShowRewardedAd() => ShowRewardedAd(RewardedPlacement.Tries);
+
+    /// <summary>The placement of the rewarded ad shown last: what its overlay says the reward is.</summary>
+    public RewardedPlacement ShowingPlacement { get; private set; } = RewardedPlacement.Tries;
+
+    /// <summary>Shows the rewarded ad for a placement of its own (the hint's), whose overlay names that placement's reward.</summary>
+    public void ShowRewardedAd(RewardedPlacement placement)
     {
+        ArgumentNullException.ThrowIfNull(placement);
         if (_rewardedAd is not null && _rewardedAd.CanShowAd())
         {
             Log.Info("Showing rewarded ad.");
+            ShowingPlacement = placement;
             rewardGranted = false;
             _rewardedAd.Show(reward => OnMain(() =>
             {

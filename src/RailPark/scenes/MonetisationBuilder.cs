@@ -65,6 +65,7 @@ public static class MonetisationBuilder
 
         var manager = root.AddComponent<MediationManager>();
         manager.Services = services;
+        overlay.Placement = () => manager.ShowingPlacement;
         var settings = services.AdSettings;
         manager._BannerAdUnitId = settings.BannerAdUnitId;
         manager._InterstitialAdUnitId = settings.InterstitialAdUnitId;

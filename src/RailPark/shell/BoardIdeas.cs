@@ -1,37 +1,51 @@
+using RailPark.Engine.Tweening;
+
 namespace RailPark.Game;
 
-/// <summary>One idea a board can ask of the player, with the card that explains it.</summary>
-public sealed record BoardIdea(string Name, string Title, string Text);
+/// <summary>
+/// One idea a board can ask of the player, with the card that explains it: its name (the key it is
+/// stored as seen under, and the log's), its title, a short text, and its little scene on the card
+/// (<see cref="Scene"/> builds it on the stage and returns what plays it).
+/// </summary>
+public sealed record BoardIdea(string Name, string Title, string Text)
+{
+    public Func<CardStage, Func<IEnumerable<Tween>>>? Scene { get; init; }
+}
 
 /// <summary>
 /// The ideas a player meets on the boards, in the order a first-time card explains them, and which of
-/// them a level holds: tracks that cross, a train that must back out, and the props.
+/// them a level holds: tracks that cross, a train that must back out, and then the cards the kinds of
+/// prop bring with them (<see cref="PropKind.Cards"/>), in the order of <see cref="PropKind.All"/>.
 /// </summary>
 public static class BoardIdeas
 {
     public static readonly BoardIdea Crossing = new("crossing", "CROSSING",
-        "Two tracks cross here. A train standing\non the crossing blocks the other one,\nso send them in the right order.");
+        "Two tracks cross here. A train standing\non the crossing blocks the other one,\nso send them in the right order.")
+    {
+        Scene = stage =>
+        {
+            stage.Box("Other Track", new Vector2(0, 0), new Vector2(270, 26), CardStage.Rail, 6f);
+            var train = stage.Line("Main", 0f, CardStage.Orange);
+            stage.Box("Other Train", new Vector2(-95, 0), new Vector2(90, 42), CardStage.Blue, 12f);
+
+            // The other track is drawn under the first train: it goes on top.
+            stage.ToFront(train);
+            return () => [CardStage.Move(train, new Vector2(0, CardStage.StartY), new Vector2(0, CardStage.ParkedY), 1.8f, LoopType.Restart)];
+        },
+    };
 
     public static readonly BoardIdea BackOut = new("back-out", "BACK OUT",
-        "Touch a parked train to drive it back\nout of its hole. Sometimes one train\nmust make way for another.");
-
-    public static readonly BoardIdea Hurdle = new("hurdle", "HURDLE",
-        "A red hurdle fails the level the\nmoment a train touches it.\nKeep every train clear of it.");
-
-    public static readonly BoardIdea Gate = new("gate", "GATE",
-        "A gate opens and closes every few\nseconds. Send a train through\nwhile its gate stands open.");
-
-    public static readonly BoardIdea Pad = new("pad", "PRESSURE PAD",
-        "A train parked on a pad holds its\nposts down, and the way past\nthem opens for the others.");
-
-    public static readonly BoardIdea Arrow = new("arrow", "ARROW",
-        "Arrows on the table show the way\na track takes its train.");
-
-    public static readonly BoardIdea Barrier = new("barrier", "SWINGING BARRIER",
-        "A barrier arm swings round each time\na train parks or leaves. It never\nstops a train.");
+        "Touch a parked train to drive it back\nout of its hole. Sometimes one train\nmust make way for another.")
+    {
+        Scene = stage =>
+        {
+            var train = stage.Line("Main", 0f, CardStage.Orange);
+            return () => [CardStage.Move(train, new Vector2(0, CardStage.StartY), new Vector2(0, CardStage.ParkedY), 1.4f, LoopType.Yoyo)];
+        },
+    };
 
     /// <summary>Every idea, in the order of its card.</summary>
-    public static IReadOnlyList<BoardIdea> All { get; } = [Crossing, BackOut, Hurdle, Gate, Pad, Arrow, Barrier];
+    public static IReadOnlyList<BoardIdea> All { get; } = [Crossing, BackOut, .. PropKind.All.SelectMany(k => k.Cards)];
 
     /// <summary>The ideas a level holds, in card order; <paramref name="backOuts"/> is how many back-outs its shortest win takes.</summary>
     public static List<BoardIdea> Of(LevelData level, int backOuts)
@@ -48,14 +62,8 @@ public static class BoardIdeas
             found.Add(BackOut);
         }
 
-        foreach (var (kind, idea) in new[] { (PropKind.Hurdle, Hurdle), (PropKind.Gate, Gate), (PropKind.Pad, Pad), (PropKind.Arrow, Arrow), (PropKind.Wall, Barrier) })
-        {
-            if (level.Props.Any(p => p.Kind == kind))
-            {
-                found.Add(idea);
-            }
-        }
-
+        var met = level.Props.Select(p => p.Kind.CardOf(p)).OfType<BoardIdea>().ToHashSet();
+        found.AddRange(All.Where(met.Contains));
         return found;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using RailPark.Engine.Logging;
 using RailPark.Engine.Prefs;
 
 namespace RailPark.Game;
@@ -37,36 +38,54 @@ public static class DailyBoard
     public static Task<DailyChoice?> For(DateOnly date) =>
         Made.GetOrAdd(date, d => new Lazy<Task<DailyChoice?>>(() => Task.Run(() => Make(d)))).Value;
 
-    /// <summary>Makes a day's board here and now: the same date gives the same board, byte for byte.</summary>
+    /// <summary>
+    /// Makes a day's board here and now: the same date gives the same board, byte for byte. Its
+    /// fingerprint is the checker's puzzle fingerprint (as "levels check" prints it), and the generator
+    /// takes no board that is the same puzzle as a shipped level.
+    /// </summary>
     public static DailyChoice? Make(DateOnly date)
     {
         var seed = (ulong)((date.Year * 10000) + (date.Month * 100) + date.Day);
         for (var difficulty = DifficultyOf(date); difficulty >= 1; difficulty--)
         {
-            var found = LevelGenerator.Generate(new GeneratorRequest(seed, 1, difficulty) { MaxCandidates = 60_000 });
+            var found = LevelGenerator.Generate(RequestFor(seed, difficulty));
             if (found.Count > 0)
             {
-                var draft = found[0].Draft;
-                var json = draft.ToJson();
-                var level = LevelLoader.Parse(json, "daily board " + date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
-                return new DailyChoice(date, level, Fingerprint(json));
+                var level = LevelLoader.Parse(found[0].Draft.ToJson(), "daily board " + date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+                if (LevelSolver.Moves(level) is { } moves)
+                {
+                    return new DailyChoice(date, level, LevelFingerprint.Of(moves));
+                }
             }
         }
 
         return null;
     }
 
-    /// <summary>A fingerprint of a board's level text (64-bit FNV-1a, in hex): equal boards, equal prints.</summary>
-    public static string Fingerprint(string levelText)
+    /// <summary>What the generator is asked for a day's board: one board, with the shipped levels' puzzles and names taken.</summary>
+    public static GeneratorRequest RequestFor(ulong seed, int difficulty) =>
+        new(seed, 1, difficulty) { MaxCandidates = 60_000, TakenPuzzles = Shipped.Value.TakenPuzzles, TakenNames = Shipped.Value.TakenNames };
+
+    // The shipped levels' puzzles are worked out once per process, on the first day's board: from the
+    // level folder beside the program, or from the copies inside a published one.
+    private static readonly Lazy<GeneratorRequest> Shipped = new(() =>
+        LevelLoader.LevelFiles(GameContent.DefaultLevelFolder).Count > 0 ? LevelCommands.WithShippedLevels(new(0, 0, 1)) : Taking(GameContent.LoadEmbedded(new DeviceLog()).Levels));
+
+    /// <summary>A request with these levels' puzzles and names taken (what <see cref="LevelCommands.WithShippedLevels"/> reads from a folder).</summary>
+    internal static GeneratorRequest Taking(IEnumerable<LevelData> levels)
     {
-        ArgumentNullException.ThrowIfNull(levelText);
-        var hash = 14695981039346656037UL;
-        foreach (var b in System.Text.Encoding.UTF8.GetBytes(levelText))
+        var puzzles = new HashSet<string>(StringComparer.Ordinal);
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var level in levels)
         {
-            hash = (hash ^ b) * 1099511628211UL;
+            names.Add(level.Name);
+            if (LevelSolver.Moves(level) is { } moves)
+            {
+                puzzles.Add(LevelFingerprint.Of(moves));
+            }
         }
 
-        return hash.ToString("x16", CultureInfo.InvariantCulture);
+        return new(0, 0, 1) { TakenPuzzles = puzzles, TakenNames = names };
     }
 
     /// <summary>The days in a row, up to the last one passed, with a pass of their board.</summary>

@@ -54,7 +54,7 @@ public sealed class FirstTimeCards : Behaviour
     public static bool BoardFree()
     {
         var top = PanelStack.Topmost;
-        return top is null || top.Kind == CardName;
+        return top is null || string.Equals(top.Kind, CardName, StringComparison.Ordinal);
     }
 
     /// <summary>Whether the player has seen an idea's card.</summary>

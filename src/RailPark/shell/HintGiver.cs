@@ -129,7 +129,7 @@ public sealed class HintGiver : Behaviour
             ads.RewardedAdClosedAfterReward += Rewarded;
         }
 
-        ads.ShowRewardedAd();
+        ads.ShowRewardedAd(RewardedPlacement.Hint);
     }
 
     /// <summary>Works out the next touch from the board as it stands and rings its train, or says that no win is left.</summary>

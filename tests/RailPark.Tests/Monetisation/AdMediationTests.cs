@@ -207,6 +207,7 @@ public class AdMediationTests
         Assert.Equal(AdFormat.Rewarded, game.Overlay.Session!.Format);
         Assert.False(game.Ads.isAppOpenShow);
         Assert.True(panel.ActiveSelf);
+        Assert.Equal("Reward earned: +5 tries", game.TextAfterCountdown());
 
         var closing = game.LinesDuring(game.CloseFullScreenAd);
         Assert.Equal(

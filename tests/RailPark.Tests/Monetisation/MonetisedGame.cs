@@ -98,6 +98,18 @@ internal sealed class MonetisedGame : IDisposable
         Step(3);
     }
 
+    /// <summary>Waits out the full-screen ad's countdown and returns what its overlay says then.</summary>
+    public string TextAfterCountdown()
+    {
+        Assert.NotNull(Overlay.Session);
+        for (var i = 0; i < 600 && !Overlay.CloseButton!.ActiveSelf; i++)
+        {
+            Step();
+        }
+
+        return Overlay.FormatText!.Value;
+    }
+
     /// <summary>Waits out the full-screen ad's countdown and presses its close button.</summary>
     public void CloseFullScreenAd()
     {

@@ -36,6 +36,22 @@ public class DailyBoardTests
     }
 
     [Fact]
+    public void The_fingerprint_is_the_checkers_and_no_shipped_level_is_the_same_puzzle()
+    {
+        var shipped = GameHarness.ShippedContent.Levels.Select(l => LevelFingerprint.Of(LevelSolver.Moves(l)!)).ToHashSet();
+        Assert.Superset(shipped, DailyBoard.RequestFor(1, 4).TakenPuzzles.ToHashSet());
+
+        // A published build reads its levels from inside the program, and takes the same puzzles.
+        Assert.Equal(shipped.Order(StringComparer.Ordinal), DailyBoard.Taking(GameHarness.ShippedContent.Levels).TakenPuzzles.Order(StringComparer.Ordinal));
+        foreach (var day in new[] { Day, Day.AddDays(3) })
+        {
+            var daily = DailyBoard.Make(day)!;
+            Assert.Equal(LevelFingerprint.Of(LevelSolver.Moves(daily.Level)!), daily.Fingerprint);
+            Assert.DoesNotContain(daily.Fingerprint, shipped);
+        }
+    }
+
+    [Fact]
     public async Task The_daily_board_plays_leaves_the_stored_level_alone_and_keeps_its_own_best_and_streak()
     {
         var daily = (await DailyBoard.For(Day))!;

@@ -24,6 +24,84 @@ public class FirstTimeCardTests
         Assert.Equal(ideas, string.Join(" ", BoardIdeas.Of(level, backOuts).Select(i => i.Name)));
     }
 
+    [Theory]
+    // the level where each piece is first met, and its card
+    [InlineData(33, "hold")]
+    [InlineData(57, "latch")]
+    [InlineData(82, "lever")]
+    [InlineData(105, "signal")]
+    [InlineData(129, "trap")]
+    [InlineData(155, "blocking-arm")]
+    public void Each_new_piece_shows_its_own_card_where_it_is_first_met(int index, string card)
+    {
+        var level = GameHarness.ShippedContent.Levels[index];
+        Assert.Contains(card, BoardIdeas.Of(level, 0).Select(i => i.Name));
+        Assert.All(GameHarness.ShippedContent.Levels.Take(index), l => Assert.DoesNotContain(card, BoardIdeas.Of(l, 0).Select(i => i.Name)));
+
+        // With the cards of the tracks seen, the piece's card is the one that shows.
+        using var game = new GameHarness(testingLevel: index, prefs: p =>
+        {
+            p.SetInt("CardSeen_" + BoardIdeas.Crossing.Name, 1);
+            p.SetInt("CardSeen_" + BoardIdeas.BackOut.Name, 1);
+        });
+        game.RunFor(1.5f);
+        Assert.Equal(card, Cards.Showing?.Name);
+        Assert.Equal(1, game.CountLines("Card shown " + card));
+        Assert.True(FirstTimeCards.Seen(Cards.Showing!));
+        Assert.Equal(Cards.Showing!.Title, Cards.TitleText!.Value);
+        Assert.Equal(Cards.Showing.Text, Cards.BodyText!.Value);
+    }
+
+    [Theory]
+    [InlineData("", "barrier")]
+    [InlineData(", \"blocks\": false", "barrier")]
+    [InlineData(", \"blocks\": true", "blocking-arm")]
+    public void A_wall_that_blocks_brings_another_card_than_one_that_is_scenery(string blocks, string card)
+    {
+        var level = LevelLoader.Parse($$"""
+            { "format": 1, "name": "Arm", "tries": 5, "camera": { "orthoSize": 8, "fov": 60 },
+              "sets": [ { "color": "#E69F00", "track": [[-4, 3], [-2, 3], [1, 6], [4, 6]] }, { "color": "#56B4E9", "track": [[2, 2], [4, 2], [4, -4]] } ],
+              "props": [ { "type": "wall", "at": [-0.5, 4.5], "size": [1.6, 0.3], "angle": -45{{blocks}} } ] }
+            """, "arm");
+        Assert.Equal([card], BoardIdeas.Of(level, 0).Select(i => i.Name));
+    }
+
+    [Fact]
+    public void Every_card_has_its_own_name_and_title()
+    {
+        Assert.Equal(BoardIdeas.All.Count, BoardIdeas.All.Select(i => i.Name).Distinct().Count());
+        Assert.Equal(BoardIdeas.All.Count, BoardIdeas.All.Select(i => i.Title).Distinct().Count());
+    }
+
+    [Fact]
+    public void Every_card_plays_a_moving_scene_that_stops_when_it_is_put_away()
+    {
+        using var game = new GameHarness(storedLevel: 0);
+        game.Step();
+        foreach (var idea in BoardIdeas.All)
+        {
+            Cards.Show(idea, overList: true);
+            var stage = Cards.Stages[idea.Name].Stage;
+            Assert.True(stage.ActiveSelf);
+            Assert.Equal([idea.Name], Cards.Stages.Where(s => s.Value.Stage.ActiveSelf).Select(s => s.Key));
+            var before = Pose(stage);
+            var changed = false;
+            for (var i = 0; i < 16 && !changed; i++)
+            {
+                game.RunFor(0.5f);
+                changed = !Pose(stage).SequenceEqual(before);
+            }
+
+            Assert.True(changed, idea.Name + "'s scene does not move");
+            Cards.Dismiss();
+            game.Step();
+            Assert.Equal(0, game.Context.Tweens.ActiveCount);
+        }
+
+        static List<string> Pose(RailPark.Engine.Core.GameObject stage) =>
+            [.. stage.Transform.Children.Select(c => $"{RectTransform.Of(c.GameObject).AnchoredPosition} {c.LocalRotation} {c.LocalScale}")];
+    }
+
     [Fact]
     public void Cards_of_a_board_with_two_new_ideas_come_one_after_the_other()
     {
@@ -34,7 +112,7 @@ public class FirstTimeCardTests
         game.Step();
         Assert.Null(Cards.Showing);
         game.RunFor(0.5f);
-        Assert.Same(BoardIdeas.Gate, Cards.Showing);
+        Assert.Same(GateKind.Card, Cards.Showing);
         Assert.Equal(["Card shown crossing", "Card shown gate"], game.Lines.Where(l => l.StartsWith("Card shown", StringComparison.Ordinal)));
     }
 
@@ -137,7 +215,7 @@ public class FirstTimeCardTests
 
         game.Host.Press(RectTransform.Of(list.GameObject.Find("Card/Idea gate")!).CanvasCenter);
         game.Step(2);
-        Assert.Same(BoardIdeas.Gate, Cards.Showing);
+        Assert.Same(GateKind.Card, Cards.Showing);
         Assert.Contains("Card shown gate", game.Lines);
         Assert.Equal(["First Time Card", "How To Play Panel", "Settings Panel"], PanelStack.OpenPanels().Select(p => p.Kind));
 
@@ -150,7 +228,7 @@ public class FirstTimeCardTests
         // So does Enter: it presses GOT IT, not the CLOSE of the list or of the settings under the card.
         game.Host.Press(RectTransform.Of(list.GameObject.Find("Card/Idea barrier")!).CanvasCenter);
         game.Step(2);
-        Assert.Same(BoardIdeas.Barrier, Cards.Showing);
+        Assert.Same(WallKind.Card, Cards.Showing);
         game.Host.PressKey("Enter");
         game.Step(3);
         Assert.Null(Cards.Showing);

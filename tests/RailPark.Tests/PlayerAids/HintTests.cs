@@ -126,6 +126,9 @@ public class HintTests
         Assert.Equal(-1, Hint.Ringed); // no hint before the reward
         Assert.DoesNotContain(game.Lines, l => l.StartsWith("Hint:", StringComparison.Ordinal));
 
+        // The ad's overlay names the hint as its reward, not the tries of the out-of-moves panel's ad.
+        Assert.Equal("Reward earned: a hint", game.TextAfterCountdown());
+
         var closing = game.LinesDuring(game.CloseFullScreenAd);
         Assert.Contains("Rewarded ad granted a reward: 5 Tries", closing);
         Assert.Equal("Hint: touch set 0", closing.Last(l => l.StartsWith("Hint", StringComparison.Ordinal)));
@@ -138,6 +141,17 @@ public class HintTests
             game.Step(2);
         });
         Assert.Equal(["Hint requested", "Hint: touch set 0"], again.Where(l => l.StartsWith("Hint", StringComparison.Ordinal) || l.StartsWith("Showing", StringComparison.Ordinal)));
+
+        // The out-of-moves panel's ad that follows still promises its tries.
+        game.RunFor(1.5f);
+        game.Input.NumberOfTries = 0;
+        game.Hub.MissionFailed();
+        game.Step(2);
+        game.CloseFullScreenAd(); // the fail's interstitial
+        game.Step(30);
+        game.PressUi(ReferenceManager.instance!.UI_Manager!.LevelFailPanel_OutOfMoves!.Find("Card/Watch Ad Button")!);
+        game.Step(2);
+        Assert.Equal("Reward earned: +5 tries", game.TextAfterCountdown());
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using RailPark.Engine.Tweening;
+
 namespace RailPark.Game;
 
 /// <summary>
@@ -7,6 +9,21 @@ namespace RailPark.Game;
 /// </summary>
 public sealed class ArrowKind() : PropKind("arrow", "Arrow", new Vector2(0.9f, 0.9f))
 {
+    /// <summary>The arrow's card: an arrow on the table beside the track, nudging the way.</summary>
+    public static readonly BoardIdea Card = new("arrow", "ARROW",
+        "Arrows on the table show the way\na track takes its train.")
+    {
+        Scene = stage =>
+        {
+            stage.Line("Main", 0f, CardStage.Orange);
+            var arrow = UiKit.Node(stage.Root, "Arrow", Anchors.Centre, new Vector2(90, 20), new Vector2(80, 80));
+            UiKit.Image(arrow, Color.White, sprite: SpriteFactory.Arrow(ArrowShape.Up, 96));
+            return () => [CardStage.Move(arrow, new Vector2(90, 20), new Vector2(90, -30), 0.7f, LoopType.Yoyo)];
+        },
+    };
+
+    public override IReadOnlyList<BoardIdea> Cards => [Card];
+
     public override IReadOnlyList<string> Fields => ["arrow", "detect"];
 
     public override PropData Read(PropFile file, PropData prop)

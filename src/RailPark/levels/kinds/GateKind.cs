@@ -7,6 +7,20 @@ namespace RailPark.Game;
 /// </summary>
 public sealed class GateKind() : PropKind("gate", "Gate", new Vector2(1.4f, 0.3f))
 {
+    /// <summary>The gate's card: its boom opening and closing across the track.</summary>
+    public static readonly BoardIdea Card = new("gate", "GATE",
+        "A gate opens and closes every few\nseconds. Send a train through\nwhile its gate stands open.")
+    {
+        Scene = stage =>
+        {
+            stage.Line("Main", 0f, CardStage.Orange);
+            var gate = stage.Box("Gate", new Vector2(0, CardStage.PieceY), new Vector2(120, 24), UiKit.Ink, 6f);
+            return () => [CardStage.Scale(gate, new Vector3(0.08f, 1f, 1f), 1.2f)];
+        },
+    };
+
+    public override IReadOnlyList<BoardIdea> Cards => [Card];
+
     public override PropData Read(PropFile file, PropData prop)
     {
         file.OffStarts(prop.Area, file.At, "a train standing inside a gate would drive through it closed");

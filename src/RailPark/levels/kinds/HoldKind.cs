@@ -8,6 +8,21 @@ namespace RailPark.Game;
 /// </summary>
 public sealed class HoldKind() : PropKind("hold", "Hold", TrackBarrier.DefaultSize)
 {
+    /// <summary>The hold's card: shut, it turns the orange train back; the blue train parks, it opens and the orange one goes by; the blue one leaves and it shuts.</summary>
+    public static readonly BoardIdea Card = new("hold", "HOLD",
+        "A hold in a train's colour stands open\nonly while that train is parked. Park\nit first, then send the others by.")
+    {
+        Scene = TrackBarrier.CardScene(6.5f, t =>
+        {
+            var (there, back) = TrackBarrier.TurnedBack(0.02f, 0.14f);
+            return (CardStage.Along(t, CardStage.StartY, (0.16f, 0.3f, CardStage.ParkedY), (0.74f, 0.86f, CardStage.StartY)),
+                CardStage.Step(t, 0.3f, 0.36f) - CardStage.Step(t, 0.86f, 0.93f),
+                CardStage.Along(t, CardStage.StartY, there, back, (0.4f, 0.56f, CardStage.ParkedY), (0.6f, 0.72f, CardStage.StartY)));
+        }),
+    };
+
+    public override IReadOnlyList<BoardIdea> Cards => [Card];
+
     public override IReadOnlyList<string> Fields => ["train"];
 
     public override PropData Read(PropFile file, PropData prop)

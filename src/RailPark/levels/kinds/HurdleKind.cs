@@ -1,3 +1,5 @@
+using RailPark.Engine.Tweening;
+
 namespace RailPark.Game;
 
 /// <summary>
@@ -6,6 +8,20 @@ namespace RailPark.Game;
 /// </summary>
 public sealed class HurdleKind() : PropKind("hurdle", "Hurdle", new Vector2(1.0f, 0.4f))
 {
+    /// <summary>The hurdle's card: a train comes up to it and stops short, the hurdle pulsing.</summary>
+    public static readonly BoardIdea Card = new("hurdle", "HURDLE",
+        "A red hurdle fails the level the\nmoment a train touches it.\nKeep every train clear of it.")
+    {
+        Scene = stage =>
+        {
+            var train = stage.Line("Main", 0f, CardStage.Orange);
+            var hurdle = stage.Box("Hurdle", new Vector2(0, CardStage.PieceY), new Vector2(130, 28), UiKit.Bad, 8f);
+            return () => [CardStage.Move(train, new Vector2(0, CardStage.StartY), new Vector2(0, 40), 1f, LoopType.Yoyo), CardStage.Scale(hurdle, new Vector3(1.18f, 1.18f, 1f), 0.5f)];
+        },
+    };
+
+    public override IReadOnlyList<BoardIdea> Cards => [Card];
+
     public override PropData Read(PropFile file, PropData prop)
     {
         file.OffStarts(prop.Area, file.At, "the level would fail before the first touch");

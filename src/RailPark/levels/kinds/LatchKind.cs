@@ -8,6 +8,21 @@ namespace RailPark.Game;
 /// </summary>
 public sealed class LatchKind() : PropKind("latch", "Latch", TrackBarrier.DefaultSize)
 {
+    /// <summary>The latch's card: shut, it turns the orange train back; the blue train's park opens it, and it stays open once the blue one leaves.</summary>
+    public static readonly BoardIdea Card = new("latch", "LATCH",
+        "A latch stays shut until the train of\nits colour first parks. Then it stays\nopen for good, even when it leaves.")
+    {
+        Scene = TrackBarrier.CardScene(6.5f, t =>
+        {
+            var (there, back) = TrackBarrier.TurnedBack(0.02f, 0.14f);
+            return (CardStage.Along(t, CardStage.StartY, (0.16f, 0.3f, CardStage.ParkedY), (0.42f, 0.56f, CardStage.StartY)),
+                CardStage.Step(t, 0.3f, 0.36f),
+                CardStage.Along(t, CardStage.StartY, there, back, (0.62f, 0.8f, CardStage.ParkedY)));
+        }),
+    };
+
+    public override IReadOnlyList<BoardIdea> Cards => [Card];
+
     public override IReadOnlyList<string> Fields => ["train"];
 
     public override int MemoryBits => 1;

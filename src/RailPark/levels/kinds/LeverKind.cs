@@ -10,6 +10,39 @@ namespace RailPark.Game;
 /// </summary>
 public sealed class LeverKind() : PropKind("lever", "Lever", new Vector2(0.5f, 0.5f))
 {
+    /// <summary>
+    /// The lever's card: the blue train parks and throws the lever, the orange barrier opens and the green
+    /// one shuts, and the orange train goes by; the blue one leaves (no throw) and parks again, the
+    /// barriers swap back and the green train goes by.
+    /// </summary>
+    public static readonly BoardIdea Card = new("lever", "LEVER",
+        "Each park of the train of its colour\nthrows the lever: one barrier opens,\nthe other shuts. Leaving throws none.")
+    {
+        Scene = stage =>
+        {
+            var worker = stage.Line("Worker", -115f, CardStage.Blue);
+            var orange = stage.Line("Orange", -5f, CardStage.Orange);
+            var green = stage.Line("Green", 95f, CardStage.Green);
+            var first = stage.Boom("Open Boom", new Vector2(45, CardStage.PieceY), 85, CardStage.Blue);
+            var second = stage.Boom("Closed Boom", new Vector2(145, CardStage.PieceY), 85, CardStage.Blue);
+            var handle = stage.Box("Handle", new Vector2(-65, -125), new Vector2(14, 60), UiKit.Ink, 6f);
+            RectTransform.Of(handle).Pivot = new Vector2(0.5f, 0f);
+            stage.Disc("Handle Foot", new Vector2(-65, -125), 30, CardStage.Blue);
+            return () => [CardStage.Story(8f, t =>
+            {
+                var thrown = CardStage.Step(t, 0.16f, 0.22f) - CardStage.Step(t, 0.68f, 0.74f);
+                CardStage.Put(worker, -115f, CardStage.Along(t, CardStage.StartY, (0.04f, 0.16f, CardStage.ParkedY), (0.42f, 0.52f, CardStage.StartY), (0.56f, 0.68f, CardStage.ParkedY)));
+                CardStage.Turn(handle, float.Lerp(30f, -30f, thrown));
+                CardStage.Turn(first, CardStage.OpenAngle * thrown);
+                CardStage.Turn(second, CardStage.OpenAngle * (1f - thrown));
+                CardStage.Put(orange, -5f, CardStage.Along(t, CardStage.StartY, (0.24f, 0.4f, CardStage.ParkedY)));
+                CardStage.Put(green, 95f, CardStage.Along(t, CardStage.StartY, (0.76f, 0.92f, CardStage.ParkedY)));
+            })];
+        },
+    };
+
+    public override IReadOnlyList<BoardIdea> Cards => [Card];
+
     public override IReadOnlyList<string> Fields => ["train", "open", "closed"];
 
     public override int MemoryBits => 1;

@@ -1,3 +1,5 @@
+using RailPark.Engine.Tweening;
+
 namespace RailPark.Game;
 
 /// <summary>
@@ -8,6 +10,24 @@ namespace RailPark.Game;
 /// </summary>
 public sealed class PadKind() : PropKind("pad", "Pad", new Vector2(0.6f, 0.6f))
 {
+    /// <summary>The pad's card: a train parks on the pad by its hole and the post on the other track sinks.</summary>
+    public static readonly BoardIdea Card = new("pad", "PRESSURE PAD",
+        "A train parked on a pad holds its\nposts down, and the way past\nthem opens for the others.")
+    {
+        Scene = stage =>
+        {
+            var x = -60f;
+            var train = stage.Line("Main", x, CardStage.Orange);
+            stage.Box("Other Track", new Vector2(60, 0), new Vector2(26, 270), CardStage.Rail, 6f);
+            stage.Box("Pad", new Vector2(x, -125), new Vector2(96, 96), UiKit.Accent, 14f);
+            stage.ToFront(train);
+            var post = stage.Disc("Post", new Vector2(60, -10), 58, UiKit.Bad);
+            return () => [CardStage.Move(train, new Vector2(x, CardStage.StartY), new Vector2(x, CardStage.ParkedY), 1.6f, LoopType.Yoyo), CardStage.Scale(post, new Vector3(0.15f, 0.15f, 1f), 1.6f)];
+        },
+    };
+
+    public override IReadOnlyList<BoardIdea> Cards => [Card];
+
     /// <summary>The block's size when the file gives none.</summary>
     public static readonly Vector2 DefaultBlockSize = new(1.2f, 0.4f);
 

@@ -8,6 +8,21 @@ namespace RailPark.Game;
 /// </summary>
 public sealed class SignalKind() : PropKind("signal", "Signal", TrackBarrier.DefaultSize)
 {
+    /// <summary>The signal's card: open at first; the blue train's park shuts it and the orange train turns back; the blue one leaves, it opens and the orange one goes by.</summary>
+    public static readonly BoardIdea Card = new("signal", "SIGNAL",
+        "A signal shuts while the train of its\ncolour stands parked in its hole, and\nopens again as soon as it leaves.")
+    {
+        Scene = TrackBarrier.CardScene(7f, t =>
+        {
+            var (there, back) = TrackBarrier.TurnedBack(0.28f, 0.42f);
+            return (CardStage.Along(t, CardStage.StartY, (0.04f, 0.18f, CardStage.ParkedY), (0.48f, 0.62f, CardStage.StartY)),
+                1f - CardStage.Step(t, 0.18f, 0.24f) + CardStage.Step(t, 0.62f, 0.68f),
+                CardStage.Along(t, CardStage.StartY, there, back, (0.72f, 0.9f, CardStage.ParkedY)));
+        }),
+    };
+
+    public override IReadOnlyList<BoardIdea> Cards => [Card];
+
     public override IReadOnlyList<string> Fields => ["train"];
 
     public override PropData Read(PropFile file, PropData prop)

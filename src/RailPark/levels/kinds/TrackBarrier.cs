@@ -42,6 +42,30 @@ public sealed class TrackBarrier : Behaviour
 
     private static readonly Vector3 OpenRotation = new(0f, 0f, 80f);
 
+    /// <summary>
+    /// The card's scene of a barrier a train works: the blue train on the left works it, the orange one
+    /// on the right meets its boom, in the blue train's colour. At each moment of the story,
+    /// <paramref name="story"/> says where the blue train is, how far the boom stands open (0 down, 1 up)
+    /// and where the orange train is.
+    /// </summary>
+    public static Func<CardStage, Func<IEnumerable<Tween>>> CardScene(float seconds, Func<float, (float Worker, float Open, float Other)> story) => stage =>
+    {
+        var worker = stage.Line("Worker", -80f, CardStage.Blue);
+        var other = stage.Line("Main", 60f, CardStage.Orange);
+        var boom = stage.Boom("Boom", new Vector2(130, CardStage.PieceY), 120, CardStage.Blue);
+        return () => [CardStage.Story(seconds, t =>
+        {
+            var (w, open, o) = story(t);
+            CardStage.Put(worker, -80f, w);
+            CardStage.Turn(boom, CardStage.OpenAngle * open);
+            CardStage.Put(other, 60f, o);
+        })];
+    };
+
+    /// <summary>A card train's way from its start to the piece across its track and back: two legs from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public static ((float, float, float) There, (float, float, float) Back) TurnedBack(float from, float to) =>
+        ((from, (from + to) / 2f, CardStage.TurnBackY), ((from + to) / 2f, to, CardStage.StartY));
+
     /// <summary>Builds a barrier over the rectangle, worked by set <paramref name="train"/>, open or closed from the start.</summary>
     public static TrackBarrier Build(PropScene scene, Transform parent, TableRect rect, string name, int train, bool open)
     {

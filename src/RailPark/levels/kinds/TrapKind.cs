@@ -9,6 +9,18 @@ namespace RailPark.Game;
 /// </summary>
 public sealed class TrapKind() : PropKind("trap", "Trap", TrackBarrier.DefaultSize)
 {
+    /// <summary>The trap's card: open at first, the orange train goes by; the blue train's park shuts it, and it stays shut once the blue one leaves.</summary>
+    public static readonly BoardIdea Card = new("trap", "TRAP",
+        "A trap stands open until the train of\nits colour first parks. Then it shuts\nfor good: send the others by first.")
+    {
+        Scene = TrackBarrier.CardScene(6.5f, t =>
+            (CardStage.Along(t, CardStage.StartY, (0.32f, 0.5f, CardStage.ParkedY), (0.68f, 0.82f, CardStage.StartY)),
+                1f - CardStage.Step(t, 0.5f, 0.56f),
+                CardStage.Along(t, CardStage.StartY, (0.04f, 0.24f, CardStage.ParkedY)))),
+    };
+
+    public override IReadOnlyList<BoardIdea> Cards => [Card];
+
     public override IReadOnlyList<string> Fields => ["train"];
 
     public override int MemoryBits => 1;

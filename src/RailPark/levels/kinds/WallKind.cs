@@ -1,3 +1,4 @@
+using RailPark.Engine.Tweening;
 using System.Text.Json;
 
 namespace RailPark.Game;
@@ -10,6 +11,50 @@ namespace RailPark.Game;
 /// </summary>
 public sealed class WallKind() : PropKind("wall", "Wall", new Vector2(1.6f, 0.3f))
 {
+    /// <summary>The card of a wall that is scenery: its arm swinging on its post beside the track.</summary>
+    public static readonly BoardIdea Card = new("barrier", "SWINGING BARRIER",
+        "A barrier arm swings round each time\na train parks or leaves. It never\nstops a train.")
+    {
+        Scene = stage =>
+        {
+            stage.Line("Main", 0f, CardStage.Orange);
+            var arm = UiKit.Node(stage.Root, "Arm", Anchors.Centre, new Vector2(-70, -40), new Vector2(150, 20), new Vector2(0f, 0.5f));
+            UiKit.Image(arm, UiKit.Bad, 8f);
+            stage.Disc("Arm Post", new Vector2(-70, -40), 36, UiKit.Ink);
+            return () =>
+            {
+                arm.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+                return [arm.Transform.TweenLocalRotate(new Vector3(0, 0, -80), 1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo)];
+            };
+        },
+    };
+
+    /// <summary>
+    /// The card of a blocking arm: it turns the orange train back while down; the blue train's park
+    /// swings it up, the orange one goes by, and its own park swings the arm down again.
+    /// </summary>
+    public static readonly BoardIdea BlockingCard = new("blocking-arm", "BLOCKING ARM",
+        "This arm starts down across the track\nand turns trains back. Each time any\ntrain parks or leaves, it swings over.")
+    {
+        Scene = stage =>
+        {
+            var worker = stage.Line("Worker", -80f, CardStage.Blue);
+            var other = stage.Line("Main", 60f, CardStage.Orange);
+            var arm = stage.Boom("Arm", new Vector2(130, CardStage.PieceY), 120, UiKit.Bad);
+            return () => [CardStage.Story(7f, t =>
+            {
+                var s = CardStage.Step(t, 0.3f, 0.4f) - CardStage.Step(t, 0.72f, 0.82f);
+                CardStage.Put(worker, -80f, CardStage.Along(t, CardStage.StartY, (0.18f, 0.3f, CardStage.ParkedY)));
+                CardStage.Put(other, 60f, CardStage.Along(t, CardStage.StartY, (0.03f, 0.09f, CardStage.TurnBackY), (0.09f, 0.15f, CardStage.StartY), (0.48f, 0.72f, CardStage.ParkedY)));
+                CardStage.Turn(arm, CardStage.OpenAngle * s);
+            })];
+        },
+    };
+
+    public override IReadOnlyList<BoardIdea> Cards => [Card, BlockingCard];
+
+    public override BoardIdea? CardOf(PropData prop) => Blocks(prop) ? BlockingCard : Card;
+
     /// <summary>Seconds the arm takes to swing.</summary>
     public const float SwingTime = 1f;
 
