@@ -14,6 +14,9 @@ public sealed class BoardLook
     /// <summary>How thick the table top is, below its surface.</summary>
     public const float TableThickness = 0.45f;
 
+    /// <summary>How deep a hole's pit goes below the table top.</summary>
+    public const float PitDepth = 0.3f;
+
     /// <summary>How far below the table top the floor lies.</summary>
     public const float FloorDepth = 3.2f;
 
@@ -102,6 +105,56 @@ public sealed class BoardLook
             var inner = radius - (depth * MathF.Max(0f, -cos));
             d.Vertex(new Vector3(inner * sin, 0f, inner * cos), Vector3.UnitY);
             d.Vertex(new Vector3(radius * sin, 0f, radius * cos), Vector3.UnitY);
+        }
+
+        for (var i = 0; i < segments; i++)
+        {
+            var a = first + (2 * i);
+            d.Triangle(a, a + 1, a + 3);
+            d.Triangle(a, a + 3, a + 2);
+        }
+
+        return d;
+    }
+
+    /// <summary>
+    /// The soft dark patch a piece leaves on the table where it stands: a unit square, stretched to the
+    /// piece's footprint, whose material fades from the middle to nothing at the edge. It is scene
+    /// geometry, drawn with the see-through meshes, so it follows its piece and costs no pass of its own.
+    /// </summary>
+    public Mesh ContactShadowMesh { get; } = Mesh.Plane(1f, 1f, "ContactShadow");
+
+    /// <summary>A darker table colour rather than black, at a little over half strength in the middle.</summary>
+    public Material ContactShadowMaterial { get; } = new("ContactShadow", Color.FromBytes(22, 18, 30, 165))
+    {
+        Pattern = TexturePattern.SoftShadow,
+        PatternColor = Color.FromBytes(22, 18, 30),
+        PatternScale = 1f,
+        Unlit = true,
+    };
+
+    /// <summary>Outer radius of the soft shadow round a hole's rim.</summary>
+    public const float RimShadowRadius = 0.64f;
+
+    /// <summary>
+    /// The soft shadow round a hole's raised rim: a ring from under the rim outward, mapped onto the
+    /// contact shadow's fall-off so that it is darkest against the rim and fades out on the table.
+    /// </summary>
+    public Mesh RimShadow { get; } = Mesh.Custom(FlatRing(0.37f, RimShadowRadius, RimShadowRadius, 40), "RimShadow");
+
+    /// <summary>A flat ring facing up, its texture coordinates laid straight down on it over a square of half side <paramref name="span"/>.</summary>
+    public static MeshData FlatRing(float inner, float outer, float span, int segments)
+    {
+        var d = new MeshData();
+        var first = d.VertexCount;
+        for (var i = 0; i <= segments; i++)
+        {
+            var (sin, cos) = MathF.SinCos(MathF.Tau * i / segments);
+            foreach (var r in (ReadOnlySpan<float>)[inner, outer])
+            {
+                var p = new Vector3(r * sin, 0f, r * cos);
+                d.Vertex(p, Vector3.UnitY, new Vector2(0.5f + (p.X / (2f * span)), 0.5f + (p.Z / (2f * span))));
+            }
         }
 
         for (var i = 0; i < segments; i++)
