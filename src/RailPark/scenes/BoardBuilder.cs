@@ -54,6 +54,12 @@ public static class BoardBuilder
         }
 
         PropBuilder.BuildProps(data, levelObject, look);
+
+        // The table top of this board has an opening over each hole, so the pits show below it.
+        if (levelObject.GetComponentInParent<Level_Manager>(includeInactive: true)?.PlanesMeshRenderer is { } table)
+        {
+            table.Mesh = look.TableTop(levelIndex, data.Sets.Select(s => new Vector2(s.WorldTrack[^1].X, s.WorldTrack[^1].Z)).ToArray());
+        }
     }
 
     private static void BuildSet(SetData data, TrainMark mark, int levelIndex, int setIndex, Transform parent, BoardLook look, Sprite arrow)
@@ -152,10 +158,6 @@ public static class BoardBuilder
         // The marker is lifted 0.1 above the track's end when play begins; the badge stays on the table.
         badge.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
         AddStatic(badge, "Band", look.HoleBand, body).Transform.LocalPosition = new Vector3(0, 0.006f, 0);
-
-        // The hole is cut into the table: across the pit from the player its inside wall shows, above
-        // the pit's floor and under the rim.
-        AddStatic(badge, "Pit Wall", look.PitWall, look.PitWallMaterial).Transform.LocalPosition = new Vector3(0, 0.03f, 0);
 
         var last = world[^1] - world[^2];
         last.Y = 0f;
@@ -466,16 +468,22 @@ public static class BoardBuilder
     }
 
     /// <summary>
-    /// The template of the hole drawn at the end of each track: a pit in the table, darker step by step
-    /// toward its centre, inside a raised rim.
+    /// The template of the hole drawn at the end of each track: a pit under the table's opening, its
+    /// inside wall going down to a floor that darkens step by step toward its centre, inside a raised rim.
+    /// It hangs from the hole marker, 0.1 above the table.
     /// </summary>
     public static GameObject HoleTemplate(BoardLook look)
     {
         var hole = new GameObject("Hole");
+        foreach (var (mesh, material) in look.PitWall)
+        {
+            AddStatic(hole, "Pit Wall", mesh, material).Transform.LocalPosition = new Vector3(0, -0.1f, 0);
+        }
+
         for (var i = 0; i < look.Pit.Count; i++)
         {
             var (mesh, material) = look.Pit[i];
-            AddStatic(hole, i == look.Pit.Count - 1 ? "Inside" : $"Pit {i}", mesh, material).Transform.LocalPosition = new Vector3(0, -0.089f, 0);
+            AddStatic(hole, i == look.Pit.Count - 1 ? "Inside" : $"Pit {i}", mesh, material).Transform.LocalPosition = new Vector3(0, -0.1f - BoardLook.PitDepth, 0);
         }
 
         AddStatic(hole, "Rim", look.HoleRim, look.HoleRimMaterial).Transform.LocalPosition = new Vector3(0, -0.085f, 0);
