@@ -35,6 +35,35 @@ public class ContactShadowTests
         Assert.InRange(ShadowsUnder(look.Pieces[1].GameObject)[0].Transform.Position.Y - front.Position.Y, 0.01f, 0.06f);
     }
 
+    /// <summary>Every kind of prop the shipped levels use, by its place in the list of kinds.</summary>
+    public static TheoryData<int> KindsOfProp =>
+        [.. Enumerable.Range(0, PropKind.All.Count).Where(k => GameHarness.ShippedContent.Levels.Any(l => l.Props.Any(p => p.Kind == PropKind.All[k])))];
+
+    [Theory]
+    [MemberData(nameof(KindsOfProp))]
+    public void Every_prop_that_stands_up_from_the_table_has_a_shadow_at_its_foot(int kind)
+    {
+        var content = GameHarness.ShippedContent;
+        var level = Enumerable.Range(0, content.Levels.Count).First(i => content.Levels[i].Props.Any(p => p.Kind == PropKind.All[kind]));
+        using var game = new GameHarness(storedLevel: level);
+        game.Step();
+        var props = game.Level.GameObject.Transform.Children.Single(c => c.GameObject.Name == "Props");
+        foreach (var placed in props.Children)
+        {
+            // A piece rising more than a few hundredths above the table stands up; flat plates and arrows lie on it.
+            var standing = placed.GameObject.GetComponentsInChildren<MeshRenderer>()
+                .Where(r => r.Mesh != content.Look.ContactShadowMesh && r.Mesh is { } m && r.Transform.Position.Y + (m.HalfExtents.Y * r.Transform.LossyScale.Y) > 0.15f)
+                .ToArray();
+            var shadows = ShadowsUnder(placed.GameObject);
+            if (standing.Length > 0)
+            {
+                Assert.NotEmpty(shadows);
+            }
+
+            Assert.All(shadows, r => Assert.InRange(r.Transform.Position.Y, 0.01f, 0.06f));
+        }
+    }
+
     [Fact]
     public void The_shadow_material_is_see_through_and_fades_out_so_it_darkens_the_table_without_an_edge()
     {
