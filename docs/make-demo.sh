@@ -16,8 +16,9 @@ script="$work/demo.txt"
 {
   echo "at 0.8 key Tab"        # the ring shows on the first train
   echo "at 1.4 key Space"      # it runs across the crossing into its hole
-  echo "at 4.0 key Tab"        # the ring moves to the other train
-  echo "at 4.6 key Space"      # both parked: the level is passed
+  # Once the first train parks, the ring moves on to the other train by itself: a Tab here would race
+  # the park (on a busy machine the train may park a frame earlier or later) and could ring the parked one.
+  echo "at 5.0 key Space"      # the other train follows; both parked: the level is passed
   echo "at 13.0 key Escape"    # the leaderboard over the pass panel closes
   shot=0
   # Every 0.15 s while the trains run, then the pass panel once it is up (the wait between is left out).

@@ -12,7 +12,7 @@ public static class PatternImage
 {
     public const int Size = 64;
 
-    /// <summary>RGBA pixels, row by row from the top, opaque.</summary>
+    /// <summary>RGBA pixels, row by row from the top; opaque but for the soft shadow's fall-off.</summary>
     public static byte[] Generate(TexturePattern pattern, Color baseColor, Color patternColor)
     {
         var rgba = new byte[Size * Size * 4];
@@ -26,7 +26,7 @@ public static class PatternImage
                 rgba[i] = c.R8;
                 rgba[i + 1] = c.G8;
                 rgba[i + 2] = c.B8;
-                rgba[i + 3] = 255;
+                rgba[i + 3] = pattern == TexturePattern.SoftShadow ? ShadowOpacity(x, y) : (byte)255;
             }
         }
 
@@ -82,6 +82,19 @@ public static class PatternImage
             default:
                 return 0f;
         }
+    }
+
+    /// <summary>
+    /// The soft shadow's opacity: full over the middle, falling smoothly to none at the tile's inscribed
+    /// circle, so a square quad stretched to a piece's footprint darkens an ellipse with no visible edge.
+    /// </summary>
+    private static byte ShadowOpacity(int x, int y)
+    {
+        var u = (((x + 0.5f) / Size) * 2f) - 1f;
+        var v = (((y + 0.5f) / Size) * 2f) - 1f;
+        var d = MathF.Sqrt((u * u) + (v * v));
+        var t = Math.Clamp((1f - d) / 0.6f, 0f, 1f);
+        return (byte)MathF.Round(255f * t * t * (3f - (2f * t)));
     }
 
     /// <summary>A fixed pseudo-random value in 0..1 for a cell, wrapping with the tile.</summary>

@@ -9,6 +9,12 @@ public enum TexturePattern
     WoodGrain,
     Felt,
     Tiles,
+
+    /// <summary>
+    /// A soft dark patch for contact shadows: the material's colour everywhere, its opacity falling off
+    /// from the tile's centre to nothing at its edge (drawn once across a surface, not repeated).
+    /// </summary>
+    SoftShadow,
 }
 
 /// <summary>Surface look of a mesh: a colour, optionally a generated texture. Shared like an asset.</summary>

@@ -38,7 +38,13 @@ public sealed class Hole_Visual : Behaviour
         }
 
         newHole = Instantiate(manager.NewHole, Transform);
+        // Turned along the last stretch of track but kept level: the pit's wall meets the table's opening all round.
         var from = path[path.Count - 2].Position;
-        newHole.Transform.LookAt(newHole.Transform.Position + (Transform.Position - from), Vector3.UnitY);
+        var along = last - from;
+        along.Y = 0f;
+        if (along.LengthSquared() > 1e-8f)
+        {
+            newHole.Transform.LookAt(newHole.Transform.Position + along, Vector3.UnitY);
+        }
     }
 }

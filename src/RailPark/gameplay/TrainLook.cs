@@ -38,6 +38,12 @@ public sealed class TrainLook : Behaviour
 
     public float WheelRadius { get; set; } = 0.075f;
 
+    /// <summary>
+    /// The contact shadow under each piece, same order. They follow the pieces on the table; the front
+    /// engine's sinks to the pit's floor as the engine dips into its hole.
+    /// </summary>
+    public Transform[] Shadows { get; set; } = [];
+
     /// <summary>Played once each time the train parks; its object is active only while it plays.</summary>
     public ParticleBurst? ParkPuff { get; set; }
 
@@ -225,6 +231,11 @@ public sealed class TrainLook : Behaviour
                 var d = Smooth(dip);
                 lift -= DipDepth * d;
                 pitch += DipPitch * d;
+                if (Shadows.Length > 0)
+                {
+                    var shadow = Shadows[0].LocalPosition;
+                    Shadows[0].LocalPosition = new Vector3(shadow.X, BoardBuilder.ShadowHeight - (BoardLook.PitDepth * d), shadow.Z);
+                }
             }
             else if (i == 1)
             {

@@ -54,6 +54,12 @@ public static class BoardBuilder
         }
 
         PropBuilder.BuildProps(data, levelObject, look);
+
+        // The table top of this board has an opening over each hole, so the pits show below it.
+        if (levelObject.GetComponentInParent<Level_Manager>(includeInactive: true)?.PlanesMeshRenderer is { } table)
+        {
+            table.Mesh = look.TableTop(levelIndex, data.Sets.Select(s => new Vector2(s.WorldTrack[^1].X, s.WorldTrack[^1].Z)).ToArray());
+        }
     }
 
     private static void BuildSet(SetData data, TrainMark mark, int levelIndex, int setIndex, Transform parent, BoardLook look, Sprite arrow)
@@ -153,10 +159,6 @@ public static class BoardBuilder
         badge.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
         AddStatic(badge, "Band", look.HoleBand, body).Transform.LocalPosition = new Vector3(0, 0.006f, 0);
 
-        // The hole is cut into the table: across the pit from the player its inside wall shows, above
-        // the pit's floor and under the rim.
-        AddStatic(badge, "Pit Wall", look.PitWall, look.PitWallMaterial).Transform.LocalPosition = new Vector3(0, 0.03f, 0);
-
         var last = world[^1] - world[^2];
         last.Y = 0f;
         var side = last.LengthSquared() > 1e-8f ? Vector3.Normalize(new Vector3(-last.Z, 0f, last.X)) : Vector3.UnitX;
@@ -225,10 +227,12 @@ public static class BoardBuilder
         var pieces = new[] { front, car1, car2, rear };
         var dress = new Transform[pieces.Length];
         var axles = new Transform[pieces.Length][];
+        var shadows = new Transform[pieces.Length];
         for (var p = 0; p < pieces.Length; p++)
         {
             var engine = p == 0 || p == pieces.Length - 1;
             (dress[p], axles[p]) = engine ? DressEngine(pieces[p], look, body, symbol, coupled: p == 0) : DressCar(pieces[p], look, body, trim);
+            shadows[p] = ContactShadow(pieces[p], look, PieceShadow, still: false).Transform;
             AddTouchArea(pieces[p]);
         }
 
@@ -236,6 +240,7 @@ public static class BoardBuilder
         trainLook.Pieces = pieces.Select(p => p.Transform).ToArray();
         trainLook.Dress = dress;
         trainLook.Axles = axles;
+        trainLook.Shadows = shadows;
         trainLook.WheelRadius = BoardLook.WheelRadius;
         trainLook.ParkPuff = ParkPuff(parent, world[^1], mark.Color);
 
@@ -262,6 +267,34 @@ public static class BoardBuilder
             anchor.Transform.Position = world[1] - (direction * TrainGeometry.PieceSpacing * j);
             tank.partsInfo.Add(new PartsInfo { part = j switch { 1 => car1, 2 => car2, _ => rear }, Position = anchor });
         }
+    }
+
+    /// <summary>The footprint of a piece's contact shadow: a little wider and longer than its wheels and body.</summary>
+    public static readonly Vector2 PieceShadow = new(0.95f, 0.98f);
+
+    /// <summary>
+    /// Height of contact shadows above the table: over the track beds and sleepers, under the rails' tops,
+    /// so the light rails still read under a train.
+    /// </summary>
+    public const float ShadowHeight = 0.036f;
+
+    /// <summary>
+    /// A soft contact shadow of <paramref name="size"/> (across, along) under <paramref name="parent"/>, on
+    /// the table below it. One that stays put (<paramref name="still"/>) is merged with the board's other
+    /// fixed meshes; one that moves follows its parent. It neither casts nor takes the sun's shadow.
+    /// </summary>
+    public static GameObject ContactShadow(GameObject parent, BoardLook look, Vector2 size, bool still, Vector3 at = default)
+    {
+        var o = new GameObject("Contact Shadow", parent.Transform);
+        o.Transform.LocalPosition = at + new Vector3(0, ShadowHeight, 0);
+        o.Transform.LocalScale = new Vector3(size.X, 1f, size.Y);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = look.ContactShadowMesh;
+        r.Material = look.ContactShadowMaterial;
+        r.CastShadows = false;
+        r.ReceiveShadows = false;
+        r.Static = still;
+        return o;
     }
 
     private static GameObject MakePiece(string name, Transform parent, Vector3 position, Quaternion rotation)
@@ -435,19 +468,28 @@ public static class BoardBuilder
     }
 
     /// <summary>
-    /// The template of the hole drawn at the end of each track: a pit in the table, darker step by step
-    /// toward its centre, inside a raised rim.
+    /// The template of the hole drawn at the end of each track: a pit under the table's opening, its
+    /// inside wall going down to a floor that darkens step by step toward its centre, inside a raised rim.
+    /// It hangs from the hole marker, 0.1 above the table.
     /// </summary>
     public static GameObject HoleTemplate(BoardLook look)
     {
         var hole = new GameObject("Hole");
+        foreach (var (mesh, material) in look.PitWall)
+        {
+            AddStatic(hole, "Pit Wall", mesh, material).Transform.LocalPosition = new Vector3(0, -0.1f, 0);
+        }
+
         for (var i = 0; i < look.Pit.Count; i++)
         {
             var (mesh, material) = look.Pit[i];
-            AddStatic(hole, i == look.Pit.Count - 1 ? "Inside" : $"Pit {i}", mesh, material).Transform.LocalPosition = new Vector3(0, -0.089f, 0);
+            AddStatic(hole, i == look.Pit.Count - 1 ? "Inside" : $"Pit {i}", mesh, material).Transform.LocalPosition = new Vector3(0, -0.1f - BoardLook.PitDepth, 0);
         }
 
         AddStatic(hole, "Rim", look.HoleRim, look.HoleRimMaterial).Transform.LocalPosition = new Vector3(0, -0.085f, 0);
+        var rimShadow = AddStatic(hole, "Rim Shadow", look.RimShadow, look.ContactShadowMaterial);
+        rimShadow.Transform.LocalPosition = new Vector3(0, -0.1f + 0.008f, 0);
+        rimShadow.GetComponent<MeshRenderer>()!.ReceiveShadows = false;
         return hole;
     }
 

@@ -14,6 +14,9 @@ public sealed class BoardLook
     /// <summary>How thick the table top is, below its surface.</summary>
     public const float TableThickness = 0.45f;
 
+    /// <summary>How deep a hole's pit goes below the table top.</summary>
+    public const float PitDepth = 0.3f;
+
     /// <summary>How far below the table top the floor lies.</summary>
     public const float FloorDepth = 3.2f;
 
@@ -81,27 +84,235 @@ public sealed class BoardLook
     public Mesh HoleBand { get; } = Mesh.Custom(new MeshData().Ring(0.42f, 0.5f, 0f, 40), "HoleBand");
     public Mesh HoleTag { get; } = Mesh.Custom(new MeshData().Cylinder(0.15f, 0.05f, 24), "HoleTag");
 
+    /// <summary>Radius of the opening a hole cuts into the table top; the rim lies over its edge.</summary>
+    public const float PitRadius = 0.37f;
+
     /// <summary>
-    /// The far inside wall of a hole, as the player's view looks down into it: a crescent inside the
-    /// rim on the far side, widest straight ahead and tapering to nothing at the sides, in the shaded
-    /// colour of the table's cut. It lies world-aligned, so it is always the wall across the pit from the player.
+    /// The inside wall of a hole's pit, from the table top down to its floor, facing inward, in two bands:
+    /// the cut wood near the top and a darker band toward the floor, lit like the rest of the board so
+    /// the wall across the pit shows its light and the near one its shade.
     /// </summary>
-    public Mesh PitWall { get; } = Mesh.Custom(Crescent(0.36f, 0.12f, 24), "PitWall");
+    public IReadOnlyList<(Mesh Mesh, Material Material)> PitWall { get; } =
+    [
+        (Mesh.Custom(InsideWall(PitRadius, 0f, -PitDepth * 0.45f, 40), "PitWall 0"), new Material("PitWall 0", Color.FromBytes(92, 74, 58))),
+        (Mesh.Custom(InsideWall(PitRadius, -PitDepth * 0.45f, -PitDepth, 40), "PitWall 1"), new Material("PitWall 1", Color.FromBytes(50, 42, 38))),
+    ];
 
-    public Material PitWallMaterial { get; } = new("PitWall", Color.FromBytes(88, 74, 62)) { Unlit = true };
-
-    private static MeshData Crescent(float radius, float depth, int segments)
+    /// <summary>A tube's inside from height <paramref name="top"/> down to <paramref name="bottom"/>, its normals toward the axis.</summary>
+    public static MeshData InsideWall(float radius, float top, float bottom, int segments)
     {
         var d = new MeshData();
         var first = d.VertexCount;
         for (var i = 0; i <= segments; i++)
         {
-            // From one side through the far point (toward -z) to the other side.
-            var angle = MathF.PI * (0.5f + ((float)i / segments));
-            var (sin, cos) = MathF.SinCos(angle);
-            var inner = radius - (depth * MathF.Max(0f, -cos));
-            d.Vertex(new Vector3(inner * sin, 0f, inner * cos), Vector3.UnitY);
-            d.Vertex(new Vector3(radius * sin, 0f, radius * cos), Vector3.UnitY);
+            var (sin, cos) = MathF.SinCos(MathF.Tau * i / segments);
+            var inward = new Vector3(-sin, 0f, -cos);
+            d.Vertex(new Vector3(radius * sin, top, radius * cos), inward, new Vector2((float)i / segments, 0f));
+            d.Vertex(new Vector3(radius * sin, bottom, radius * cos), inward, new Vector2((float)i / segments, 1f));
+        }
+
+        for (var i = 0; i < segments; i++)
+        {
+            var a = first + (2 * i);
+            d.Triangle(a, a + 1, a + 3);
+            d.Triangle(a, a + 3, a + 2);
+        }
+
+        return d;
+    }
+
+    private readonly Dictionary<int, (Vector2[] Holes, Mesh Mesh)> tableTops = [];
+
+    /// <summary>
+    /// The table top of one level: the plain top with a round opening of <see cref="PitRadius"/> over each
+    /// of the level's holes (given on the table, x and z), made once per level. Its texture coordinates
+    /// are those of the plain top, so a table's pattern lies the same with or without the openings.
+    /// </summary>
+    public Mesh TableTop(int level, IReadOnlyList<Vector2> holes)
+    {
+        lock (tableTops)
+        {
+            if (!tableTops.TryGetValue(level, out var t) || !t.Holes.SequenceEqual(holes))
+            {
+                t = (holes.ToArray(), Mesh.Custom(TableWithOpenings(TableWidth, TableDepth, holes, PitRadius, 40), $"Table {level}"));
+                tableTops[level] = t;
+            }
+
+            return t.Mesh;
+        }
+    }
+
+    /// <summary>
+    /// A flat top, <paramref name="width"/> by <paramref name="depth"/> and facing up, with a round opening
+    /// over each hole. Each opening sits in a square of its own (half a unit from its centre, less where
+    /// holes stand closer); the rest of the top is a grid through every square's edges and the steps its
+    /// sides are split in, and each square is filled from its edge to the circle by joining the two loops
+    /// in order round the centre. Every edge
+    /// the pieces share has the same corners on both sides, so no crack shows what lies below.
+    /// </summary>
+    public static MeshData TableWithOpenings(float width, float depth, IReadOnlyList<Vector2> holes, float radius, int segments)
+    {
+        var hx = width / 2f;
+        var hz = depth / 2f;
+        var squares = new (float X0, float Z0, float X1, float Z1)[holes.Count];
+        for (var i = 0; i < holes.Count; i++)
+        {
+            var h = holes[i];
+            var half = 0.5f;
+            for (var j = 0; j < holes.Count; j++)
+            {
+                var other = holes[j];
+                if (j != i)
+                {
+                    half = MathF.Min(half, MathF.Max(MathF.Abs(other.X - h.X), MathF.Abs(other.Y - h.Y)) / 2f);
+                }
+            }
+
+            if (half < radius + 0.04f)
+            {
+                throw new ArgumentException($"The hole at ({h.X}, {h.Y}) stands too close to another for its opening.", nameof(holes));
+            }
+
+            squares[i] = (MathF.Max(-hx, h.X - half), MathF.Max(-hz, h.Y - half), MathF.Min(hx, h.X + half), MathF.Min(hz, h.Y + half));
+        }
+
+        // Each square's sides are split in a few steps, so that every point of its edge sees the stretch of
+        // the circle it is joined to; the splits run right across the top as grid lines.
+        const int steps = 6;
+        var xs = Lines([-hx, hx, .. squares.SelectMany(s => Enumerable.Range(0, steps + 1).Select(k => s.X0 + ((s.X1 - s.X0) * k / steps)))]);
+        var zs = Lines([-hz, hz, .. squares.SelectMany(s => Enumerable.Range(0, steps + 1).Select(k => s.Z0 + ((s.Z1 - s.Z0) * k / steps)))]);
+        for (var i = 0; i < squares.Length; i++)
+        {
+            var s = squares[i];
+            squares[i] = (Snap(xs, s.X0), Snap(zs, s.Z0), Snap(xs, s.X1), Snap(zs, s.Z1));
+        }
+
+        var d = new MeshData();
+        int V(float x, float z) => d.Vertex(new Vector3(x, 0f, z), Vector3.UnitY, new Vector2((x + hx) / width, (z + hz) / depth));
+        for (var i = 0; i + 1 < xs.Length; i++)
+        {
+            for (var j = 0; j + 1 < zs.Length; j++)
+            {
+                var cx = (xs[i] + xs[i + 1]) / 2f;
+                var cz = (zs[j] + zs[j + 1]) / 2f;
+                if (squares.Any(s => cx > s.X0 && cx < s.X1 && cz > s.Z0 && cz < s.Z1))
+                {
+                    continue;
+                }
+
+                var a = V(xs[i], zs[j]);
+                var b = V(xs[i + 1], zs[j]);
+                var c = V(xs[i + 1], zs[j + 1]);
+                var e = V(xs[i], zs[j + 1]);
+                d.Triangle(a, b, c);
+                d.Triangle(a, c, e);
+            }
+        }
+
+        for (var k = 0; k < holes.Count; k++)
+        {
+            var centre = holes[k];
+            var s = squares[k];
+
+            // The square's edge, with every grid line that meets it, in order of angle round the centre.
+            var edge = new List<Vector2> { new(s.X0, s.Z0), new(s.X1, s.Z0), new(s.X1, s.Z1), new(s.X0, s.Z1) };
+            edge.AddRange(xs.Where(x => x > s.X0 && x < s.X1).SelectMany(x => new[] { new Vector2(x, s.Z0), new Vector2(x, s.Z1) }));
+            edge.AddRange(zs.Where(z => z > s.Z0 && z < s.Z1).SelectMany(z => new[] { new Vector2(s.X0, z), new Vector2(s.X1, z) }));
+            var outer = edge.OrderBy(p => Angle(p - centre)).Select(p => (Angle(p - centre), V(p.X, p.Y))).ToArray();
+            var inner = new (float Angle, int Index)[segments];
+            for (var i = 0; i < segments; i++)
+            {
+                var angle = -MathF.PI + (MathF.Tau * i / segments);
+                var (sin, cos) = MathF.SinCos(angle);
+                inner[i] = (angle, V(centre.X + (radius * cos), centre.Y + (radius * sin)));
+            }
+
+            // Walk both loops once round, always stepping the one whose next point comes first.
+            int oi = 0, ii = 0;
+            while (oi < outer.Length || ii < inner.Length)
+            {
+                var nextOuter = oi < outer.Length ? outer[(oi + 1) % outer.Length].Item1 + (oi + 1 >= outer.Length ? MathF.Tau : 0f) : float.MaxValue;
+                var nextInner = ii < inner.Length ? inner[(ii + 1) % inner.Length].Angle + (ii + 1 >= inner.Length ? MathF.Tau : 0f) : float.MaxValue;
+                var o = outer[oi % outer.Length].Item2;
+                var c = inner[ii % inner.Length].Index;
+                if (nextOuter <= nextInner)
+                {
+                    d.Triangle(o, c, outer[(oi + 1) % outer.Length].Item2);
+                    oi++;
+                }
+                else
+                {
+                    d.Triangle(o, c, inner[(ii + 1) % inner.Length].Index);
+                    ii++;
+                }
+            }
+        }
+
+        return d;
+
+        static float[] Lines(float[] values)
+        {
+            Array.Sort(values);
+            var kept = new List<float>();
+            foreach (var v in values)
+            {
+                if (kept.Count == 0 || v - kept[^1] > 1e-3f)
+                {
+                    kept.Add(v);
+                }
+            }
+
+            return [.. kept];
+        }
+
+        static float Snap(float[] lines, float v) => lines.MinBy(l => MathF.Abs(l - v));
+
+        // In [-pi, pi), the point straight behind the centre (pi) counted as the first.
+        static float Angle(Vector2 v)
+        {
+            var a = MathF.Atan2(v.Y, v.X);
+            return a >= MathF.PI - 1e-6f ? -MathF.PI : a;
+        }
+    }
+
+    /// <summary>
+    /// The soft dark patch a piece leaves on the table where it stands: a unit square, stretched to the
+    /// piece's footprint, whose material fades from the middle to nothing at the edge. It is scene
+    /// geometry, drawn with the see-through meshes, so it follows its piece and costs no pass of its own.
+    /// </summary>
+    public Mesh ContactShadowMesh { get; } = Mesh.Plane(1f, 1f, "ContactShadow");
+
+    /// <summary>A darker table colour rather than black, at a little over half strength in the middle.</summary>
+    public Material ContactShadowMaterial { get; } = new("ContactShadow", Color.FromBytes(22, 18, 30, 165))
+    {
+        Pattern = TexturePattern.SoftShadow,
+        PatternColor = Color.FromBytes(22, 18, 30),
+        PatternScale = 1f,
+        Unlit = true,
+    };
+
+    /// <summary>Outer radius of the soft shadow round a hole's rim.</summary>
+    public const float RimShadowRadius = 0.64f;
+
+    /// <summary>
+    /// The soft shadow round a hole's raised rim: a ring from under the rim outward, mapped onto the
+    /// contact shadow's fall-off so that it is darkest against the rim and fades out on the table.
+    /// </summary>
+    public Mesh RimShadow { get; } = Mesh.Custom(FlatRing(0.37f, RimShadowRadius, RimShadowRadius, 40), "RimShadow");
+
+    /// <summary>A flat ring facing up, its texture coordinates laid straight down on it over a square of half side <paramref name="span"/>.</summary>
+    public static MeshData FlatRing(float inner, float outer, float span, int segments)
+    {
+        var d = new MeshData();
+        var first = d.VertexCount;
+        for (var i = 0; i <= segments; i++)
+        {
+            var (sin, cos) = MathF.SinCos(MathF.Tau * i / segments);
+            foreach (var r in (ReadOnlySpan<float>)[inner, outer])
+            {
+                var p = new Vector3(r * sin, 0f, r * cos);
+                d.Vertex(p, Vector3.UnitY, new Vector2(0.5f + (p.X / (2f * span)), 0.5f + (p.Z / (2f * span))));
+            }
         }
 
         for (var i = 0; i < segments; i++)

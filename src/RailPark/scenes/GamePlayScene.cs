@@ -170,13 +170,18 @@ public static class GamePlayScene
         const float d = BoardLook.TableDepth;
         const float t = BoardLook.TableThickness;
         const float floor = BoardLook.FloorDepth;
+
+        // The board's top is cut over its holes; the wood under it starts below the pits' floors, and the
+        // rim reaches down to it, so the top's edge stays closed.
+        const float under = BoardLook.PitDepth + 0.02f;
+        const float rimHeight = 0.18f + under;
         var pieces = new (string Name, Vector3 Position, Vector3 Scale)[]
         {
-            ("Top", new Vector3(0, -(t / 2f) - 0.002f, 0), new Vector3(w + 0.8f, t, d + 0.8f)),
-            ("Rim", new Vector3(0, 0.09f, -(d / 2f) - 0.2f), new Vector3(w + 0.8f, 0.18f, 0.4f)),
-            ("Rim", new Vector3(0, 0.09f, (d / 2f) + 0.2f), new Vector3(w + 0.8f, 0.18f, 0.4f)),
-            ("Rim", new Vector3(-(w / 2f) - 0.2f, 0.09f, 0), new Vector3(0.4f, 0.18f, d + 0.8f)),
-            ("Rim", new Vector3((w / 2f) + 0.2f, 0.09f, 0), new Vector3(0.4f, 0.18f, d + 0.8f)),
+            ("Top", new Vector3(0, -(t + under) / 2f, 0), new Vector3(w + 0.8f, t - under, d + 0.8f)),
+            ("Rim", new Vector3(0, 0.18f - (rimHeight / 2f), -(d / 2f) - 0.2f), new Vector3(w + 0.8f, rimHeight, 0.4f)),
+            ("Rim", new Vector3(0, 0.18f - (rimHeight / 2f), (d / 2f) + 0.2f), new Vector3(w + 0.8f, rimHeight, 0.4f)),
+            ("Rim", new Vector3(-(w / 2f) - 0.2f, 0.18f - (rimHeight / 2f), 0), new Vector3(0.4f, rimHeight, d + 0.8f)),
+            ("Rim", new Vector3((w / 2f) + 0.2f, 0.18f - (rimHeight / 2f), 0), new Vector3(0.4f, rimHeight, d + 0.8f)),
             ("Leg", new Vector3(-(w / 2f) + 0.3f, -(floor / 2f), -(d / 2f) + 0.3f), new Vector3(0.6f, floor, 0.6f)),
             ("Leg", new Vector3((w / 2f) - 0.3f, -(floor / 2f), -(d / 2f) + 0.3f), new Vector3(0.6f, floor, 0.6f)),
             ("Leg", new Vector3(-(w / 2f) + 0.3f, -(floor / 2f), (d / 2f) - 0.3f), new Vector3(0.6f, floor, 0.6f)),

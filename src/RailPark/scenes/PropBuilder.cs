@@ -87,6 +87,9 @@ public static class PropBuilder
             var post = new GameObject($"Post {k}", holder.Transform);
             post.Transform.LocalPosition = new Vector3(x, 0, 0);
             AddMesh(post, "Body", look.Post, look.HurdleStripes, new Vector3(0, PostHeight / 2f / PostTravelScale, 0), new Vector3(1f, 1f / PostTravelScale, 1f));
+
+            // The post's shadow goes down with it (its holder is stretched upward), under the table when pressed.
+            BoardBuilder.ContactShadow(post, look, new Vector2(0.28f, 0.28f), still: false).Transform.LocalPosition = new Vector3(0, BoardBuilder.ShadowHeight / PostTravelScale, 0);
             posts.Add(post);
         }
 

@@ -180,8 +180,10 @@ public class TrainTests
             var last = path[path.Count - 1].Position;
             Assert.True(Vector3.Distance(last + new Vector3(0, 0.1f, 0), visual.Transform.Position) < 1e-4f);
             Assert.False(visual.GetComponent<MeshRenderer>()!.Enabled);
-            var along = Vector3.Normalize(visual.Transform.Position - path[path.Count - 2].Position);
+            // Along the track's last segment and level, though the marker itself rides a little above it.
+            var along = Vector3.Normalize(last - path[path.Count - 2].Position);
             Assert.True(Vector3.Dot(along, visual.newHole!.Transform.Forward) > 0.999f);
+            Assert.Equal(0f, visual.newHole.Transform.Forward.Y, 4);
         }
     }
 }

@@ -22,6 +22,7 @@ public sealed class CashKind() : PropKind("cash", "Cash", new Vector2(0.5f, 0.5f
         var o = PropBuilder.Placed(name, scene.Root, prop.Area);
         PropBuilder.AddMesh(o, "Stand", look.Post, look.Dark, new Vector3(0, 0.2f, 0));
         PropBuilder.AddMesh(o, "Base", look.PropBox, look.Dark, new Vector3(0, 0.02f, 0), new Vector3(0.36f, 0.04f, 0.36f));
+        BoardBuilder.ContactShadow(o, look, new Vector2(0.66f, 0.66f), still: true);
         var coin = PropBuilder.AddMesh(o, "Coin", look.Coin, look.Gold, new Vector3(0, 0.62f, 0));
         // Tipped toward the player, so its face shows from above and from the side.
         coin.Transform.LocalRotation = MathUtil.Euler(35, 0, 0);

@@ -38,6 +38,8 @@ public sealed class GateKind() : PropKind("gate", "Gate", new Vector2(1.4f, 0.3f
         PropBuilder.AddMesh(o, "Post", look.PropBox, look.Metal, new Vector3(-width / 2f, 0.25f, 0), new Vector3(0.18f, 0.5f, 0.18f));
         PropBuilder.AddMesh(o, "Rest", look.PropBox, look.Metal, new Vector3(width / 2f, 0.2f, 0), new Vector3(0.1f, 0.4f, 0.1f));
         PropBuilder.AddMesh(o, "Foot", look.PropBox, look.Dark, new Vector3(-width / 2f, 0.03f, 0), new Vector3(0.32f, 0.06f, 0.32f));
+        BoardBuilder.ContactShadow(o, look, new Vector2(0.62f, 0.62f), still: true, new Vector3(-width / 2f, 0, 0));
+        BoardBuilder.ContactShadow(o, look, new Vector2(0.3f, 0.3f), still: true, new Vector3(width / 2f, 0, 0));
 
         // The boom lies across the track when closed (0, 0, 0) and stands up when open (0, 0, 90);
         // a new gate is open and closes on its first frame.

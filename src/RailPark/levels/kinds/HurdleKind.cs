@@ -35,6 +35,7 @@ public sealed class HurdleKind() : PropKind("hurdle", "Hurdle", new Vector2(1.0f
         var o = PropBuilder.Placed(name, scene.Root, prop.Area);
         var size = prop.Area.Size;
         PropBuilder.AddMesh(o, "Block", scene.Look.PropBox, scene.Look.HurdleStripes, new Vector3(0, 0.16f, 0), new Vector3(size.X, 0.32f, size.Y));
+        BoardBuilder.ContactShadow(o, scene.Look, size + new Vector2(0.36f, 0.36f), still: true);
         PropBuilder.Shape(o, size, trigger: true);
         o.AddComponent<Hurdle>();
     }

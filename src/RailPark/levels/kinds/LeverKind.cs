@@ -75,6 +75,7 @@ public sealed class LeverKind() : PropKind("lever", "Lever", new Vector2(0.5f, 0
         var (body, _, _) = look.ForColor(mark.Color);
         var stand = PropBuilder.Placed(name, scene.Root, prop.Area);
         PropBuilder.AddMesh(stand, "Base", look.PropBox, look.Dark, new Vector3(0, 0.05f, 0), new Vector3(prop.Area.Size.X, 0.1f, prop.Area.Size.Y * 0.6f));
+        BoardBuilder.ContactShadow(stand, look, new Vector2(prop.Area.Size.X + 0.3f, (prop.Area.Size.Y * 0.6f) + 0.3f), still: true);
         var tag = PropBuilder.AddMesh(stand, "Tag", look.HoleTag, body, new Vector3(0, 0.1f, prop.Area.Size.Y * 0.3f));
         PropBuilder.AddMesh(tag, "Symbol", look.SymbolMesh(mark.Symbol), look.Symbol, new Vector3(0, 0.025f, 0));
 

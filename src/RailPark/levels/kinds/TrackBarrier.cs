@@ -78,6 +78,8 @@ public sealed class TrackBarrier : Behaviour
         PropBuilder.AddMesh(o, "Post", look.PropBox, look.Metal, foot + new Vector3(0, 0.25f, 0), new Vector3(0.18f, 0.5f, 0.18f));
         PropBuilder.AddMesh(o, "Foot", look.PropBox, look.Dark, foot + new Vector3(0, 0.03f, 0), new Vector3(0.32f, 0.06f, 0.32f));
         PropBuilder.AddMesh(o, "Rest", look.PropBox, look.Metal, new Vector3(width / 2f, 0.2f, 0), new Vector3(0.1f, 0.4f, 0.1f));
+        BoardBuilder.ContactShadow(o, look, new Vector2(0.62f, 0.62f), still: true, foot);
+        BoardBuilder.ContactShadow(o, look, new Vector2(0.3f, 0.3f), still: true, new Vector3(width / 2f, 0, 0));
 
         // The tag on the post's top: the working train's colour and symbol, as on its hole.
         var tag = PropBuilder.AddMesh(o, "Tag", look.HoleTag, body, foot + new Vector3(0, 0.52f, 0));

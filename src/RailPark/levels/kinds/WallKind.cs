@@ -134,6 +134,7 @@ public sealed class WallKind() : PropKind("wall", "Wall", new Vector2(1.6f, 0.3f
         var foot = new Vector3(-length / 2f, 0, 0);
         PropBuilder.AddMesh(o, "Post", look.PropBox, look.Metal, foot + new Vector3(0, 0.3f, 0), new Vector3(0.16f, 0.6f, 0.16f));
         PropBuilder.AddMesh(o, "Foot", look.PropBox, look.Dark, foot + new Vector3(0, 0.03f, 0), new Vector3(0.3f, 0.06f, 0.3f));
+        BoardBuilder.ContactShadow(o, look, new Vector2(0.6f, 0.6f), still: true, foot);
 
         // The arm hangs from the post's top. Its frame is turned so that the arm, lying at (-90, 0, 0),
         // points along the wall's width; at (0, 0, 0) it stands upright.
