@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using RailPark.Tests.Shared;
 
 namespace RailPark.Engine.Tests.Window;
 
@@ -32,14 +33,15 @@ public partial class WindowRestTests
     {
         var resting = WindowProbe.TempPng("rest-resting");
         var drawing = WindowProbe.TempPng("rest-drawing");
-        var saidResting = WindowProbe.Run("rest", "resting", resting);
-        var saidDrawing = WindowProbe.Run("rest", "drawing", drawing);
+        // A display of its own: another test's window opening beside it would take the focus and make it draw.
+        using var display = TestDisplay.OfSize(640, 600);
+        string[] restingArgs = ["rest", "resting", resting], drawingArgs = ["rest", "drawing", drawing];
+        var saidResting = WindowProbe.Finish(WindowProbe.Start(display, restingArgs), restingArgs);
+        var saidDrawing = WindowProbe.Finish(WindowProbe.Start(display, drawingArgs), drawingArgs);
 
         var (drawnStill, framesStill) = Pair(Still(), saidResting);
         Assert.Equal(40, framesStill);
-        // A few draws while the window maps, takes focus and settles (more on a busy machine); a window
-        // that did not rest would draw all forty.
-        Assert.InRange(drawnStill, 1, 10);
+        Assert.InRange(drawnStill, 1, 4);
         Assert.Equal((40, 40), Pair(Still(), saidDrawing));
 
         var call = Call().Match(saidResting);
