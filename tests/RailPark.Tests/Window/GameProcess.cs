@@ -14,10 +14,20 @@ internal static class GameProcess
         return (code, output + errors);
     }
 
+    /// <summary>As <see cref="Run"/>, on the given display (a private one where the tests' screen is too small for the window).</summary>
+    public static (int Code, string Output) RunOn(RailPark.Tests.Shared.TestDisplay display, params string[] args)
+    {
+        var (code, output, errors) = RunApart(display, args);
+        return (code, output + errors);
+    }
+
     /// <summary>As <see cref="Run"/>, with what it printed on standard output and on standard error apart.</summary>
-    public static (int Code, string Out, string Err) RunApart(params string[] args)
+    public static (int Code, string Out, string Err) RunApart(params string[] args) => RunApart(null, args);
+
+    private static (int Code, string Out, string Err) RunApart(RailPark.Tests.Shared.TestDisplay? display, string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        display?.Apply(info);
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RailPark.dll"));
         foreach (var a in args)
         {

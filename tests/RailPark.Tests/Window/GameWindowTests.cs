@@ -39,9 +39,11 @@ public class GameWindowTests
             // The pass brings up the stand-in interstitial; its close button (top right) is pressed once it shows.
             File.WriteAllText(script, $"at 0.4 screenshot {board}\nat 0.6 touch 0\nat 9.5 click 970 90\nat 10.5 screenshot {passed}\nat 11 quit\n");
             (int Code, string Output) run;
+            // A 540x960 window is made smaller on a smaller screen: such a screen gets a display of its own.
+            using (var display = TestDisplay.Fitting(540, 960))
             using (DisplayLock.Acquire())
             {
-                run = RunGame(dir, script);
+                run = RunGame(display, dir, script);
             }
 
             var (code, output) = run;
@@ -97,9 +99,9 @@ public class GameWindowTests
     private static Vector2 Project(Vector3 world) =>
         BoardFraming.Frame(GameHarness.ShippedContent.Levels[0], orthographic: true, GameHarness.ShippedContent.Levels[0].CameraFov).WorldToCanvas(world);
 
-    private static (int Code, string Output) RunGame(string dataDir, string script) =>
+    private static (int Code, string Output) RunGame(TestDisplay display, string dataDir, string script) =>
         // The size is asked for: on a first start with none, a screen smaller than 540x960 gets a smaller window.
-        GameProcess.Run("play", "--level", "0", "--frames", "900", "--size", "540x960", "--seed", "3", "--script", script, "--data-dir", Path.Combine(dataDir, "data"), "--verbose");
+        GameProcess.RunOn(display, "play", "--level", "0", "--frames", "900", "--size", "540x960", "--seed", "3", "--script", script, "--data-dir", Path.Combine(dataDir, "data"), "--verbose");
 
     private static (int R, int G, int B) Pixel(string png, Vector2 at) => GameProcess.Pixel(png, at);
 }

@@ -42,9 +42,11 @@ public class ParkedLookWindowTests
             var script = Path.Combine(dir, "script.txt");
             File.WriteAllText(script, string.Create(CultureInfo.InvariantCulture, $"at 0.5 screenshot {standing}\nat 0.6 touch 0\nat 3.5 screenshot {parked}\nat 3.7 quit\n"));
             (int Code, string Output) run;
+            // A window this tall is made smaller on a smaller screen: such a screen gets a display of its own.
+            using (var display = TestDisplay.Fitting(Width, Height))
             using (DisplayLock.Acquire())
             {
-                run = GameProcess.Run("play", "--level", "6", "--frames", "600", "--seed", "3", "--size", $"{Width}x{Height}", "--script", script, "--data-dir", Path.Combine(dir, "data"), "--verbose");
+                run = GameProcess.RunOn(display, "play", "--level", "6", "--frames", "600", "--seed", "3", "--size", $"{Width}x{Height}", "--script", script, "--data-dir", Path.Combine(dir, "data"), "--verbose");
             }
 
             Assert.True(run.Code == 0, run.Output);
