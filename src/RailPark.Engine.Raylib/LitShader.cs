@@ -31,7 +31,11 @@ internal sealed class LitShader : IDisposable
         uniform float patternScale;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
-        out vec3 fragWorld;
+        #ifdef SHADOWS
+        uniform mat4 lightViewProjection;
+        uniform vec4 shadowParams; // strength, 1 / map size, normal offset (world units), depth bias
+        out vec4 fragLight;
+        #endif
         void main()
         {
             // Normals go through the inverse transpose of the model matrix; for rotation times scale
@@ -41,7 +45,12 @@ internal sealed class LitShader : IDisposable
             fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
             fragTexCoord = vertexTexCoord * patternScale;
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
+        #ifdef SHADOWS
+            // The point looked up in the shadow map, pushed off the surface along its normal: the light's
+            // projection is affine, so it is made per vertex and interpolated rather than per fragment.
+            vec3 unit = fragNormal * inversesqrt(max(dot(fragNormal, fragNormal), 1e-16));
+            fragLight = lightViewProjection * vec4(world.xyz + unit * shadowParams.z, 1.0);
+        #endif
             gl_Position = mvp * world;
         }
         """;
@@ -50,7 +59,6 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
-        in vec3 fragWorld;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
@@ -61,8 +69,8 @@ internal sealed class LitShader : IDisposable
         uniform vec2 viewportOrigin;
         #ifdef SHADOWS
         uniform sampler2D shadowMap;
-        uniform mat4 lightViewProjection;
         uniform vec4 shadowParams; // strength, 1 / map size, normal offset (world units), depth bias
+        in vec4 fragLight;
         #endif
         out vec4 finalColor;
         void main()
@@ -71,8 +79,7 @@ internal sealed class LitShader : IDisposable
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDirection), 0.0);
         #ifdef SHADOWS
-            vec4 ls = lightViewProjection * vec4(fragWorld + n * shadowParams.z, 1.0);
-            vec3 c = clamp(ls.xyz / ls.w * 0.5 + 0.5, 0.0, 1.0);
+            vec3 c = clamp(fragLight.xyz / fragLight.w * 0.5 + 0.5, 0.0, 1.0);
             float texel = shadowParams.y;
             vec2 t = c.xy / (2.0 * texel) - 0.5;
             vec2 f = fract(t);
@@ -109,7 +116,8 @@ internal sealed class LitShader : IDisposable
     {
         ReceivesShadows = receivesShadows;
         var fragment = receivesShadows ? FragmentSource.Replace("#version 330", "#version 330\n#define SHADOWS", StringComparison.Ordinal) : FragmentSource;
-        Shader = LoadShaderFromMemory(VertexSource, fragment);
+        var vertex = receivesShadows ? VertexSource.Replace("#version 330", "#version 330\n#define SHADOWS", StringComparison.Ordinal) : VertexSource;
+        Shader = LoadShaderFromMemory(vertex, fragment);
         if (!IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("The mesh shader did not compile (GLSL 330 is needed).");

@@ -60,6 +60,7 @@ public sealed class PrefsStore : IThreadPoolWorkItem
     private readonly ArrayBufferWriter<byte> writing = new(1024);
     private readonly string? tmpPath;
     private readonly string? folderPath;
+    private readonly ReplacingFileWrite? replacing;
     private bool hasHanded;
     private int queued;
     private Exception? backgroundFailure;
@@ -84,6 +85,7 @@ public sealed class PrefsStore : IThreadPoolWorkItem
         // The temporary file carries the process's id: two processes never write into one.
         tmpPath = TemporaryPath(this.path, Environment.ProcessId);
         folderPath = Path.GetDirectoryName(this.path);
+        replacing = new ReplacingFileWrite(this.path, tmpPath);
         this.log = log;
         this.readFile = readFile;
         Load();
@@ -338,28 +340,7 @@ public sealed class PrefsStore : IThreadPoolWorkItem
     }
 
     /// <summary>Writes the text to the temporary file, forces it to disk and renames it over the file; the failure, if any.</summary>
-    private Exception? WriteFile(ReadOnlySpan<byte> bytes)
-    {
-        try
-        {
-            Directory.CreateDirectory(folderPath!);
-            // Unbuffered: the text is written in one call, and a write allocates no buffer of its own.
-            using (var stream = new FileStream(tmpPath!, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            // A rename over the old file: a reader (or the next run) sees the old file or the new one, whole.
-            File.Move(tmpPath!, path!, overwrite: true);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(tmpPath!);
-            return e;
-        }
-    }
+    private Exception? WriteFile(ReadOnlySpan<byte> bytes) => replacing!.Write(bytes);
 
     private void Failed(Exception e)
     {

@@ -90,6 +90,34 @@ public sealed class PrefsBackgroundWriteTests : IDisposable
     }
 
     [Fact]
+    public void A_warm_write_of_the_file_allocates_nothing_and_leaves_the_whole_file()
+    {
+        // A save writes on its own thread what the pool writes after a hand-off: the same write, counted here.
+        var store = new PrefsStore(FilePath, log);
+        store.SetInt("CurrentLevel", 1);
+        store.SetString("User_Name", "You");
+        store.Save();
+        store.SetInt("CurrentLevel", 2);
+        store.Save();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var value = 3; value < 8; value++)
+        {
+            store.SetInt("CurrentLevel", value);
+            store.SetString("User_Name", value % 2 == 0 ? "You" : "Me");
+            store.Save();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(7, store.SaveCount);
+        var again = new PrefsStore(FilePath, log);
+        Assert.Equal(7, again.GetInt("CurrentLevel"));
+        Assert.Equal("Me", again.GetString("User_Name"));
+        Assert.Empty(sink.Lines);
+        Assert.Equal(["prefs.json"], folder.Entries());
+    }
+
+    [Fact]
     public void A_save_right_after_a_hand_off_leaves_the_newest_values_whichever_write_runs_first()
     {
         var store = OpenInBackground();
