@@ -7,7 +7,6 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-keep=${KEEP_FRAMES:-}
 
 # The stand-in's interstitial is set to fail to load, so the pass panel shows rather than an ad over it.
 mkdir -p "$work/data"
@@ -42,6 +41,5 @@ fi
 
 count=$(ls "$work"/frame-*.png | wc -l)
 [ "$count" -gt 10 ] || { echo "make-demo: only $count frames were taken" >&2; exit 1; }
-[ -z "$keep" ] || cp "$work"/frame-020.png "$keep"
 convert -delay 15 -loop 0 "$work"/frame-*.png -resize 270x480 -fuzz 2% -layers Optimize docs/solving.gif
 echo "docs/solving.gif: $count frames, $(du -k docs/solving.gif | cut -f1) KB"
