@@ -11,7 +11,9 @@ namespace RailPark.Engine.Rendering;
 /// the light, and every UI draw command (shape, colour, sprite, text, clip); the host adds what it alone
 /// knows (the window's size). Whatever changes what is drawn, whoever changed it (a tween, a per-frame
 /// step, a hover), changes the signature. Values are compared exactly, references by identity and texts
-/// by content. Reuses its buffers; once they have grown, taking a signature allocates nothing.
+/// by content, except where meshes and sprites stand: those are compared on a grid of 1/65536 of a unit,
+/// far below a pixel, so a chain of followers creeping by rounding errors (a few 1e-15 a step) does not
+/// keep a still board drawing. Reuses its buffers; once they have grown, taking a signature allocates nothing.
 /// </summary>
 public sealed class FrameSignature
 {
@@ -44,6 +46,22 @@ public sealed class FrameSignature
         MemoryMarshal.Write(values.AsSpan(valueLength), in value);
         valueLength += size;
     }
+
+    /// <summary>Where a drawn thing stands, on a grid far finer than a pixel: a change below it draws the same picture.</summary>
+    public void AddPlacement(in Matrix4x4 m)
+    {
+        Add(new Vector4(Snap(m.M11), Snap(m.M12), Snap(m.M13), Snap(m.M14)));
+        Add(new Vector4(Snap(m.M21), Snap(m.M22), Snap(m.M23), Snap(m.M24)));
+        Add(new Vector4(Snap(m.M31), Snap(m.M32), Snap(m.M33), Snap(m.M34)));
+        Add(new Vector4(Snap(m.M41), Snap(m.M42), Snap(m.M43), Snap(m.M44)));
+
+        // Rounded to the grid (adding zero makes a rounded -0 the same as 0); a value too large for the grid
+        // (never on a board) is kept as it is.
+        static float Snap(float v) => MathF.Abs(v) < 1e6f ? MathF.Round(v * PlacementGrid) + 0f : v;
+    }
+
+    /// <summary>Steps of the placement grid per unit.</summary>
+    public const float PlacementGrid = 65536f;
 
     /// <summary>Adds an object, compared by identity (a string by its content).</summary>
     public void AddRef(object? value)
@@ -96,7 +114,7 @@ public sealed class FrameSignature
             AddRef(mesh);
             AddRef(material);
             Add(material.Color);
-            Add(r.Transform.LocalToWorld);
+            AddPlacement(r.Transform.LocalToWorld);
             Add((byte)((r.CastShadows ? 1 : 0) | (r.ReceiveShadows ? 2 : 0) | (r.Static ? 4 : 0)));
         }
 
@@ -112,7 +130,7 @@ public sealed class FrameSignature
             AddRef(s.Sprite);
             Add(s.Color);
             Add(s.Size);
-            Add(s.Transform.LocalToWorld);
+            AddPlacement(s.Transform.LocalToWorld);
         }
 
         var bursts = rendering.ParticleBursts;

@@ -295,6 +295,8 @@ public class RestTests
         { "the same text made anew", false },
         { "a cube moved", true },
         { "a cube turned a little", true },
+        { "a cube moved a thousandth of a pixel", true },
+        { "a cube crept by rounding errors", false },
         { "a material's colour", true },
         { "a cube hidden", true },
         { "another mesh", true },
@@ -319,6 +321,14 @@ public class RestTests
                 break;
             case "a cube moved":
                 stage.Cube.Transform.LocalPosition = new Vector3(0f, 0f, 0.001f);
+                break;
+            case "a cube moved a thousandth of a pixel":
+                // A unit of the board is some 40 pixels of a 540x960 window.
+                stage.Cube.Transform.LocalPosition = new Vector3(0f, 0f, 1f / 40_000f);
+                break;
+            case "a cube crept by rounding errors":
+                stage.Cube.Transform.LocalPosition = new Vector3(0f, 0f, 5e-12f);
+                stage.Cube.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1e-9f);
                 break;
             case "a cube turned a little":
                 stage.Cube.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f);
