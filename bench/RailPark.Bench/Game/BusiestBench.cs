@@ -19,6 +19,11 @@ namespace RailPark.Bench.Game;
 /// pool thread. The warm figure is the loop's own work; the same cycles with the forced write inside the
 /// frame (the headless host's way) are reported beside it.
 /// </para>
+/// <para>
+/// On a shared machine another process taking the core for a while lands in one cycle; the median of
+/// single cycles, reported beside the figure over all of them, shows the loop's own speed apart from
+/// such pauses.
+/// </para>
 /// </summary>
 public sealed class BusiestBench : IBenchmark
 {
@@ -56,11 +61,20 @@ public sealed class BusiestBench : IBenchmark
                 var (syncFrames, syncSeconds) = Play(context, host, Cycles);
                 context.Prefs.WritesInBackground = true;
                 var (frames, seconds) = Play(context, host, Cycles);
+                var cycleSpeeds = new double[Cycles];
+                for (var i = 0; i < Cycles; i++)
+                {
+                    var (f, sec) = Play(context, host, 1);
+                    cycleSpeeds[i] = f * HeadlessHost.FrameTime / sec;
+                }
+
+                Array.Sort(cycleSpeeds);
 
                 // A save waits for a write under way, so none is left running when the folder goes.
                 context.Prefs.WritesInBackground = false;
                 context.Prefs.Save();
                 report.Add("game.busiest_moving_speed", frames * HeadlessHost.FrameTime / seconds, "x real time");
+                report.Add("game.busiest_moving_speed_median_cycle", (cycleSpeeds[(Cycles / 2) - 1] + cycleSpeeds[Cycles / 2]) / 2, "x real time");
                 report.Add("game.busiest_moving_speed_first_cycle", firstFrames * HeadlessHost.FrameTime / firstSeconds, "x real time");
                 report.Add("game.busiest_moving_speed_writes_in_frame", syncFrames * HeadlessHost.FrameTime / syncSeconds, "x real time");
                 report.Add("game.busiest_moving_frames", frames, "frames");
