@@ -344,7 +344,7 @@ public sealed class WindowBenchmark
             using var host = OpenWarmed(context, run.BoardScene);
 
             var frames = (int)(seconds * Fps);
-            using var meter = new Meter(frames);
+            var meter = new Meter(frames);
             meter.Start();
 
             // Every byte any thread allocates counts, the player's own actions between frames included: a
@@ -475,16 +475,15 @@ public sealed class WindowBenchmark
 
     /// <summary>
     /// Frame intervals, CPU time, steady-frame allocations and resident memory of a measured run; the
-    /// memory is sampled by a timer thread, so that sampling allocates nothing on the frame's thread.
+    /// memory is sampled on the frame thread from a kept buffer, so that sampling allocates nothing.
     /// </summary>
-    private sealed class Meter(int frames) : IDisposable
+    private sealed class Meter(int frames)
     {
         private readonly double[] intervals = new double[frames];
         private readonly long[] allocs = new long[frames];
         private long last;
         private TimeSpan cpu;
         private TimeSpan mainCpu;
-        private Timer? timer;
         private long peak;
         private long first;
         private long firstHeap;
@@ -495,20 +494,17 @@ public sealed class WindowBenchmark
             first = ProcessFigures.ResidentBytes();
             firstHeap = GC.GetTotalMemory(forceFullCollection: true);
             peak = first;
-            timer = new Timer(_ =>
-            {
-                var r = ProcessFigures.ResidentBytes();
-                if (r > Interlocked.Read(ref peak))
-                {
-                    Interlocked.Exchange(ref peak, r);
-                }
-            }, null, 250, 250);
             cpu = ProcessFigures.CpuTime();
             mainCpu = ProcessFigures.ThreadCpuTime();
             last = Stopwatch.GetTimestamp();
         }
 
         private readonly bool[] reloads = new bool[frames];
+
+        // Resident memory is sampled on the frame thread, four times a second at 60 FPS: a timer's
+        // callbacks would run on the thread pool, whose first use of a timer thread allocates in the
+        // middle of the measured frames.
+        private const int PeakEvery = 15;
 
         public void Frame(int i, long allocated, bool reload)
         {
@@ -518,13 +514,16 @@ public sealed class WindowBenchmark
             reloads[i] = reload;
             last = now;
             measured = i + 1;
+            if (i % PeakEvery == 0)
+            {
+                peak = Math.Max(peak, ProcessFigures.ResidentBytes());
+            }
         }
 
         public void Stop()
         {
             var used = ProcessFigures.CpuTime() - cpu;
             var usedMain = ProcessFigures.ThreadCpuTime() - mainCpu;
-            Dispose();
             var final = ProcessFigures.ResidentBytes();
             var finalHeap = GC.GetTotalMemory(forceFullCollection: true);
             var n = Math.Max(1, measured);
@@ -539,14 +538,7 @@ public sealed class WindowBenchmark
             var reloadMax = reloading.Length == 0 ? 0 : reloading.Max();
             const double mb = 1024.0 * 1024.0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"result cpu_ms={used.TotalMilliseconds / n:0.###} main_ms={usedMain.TotalMilliseconds / n:0.###} median_ms={sorted[n / 2]:0.###} p99_ms={sorted[Math.Min(n - 1, (int)(n * 0.99))]:0.###} alloc_b={alloc:0.#} alloc_max_b={allocMax} alloc_total_b={allocTotal} alloc_frames={allocFrames} reload_alloc_max_b={reloadMax} reload_frames={reloading.Length} peak_mb={Math.Max(Interlocked.Read(ref peak), final) / mb:0.#} rss_first_mb={first / mb:0.#} rss_last_mb={final / mb:0.#} heap_first_mb={firstHeap / mb:0.#} heap_last_mb={finalHeap / mb:0.#} frames={n}"));
-        }
-
-        /// <summary>Stops the memory sampler; a run that ends early (an exception) stops it too.</summary>
-        public void Dispose()
-        {
-            timer?.Dispose();
-            timer = null;
+                $"result cpu_ms={used.TotalMilliseconds / n:0.###} main_ms={usedMain.TotalMilliseconds / n:0.###} median_ms={sorted[n / 2]:0.###} p99_ms={sorted[Math.Min(n - 1, (int)(n * 0.99))]:0.###} alloc_b={alloc:0.#} alloc_max_b={allocMax} alloc_total_b={allocTotal} alloc_frames={allocFrames} reload_alloc_max_b={reloadMax} reload_frames={reloading.Length} peak_mb={Math.Max(peak, final) / mb:0.#} rss_first_mb={first / mb:0.#} rss_last_mb={final / mb:0.#} heap_first_mb={firstHeap / mb:0.#} heap_last_mb={finalHeap / mb:0.#} frames={n}"));
         }
     }
 }
