@@ -6,7 +6,7 @@ namespace RailPark.Game;
 /// <c>hold</c>: a barrier across a track, held open only while a chosen train (<c>train</c>) stands
 /// parked in its hole; it closes as that train leaves. The barrier wears the train's colour and symbol.
 /// </summary>
-public sealed class HoldKind() : PropKind("hold", "Hold", TrackBarrier.DefaultSize)
+public sealed class HoldKind() : TrainBarrierKind("hold", "Hold", startsOpen: false, "it is closed whenever that train runs", "hold barrier", placeOrder: 2)
 {
     /// <summary>The hold's card: shut, it turns the orange train back; the blue train parks, it opens and the orange one goes by; the blue one leaves and it shuts.</summary>
     public static readonly BoardIdea Card = new("hold", "HOLD",
@@ -23,59 +23,19 @@ public sealed class HoldKind() : PropKind("hold", "Hold", TrackBarrier.DefaultSi
 
     public override IReadOnlyList<BoardIdea> Cards => [Card];
 
-    public override IReadOnlyList<string> Fields => ["train"];
-
-    public override PropData Read(PropFile file, PropData prop)
+    protected override void Work(TrackBarrier barrier, int train)
     {
-        var train = file.Train("train");
-        TrackBarrier.Check(file, prop.Area, file.At);
-        TrackBarrier.OffOwnTrack(file, prop.Area, file.At, train, "it is closed whenever that train runs");
-        return prop with { Detail = new Holder(train) };
-    }
-
-    public override IEnumerable<(TableRect Rect, string What)> Blocking(PropData prop) => [(prop.Area, "hold barrier")];
-
-    public override void Build(PropScene scene, PropData prop, string name)
-    {
-        var train = prop.DetailAs<Holder>().Train;
-        var barrier = TrackBarrier.Build(scene, scene.Root, prop.Area, name, train, open: false);
         var hold = barrier.GameObject.AddComponent<HoldBarrier>();
         hold.Train = train;
         hold.Barrier = barrier;
     }
 
-    public override PropRule Rule(PropData prop, BoardModel board) => new HoldRule(prop.DetailAs<Holder>().Train, prop.Area, board);
+    public override PropRule Rule(PropData prop, BoardModel board) => new HoldRule(TrainOf(prop), prop.Area, board);
 
-    public override void Draw(BoardSketch sketch, PropData prop) =>
-        TrackBarrier.Draw(sketch, prop.Area, sketch.SetColour(prop.DetailAs<Holder>().Train), open: false);
-
-    public override IEnumerable<(TableRect Rect, float Height)> Framed(PropData prop) => [(prop.Area, TrackBarrier.Height(prop.Area))];
-
-    public override bool CanPlace => true;
-
-    public override int PlaceOrder => 2;
-
-    /// <summary>A barrier across one train's leg, held open by another train's park.</summary>
-    public override bool Place(PropPlacement board)
+    private sealed class HoldRule(int train, TableRect area, BoardModel board) : BarrierRule(area, board)
     {
-        if (TrackBarrier.TryPlace(board) is not { } spot)
-        {
-            return false;
-        }
-
-        board.Props.Add(new PropDraft(Type, spot.At, TrackBarrier.DefaultSize, spot.Angle) { Fields = $"\"train\": {spot.Worker}" });
-        return true;
-    }
-
-    /// <summary>The set whose parked train holds the barrier open.</summary>
-    public sealed record Holder(int Train);
-
-    private sealed class HoldRule(int train, TableRect area, BoardModel board) : PropRule
-    {
-        private readonly bool[] blocked = [.. Enumerable.Range(0, board.Trains).Select(i => board.RunMeets(i, area))];
-
         public override bool LetsThrough(int moving, int parked, int memory) =>
-            !blocked[moving] || (moving != train && ((parked >> train) & 1) != 0);
+            !Meets(moving) || (moving != train && ((parked >> train) & 1) != 0);
     }
 }
 

@@ -6,7 +6,7 @@ namespace RailPark.Game;
 /// <c>latch</c>: a barrier across a track that stays closed until a chosen train (<c>train</c>) first
 /// parks in its hole, and then stays open for good, whatever that train does next.
 /// </summary>
-public sealed class LatchKind() : PropKind("latch", "Latch", TrackBarrier.DefaultSize)
+public sealed class LatchKind() : TrainBarrierKind("latch", "Latch", startsOpen: false, "it is closed until that train has parked", "latch", placeOrder: 3)
 {
     /// <summary>The latch's card: shut, it turns the orange train back; the blue train's park opens it, and it stays open once the blue one leaves.</summary>
     public static readonly BoardIdea Card = new("latch", "LATCH",
@@ -23,68 +23,31 @@ public sealed class LatchKind() : PropKind("latch", "Latch", TrackBarrier.Defaul
 
     public override IReadOnlyList<BoardIdea> Cards => [Card];
 
-    public override IReadOnlyList<string> Fields => ["train"];
-
     public override int MemoryBits => 1;
 
-    public override PropData Read(PropFile file, PropData prop)
+    protected override void Work(TrackBarrier barrier, int train)
     {
-        var train = file.Train("train");
-        TrackBarrier.Check(file, prop.Area, file.At);
-        TrackBarrier.OffOwnTrack(file, prop.Area, file.At, train, "it is closed until that train has parked");
-        return prop with { Detail = new Opener(train) };
-    }
-
-    public override IEnumerable<(TableRect Rect, string What)> Blocking(PropData prop) => [(prop.Area, "latch")];
-
-    public override void Build(PropScene scene, PropData prop, string name)
-    {
-        var train = prop.DetailAs<Opener>().Train;
-        var barrier = TrackBarrier.Build(scene, scene.Root, prop.Area, name, train, open: false);
         var latch = barrier.GameObject.AddComponent<LatchBarrier>();
         latch.Train = train;
         latch.Barrier = barrier;
     }
 
-    public override PropRule Rule(PropData prop, BoardModel board) => new LatchRule(prop.DetailAs<Opener>().Train, prop.Area, board);
+    public override PropRule Rule(PropData prop, BoardModel board) => new LatchRule(TrainOf(prop), prop.Area, board);
 
     public override void Draw(BoardSketch sketch, PropData prop)
     {
-        TrackBarrier.Draw(sketch, prop.Area, sketch.SetColour(prop.DetailAs<Opener>().Train), open: false);
+        base.Draw(sketch, prop);
         // A latch's post is ringed white: it opens once.
         var r = prop.Area.Angle * MathF.PI / 180f;
         sketch.Ring(prop.Area.At - (new Vector2(MathF.Cos(r), MathF.Sin(r)) * (prop.Area.Size.X / 2f)), 0.22f, 0.05f, (245, 245, 245));
     }
 
-    public override IEnumerable<(TableRect Rect, float Height)> Framed(PropData prop) => [(prop.Area, TrackBarrier.Height(prop.Area))];
-
-    public override bool CanPlace => true;
-
-    public override int PlaceOrder => 3;
-
-    /// <summary>A latch across one train's leg, opened by another train's first park.</summary>
-    public override bool Place(PropPlacement board)
-    {
-        if (TrackBarrier.TryPlace(board) is not { } spot)
-        {
-            return false;
-        }
-
-        board.Props.Add(new PropDraft(Type, spot.At, TrackBarrier.DefaultSize, spot.Angle) { Fields = $"\"train\": {spot.Worker}" });
-        return true;
-    }
-
-    /// <summary>The set whose first park opens the latch.</summary>
-    public sealed record Opener(int Train);
-
     /// <summary>One bit of memory: the latch has opened.</summary>
-    private sealed class LatchRule(int train, TableRect area, BoardModel board) : PropRule
+    private sealed class LatchRule(int train, TableRect area, BoardModel board) : BarrierRule(area, board)
     {
-        private readonly bool[] blocked = [.. Enumerable.Range(0, board.Trains).Select(i => board.RunMeets(i, area))];
-
         public override int MemoryBits => 1;
 
-        public override bool LetsThrough(int moving, int parked, int memory) => !blocked[moving] || memory != 0;
+        public override bool LetsThrough(int moving, int parked, int memory) => !Meets(moving) || memory != 0;
 
         public override int After(int moving, int parkedBefore, int parkedAfter, int memory) =>
             ((parkedAfter >> train) & 1) != 0 ? 1 : memory;

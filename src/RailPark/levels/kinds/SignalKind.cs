@@ -6,7 +6,7 @@ namespace RailPark.Game;
 /// <c>signal</c>: a barrier across a track, closed while a chosen train (<c>train</c>) stands parked in its
 /// hole and open otherwise: the section it guards is blocked by that train's park, however far away.
 /// </summary>
-public sealed class SignalKind() : PropKind("signal", "Signal", TrackBarrier.DefaultSize)
+public sealed class SignalKind() : TrainBarrierKind("signal", "Signal", startsOpen: true, "it would close under that train as it parks", "signal", placeOrder: 5)
 {
     /// <summary>The signal's card: open at first; the blue train's park shuts it and the orange train turns back; the blue one leaves, it opens and the orange one goes by.</summary>
     public static readonly BoardIdea Card = new("signal", "SIGNAL",
@@ -23,59 +23,19 @@ public sealed class SignalKind() : PropKind("signal", "Signal", TrackBarrier.Def
 
     public override IReadOnlyList<BoardIdea> Cards => [Card];
 
-    public override IReadOnlyList<string> Fields => ["train"];
-
-    public override PropData Read(PropFile file, PropData prop)
+    protected override void Work(TrackBarrier barrier, int train)
     {
-        var train = file.Train("train");
-        TrackBarrier.Check(file, prop.Area, file.At);
-        TrackBarrier.OffOwnTrack(file, prop.Area, file.At, train, "it would close under that train as it parks");
-        return prop with { Detail = new Closer(train) };
-    }
-
-    public override IEnumerable<(TableRect Rect, string What)> Blocking(PropData prop) => [(prop.Area, "signal")];
-
-    public override void Build(PropScene scene, PropData prop, string name)
-    {
-        var train = prop.DetailAs<Closer>().Train;
-        var barrier = TrackBarrier.Build(scene, scene.Root, prop.Area, name, train, open: true);
         var signal = barrier.GameObject.AddComponent<SignalBarrier>();
         signal.Train = train;
         signal.Barrier = barrier;
     }
 
-    public override PropRule Rule(PropData prop, BoardModel board) => new SignalRule(prop.DetailAs<Closer>().Train, prop.Area, board);
+    public override PropRule Rule(PropData prop, BoardModel board) => new SignalRule(TrainOf(prop), prop.Area, board);
 
-    public override void Draw(BoardSketch sketch, PropData prop) =>
-        TrackBarrier.Draw(sketch, prop.Area, sketch.SetColour(prop.DetailAs<Closer>().Train), open: true);
-
-    public override IEnumerable<(TableRect Rect, float Height)> Framed(PropData prop) => [(prop.Area, TrackBarrier.Height(prop.Area))];
-
-    public override bool CanPlace => true;
-
-    public override int PlaceOrder => 5;
-
-    /// <summary>A barrier across one train's leg, closed by another train's park.</summary>
-    public override bool Place(PropPlacement board)
+    private sealed class SignalRule(int train, TableRect area, BoardModel board) : BarrierRule(area, board)
     {
-        if (TrackBarrier.TryPlace(board) is not { } spot)
-        {
-            return false;
-        }
-
-        board.Props.Add(new PropDraft(Type, spot.At, TrackBarrier.DefaultSize, spot.Angle) { Fields = $"\"train\": {spot.Worker}" });
-        return true;
-    }
-
-    /// <summary>The set whose parked train closes the barrier.</summary>
-    public sealed record Closer(int Train);
-
-    private sealed class SignalRule(int train, TableRect area, BoardModel board) : PropRule
-    {
-        private readonly bool[] blocked = [.. Enumerable.Range(0, board.Trains).Select(i => board.RunMeets(i, area))];
-
         public override bool LetsThrough(int moving, int parked, int memory) =>
-            !blocked[moving] || ((parked >> train) & 1) == 0;
+            !Meets(moving) || ((parked >> train) & 1) == 0;
     }
 }
 

@@ -7,7 +7,7 @@ namespace RailPark.Game;
 /// in its hole, and then stays closed for good, whatever that train does next: what must pass it has to
 /// go before.
 /// </summary>
-public sealed class TrapKind() : PropKind("trap", "Trap", TrackBarrier.DefaultSize)
+public sealed class TrapKind() : TrainBarrierKind("trap", "Trap", startsOpen: true, "it would close under that train as it parks", "trap", placeOrder: 6)
 {
     /// <summary>The trap's card: open at first, the orange train goes by; the blue train's park shuts it, and it stays shut once the blue one leaves.</summary>
     public static readonly BoardIdea Card = new("trap", "TRAP",
@@ -21,68 +21,31 @@ public sealed class TrapKind() : PropKind("trap", "Trap", TrackBarrier.DefaultSi
 
     public override IReadOnlyList<BoardIdea> Cards => [Card];
 
-    public override IReadOnlyList<string> Fields => ["train"];
-
     public override int MemoryBits => 1;
 
-    public override PropData Read(PropFile file, PropData prop)
+    protected override void Work(TrackBarrier barrier, int train)
     {
-        var train = file.Train("train");
-        TrackBarrier.Check(file, prop.Area, file.At);
-        TrackBarrier.OffOwnTrack(file, prop.Area, file.At, train, "it would close under that train as it parks");
-        return prop with { Detail = new Closer(train) };
-    }
-
-    public override IEnumerable<(TableRect Rect, string What)> Blocking(PropData prop) => [(prop.Area, "trap")];
-
-    public override void Build(PropScene scene, PropData prop, string name)
-    {
-        var train = prop.DetailAs<Closer>().Train;
-        var barrier = TrackBarrier.Build(scene, scene.Root, prop.Area, name, train, open: true);
         var trap = barrier.GameObject.AddComponent<TrapBarrier>();
         trap.Train = train;
         trap.Barrier = barrier;
     }
 
-    public override PropRule Rule(PropData prop, BoardModel board) => new TrapRule(prop.DetailAs<Closer>().Train, prop.Area, board);
+    public override PropRule Rule(PropData prop, BoardModel board) => new TrapRule(TrainOf(prop), prop.Area, board);
 
     public override void Draw(BoardSketch sketch, PropData prop)
     {
-        TrackBarrier.Draw(sketch, prop.Area, sketch.SetColour(prop.DetailAs<Closer>().Train), open: true);
+        base.Draw(sketch, prop);
         // A trap's post is ringed black: it closes once.
         var r = prop.Area.Angle * MathF.PI / 180f;
         sketch.Ring(prop.Area.At - (new Vector2(MathF.Cos(r), MathF.Sin(r)) * (prop.Area.Size.X / 2f)), 0.22f, 0.05f, (20, 20, 20));
     }
 
-    public override IEnumerable<(TableRect Rect, float Height)> Framed(PropData prop) => [(prop.Area, TrackBarrier.Height(prop.Area))];
-
-    public override bool CanPlace => true;
-
-    public override int PlaceOrder => 6;
-
-    /// <summary>A trap across one train's leg, closed by another train's first park.</summary>
-    public override bool Place(PropPlacement board)
-    {
-        if (TrackBarrier.TryPlace(board) is not { } spot)
-        {
-            return false;
-        }
-
-        board.Props.Add(new PropDraft(Type, spot.At, TrackBarrier.DefaultSize, spot.Angle) { Fields = $"\"train\": {spot.Worker}" });
-        return true;
-    }
-
-    /// <summary>The set whose first park closes the trap.</summary>
-    public sealed record Closer(int Train);
-
     /// <summary>One bit of memory: the trap has closed.</summary>
-    private sealed class TrapRule(int train, TableRect area, BoardModel board) : PropRule
+    private sealed class TrapRule(int train, TableRect area, BoardModel board) : BarrierRule(area, board)
     {
-        private readonly bool[] blocked = [.. Enumerable.Range(0, board.Trains).Select(i => board.RunMeets(i, area))];
-
         public override int MemoryBits => 1;
 
-        public override bool LetsThrough(int moving, int parked, int memory) => !blocked[moving] || memory == 0;
+        public override bool LetsThrough(int moving, int parked, int memory) => !Meets(moving) || memory == 0;
 
         public override int After(int moving, int parkedBefore, int parkedAfter, int memory) =>
             ((parkedAfter >> train) & 1) != 0 ? 1 : memory;
