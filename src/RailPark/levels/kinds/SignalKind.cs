@@ -40,49 +40,20 @@ public sealed class SignalKind() : TrainBarrierKind("signal", "Signal", startsOp
 }
 
 /// <summary>Closes its barrier when its train parks and opens it when the train leaves its hole.</summary>
-public sealed class SignalBarrier : Behaviour
+public sealed class SignalBarrier : TrainWorkedBarrier
 {
-    /// <summary>The set index of the train whose park closes the barrier.</summary>
-    public int Train { get; set; }
-
-    public TrackBarrier? Barrier { get; set; }
-
-    private GlobalEventSystem? hub;
-    private Ball? ball;
-
-    protected override void Start()
+    protected override void WhenParked(TrackBarrier barrier)
     {
-        var level = GetComponentInParent<Level>(includeInactive: true);
-        ball = level is not null && Train < level.Set.Count ? level.Set[Train].ball : null;
-        hub = ReferenceManager.instance?.GlobalEventSystem;
-        if (hub is not null)
-        {
-            hub.OnBallEnterHole += OnParked;
-            hub.OnBallExitHole += OnLeft;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (hub is not null)
-        {
-            hub.OnBallEnterHole -= OnParked;
-            hub.OnBallExitHole -= OnLeft;
-        }
-    }
-
-    public void OnParked(Ball parked)
-    {
-        if (parked == ball && Barrier is { IsOpen: true } barrier)
+        if (barrier.IsOpen)
         {
             barrier.SetOpen(false);
             Log.Info("Signal Closed");
         }
     }
 
-    public void OnLeft(Ball left)
+    protected override void WhenLeft(TrackBarrier barrier)
     {
-        if (left == ball && Barrier is { IsOpen: false } barrier)
+        if (!barrier.IsOpen)
         {
             barrier.SetOpen(true);
             Log.Info("Signal Open");

@@ -67,3 +67,63 @@ public abstract class TrainBarrierKind(string type, string name, bool startsOpen
         protected bool Meets(int train) => meets[train];
     }
 }
+
+/// <summary>
+/// Works a barrier on the board as its train comes and goes: finds that train when the level starts and
+/// hears every park and departure; a kind says what its barrier does when its own train parks or leaves.
+/// </summary>
+public abstract class TrainWorkedBarrier : Behaviour
+{
+    private GlobalEventSystem? hub;
+    private Ball? ball;
+
+    /// <summary>The set index of the train that works the barrier.</summary>
+    public int Train { get; set; }
+
+    public TrackBarrier? Barrier { get; set; }
+
+    protected override void Start()
+    {
+        var level = GetComponentInParent<Level>(includeInactive: true);
+        ball = level is not null && Train < level.Set.Count ? level.Set[Train].ball : null;
+        hub = ReferenceManager.instance?.GlobalEventSystem;
+        if (hub is not null)
+        {
+            hub.OnBallEnterHole += OnParked;
+            hub.OnBallExitHole += OnLeft;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (hub is not null)
+        {
+            hub.OnBallEnterHole -= OnParked;
+            hub.OnBallExitHole -= OnLeft;
+        }
+    }
+
+    public void OnParked(Ball parked)
+    {
+        if (parked == ball && Barrier is { } barrier)
+        {
+            WhenParked(barrier);
+        }
+    }
+
+    public void OnLeft(Ball left)
+    {
+        if (left == ball && Barrier is { } barrier)
+        {
+            WhenLeft(barrier);
+        }
+    }
+
+    /// <summary>Its train has parked in its hole.</summary>
+    protected abstract void WhenParked(TrackBarrier barrier);
+
+    /// <summary>Its train has left its hole.</summary>
+    protected virtual void WhenLeft(TrackBarrier barrier)
+    {
+    }
+}

@@ -53,38 +53,11 @@ public sealed class TrapKind() : TrainBarrierKind("trap", "Trap", startsOpen: tr
 }
 
 /// <summary>Closes its barrier for good the first time its train parks.</summary>
-public sealed class TrapBarrier : Behaviour
+public sealed class TrapBarrier : TrainWorkedBarrier
 {
-    /// <summary>The set index of the train whose park closes the trap.</summary>
-    public int Train { get; set; }
-
-    public TrackBarrier? Barrier { get; set; }
-
-    private GlobalEventSystem? hub;
-    private Ball? ball;
-
-    protected override void Start()
+    protected override void WhenParked(TrackBarrier barrier)
     {
-        var level = GetComponentInParent<Level>(includeInactive: true);
-        ball = level is not null && Train < level.Set.Count ? level.Set[Train].ball : null;
-        hub = ReferenceManager.instance?.GlobalEventSystem;
-        if (hub is not null)
-        {
-            hub.OnBallEnterHole += OnParked;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (hub is not null)
-        {
-            hub.OnBallEnterHole -= OnParked;
-        }
-    }
-
-    public void OnParked(Ball parked)
-    {
-        if (parked == ball && Barrier is { IsOpen: true } barrier)
+        if (barrier.IsOpen)
         {
             barrier.SetOpen(false);
             Log.Info("Trap Closed");
