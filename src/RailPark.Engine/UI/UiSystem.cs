@@ -43,6 +43,17 @@ public sealed partial class UiSystem
     private Vector2 pressStart;
     private Vector2 lastPointer;
 
+    // What the last layout pass started from, and whether it changed none of it (see LayoutSettled).
+    private bool settled;
+    private long settledChanges;
+    private long settledTrees;
+    private long settledDormant;
+
+    // Where the hover was last found, and the layout it was found on.
+    private bool hoverKnown;
+    private Vector2 hoverPoint;
+    private long hoverChanges;
+
     // Clip in force during a walk of the tree.
     private bool hasClip;
     private UiRect clip;
@@ -69,22 +80,29 @@ public sealed partial class UiSystem
         {
             canvas.Sequence = ++sequence;
             canvases.Add(canvas);
+            UiChanges.Note();
         }
     }
 
-    internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        canvases.Remove(canvas);
+        UiChanges.Note();
+    }
 
     internal void Register(Selectable s)
     {
         if (!selectables.Contains(s))
         {
             selectables.Add(s);
+            UiChanges.Note();
         }
     }
 
     internal void Unregister(Selectable s)
     {
         selectables.Remove(s);
+        UiChanges.Note();
         if (pressed == s)
         {
             pressed = null;
