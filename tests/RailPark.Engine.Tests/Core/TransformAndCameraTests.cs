@@ -22,6 +22,34 @@ public class TransformAndCameraTests
         Assert.True(MathUtil.Angle(q, MathUtil.Euler(back)) < 0.05f, $"{back}");
     }
 
+    // Turns with no angle about one axis or more, -0 among them (xUnit takes -0 and 0 for the same value, so
+    // the angles are listed here rather than inline).
+    private static readonly Vector3[] ZeroTurns =
+    [
+        new(0f, 0f, 0f), new(-0f, 0f, 0f), new(0f, -0f, -0f), new(37.5f, 0f, 0f), new(-0f, 212.25f, 0f),
+        new(0f, 0f, -1e-30f), new(359.999f, -0f, 1e-7f), new(26f, 180f, 0f),
+    ];
+
+    [Fact]
+    public void Euler_angles_with_no_turn_about_an_axis_give_the_full_product_to_the_bit()
+    {
+        foreach (var v in ZeroTurns)
+        {
+            EulerToTheBit(v.X, v.Y, v.Z);
+        }
+    }
+
+    private static void EulerToTheBit(float x, float y, float z)
+    {
+        // Stored placements and the log depend on these bits: a shortcut for a zero angle may not change them.
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathUtil.Deg2Rad);
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathUtil.Deg2Rad);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathUtil.Deg2Rad);
+        var expected = Quaternion.Normalize(qy * qx * qz);
+        var actual = MathUtil.Euler(x, y, z);
+        Assert.True(MathUtil.SameBits(expected, actual), $"expected {expected}, got {actual}");
+    }
+
     [Fact]
     public void Euler_angles_apply_z_then_x_then_y()
     {
