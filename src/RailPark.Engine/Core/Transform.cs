@@ -77,6 +77,19 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Gives every one of <paramref name="targets"/> the same local rotation, normalised once for all of them.</summary>
+    public static void SetLocalRotation(Transform[] targets, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(targets);
+        var q = Quaternion.Normalize(rotation);
+        foreach (var t in targets)
+        {
+            t.localRotation = q;
+            t.MarkDirty();
+            t.NoteUi();
+        }
+    }
+
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(localRotation);
@@ -258,9 +271,9 @@ public sealed class Transform
         }
 
         worldDirty = true;
-        foreach (var c in children)
+        for (var i = 0; i < children.Count; i++)
         {
-            c.MarkDirty();
+            children[i].MarkDirty();
         }
     }
 

@@ -51,6 +51,26 @@ public class TransformAndCameraTests
     }
 
     [Fact]
+    public void One_rotation_given_to_several_transforms_is_what_each_would_get_alone_and_moves_their_children()
+    {
+        var root = new GameObject("Root");
+        var a = new GameObject("A", root.Transform);
+        var b = new GameObject("B", root.Transform);
+        var child = new GameObject("Child", a.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        _ = child.Transform.Position; // placed before the turn
+        var alone = new GameObject("Alone");
+        var turn = new Quaternion(0.3f, 0.1f, -0.2f, 2f); // not of unit length
+
+        Transform.SetLocalRotation([a.Transform, b.Transform], turn);
+        alone.Transform.LocalRotation = turn;
+
+        Assert.True(MathUtil.SameBits(alone.Transform.LocalRotation, a.Transform.LocalRotation));
+        Assert.True(MathUtil.SameBits(alone.Transform.LocalRotation, b.Transform.LocalRotation));
+        Near(Vector3.Transform(new Vector3(0, 0, 1), alone.Transform.LocalRotation), child.Transform.Position, 1e-6f);
+    }
+
+    [Fact]
     public void Euler_angles_apply_z_then_x_then_y()
     {
         var q = MathUtil.Euler(90, 90, 0);
