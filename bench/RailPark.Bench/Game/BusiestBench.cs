@@ -22,7 +22,8 @@ namespace RailPark.Bench.Game;
 /// <para>
 /// On a shared machine another process taking the core for a while lands in one cycle; the median of
 /// single cycles, reported beside the figure over all of them, shows the loop's own speed apart from
-/// such pauses.
+/// such pauses, and the median of single frames (of the same cycles as the main figure) its speed apart
+/// from the frames in which the scheduler took the core away at all.
 /// </para>
 /// </summary>
 public sealed class BusiestBench : IBenchmark
@@ -60,7 +61,9 @@ public sealed class BusiestBench : IBenchmark
 
                 var (syncFrames, syncSeconds) = Play(context, host, Cycles);
                 context.Prefs.WritesInBackground = true;
-                var (frames, seconds) = Play(context, host, Cycles);
+                var frameTicks = new List<long>(Cycles * WindowBench.CycleFrames);
+                var (frames, seconds) = Play(context, host, Cycles, frameTicks);
+                frameTicks.Sort();
                 var cycleSpeeds = new double[Cycles];
                 for (var i = 0; i < Cycles; i++)
                 {
@@ -75,6 +78,11 @@ public sealed class BusiestBench : IBenchmark
                 context.Prefs.Save();
                 report.Add("game.busiest_moving_speed", frames * HeadlessHost.FrameTime / seconds, "x real time");
                 report.Add("game.busiest_moving_speed_median_cycle", (cycleSpeeds[(Cycles / 2) - 1] + cycleSpeeds[Cycles / 2]) / 2, "x real time");
+                if (frameTicks.Count > 0)
+                {
+                    report.Add("game.busiest_moving_speed_median_frame", HeadlessHost.FrameTime * Stopwatch.Frequency / frameTicks[frameTicks.Count / 2], "x real time");
+                }
+
                 report.Add("game.busiest_moving_speed_first_cycle", firstFrames * HeadlessHost.FrameTime / firstSeconds, "x real time");
                 report.Add("game.busiest_moving_speed_writes_in_frame", syncFrames * HeadlessHost.FrameTime / syncSeconds, "x real time");
                 report.Add("game.busiest_moving_frames", frames, "frames");
@@ -87,7 +95,7 @@ public sealed class BusiestBench : IBenchmark
     }
 
     /// <summary>Plays cycles; the frames in which a train moved and the wall seconds they took.</summary>
-    private static (int Frames, double Seconds) Play(Engine.EngineContext context, HeadlessHost host, int cycles)
+    private static (int Frames, double Seconds) Play(Engine.EngineContext context, HeadlessHost host, int cycles, List<long>? frameTicks = null)
     {
         var frames = 0;
         long ticks = 0;
@@ -102,6 +110,7 @@ public sealed class BusiestBench : IBenchmark
             {
                 frames++;
                 ticks += took;
+                frameTicks?.Add(took);
             }
         }
 

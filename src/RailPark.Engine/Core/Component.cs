@@ -119,6 +119,7 @@ public abstract class Behaviour : Component
             }
 
             isEnabled = value;
+            UI.UiChanges.Note();
             if (Awoken && IsAlive && GameObject.ActiveInHierarchy)
             {
                 if (value)

@@ -53,7 +53,20 @@ public sealed class GameObject
 
     public bool IsAlive => !IsDestroyed;
 
-    internal bool PendingDestroy { get; set; }
+    internal bool PendingDestroy
+    {
+        get => pendingDestroy;
+        set
+        {
+            if (pendingDestroy != value)
+            {
+                pendingDestroy = value;
+                UI.UiChanges.Note();
+            }
+        }
+    }
+
+    private bool pendingDestroy;
 
     /// <summary>
     /// On a template: a copy destroyed with its whole tree is kept, and a later copy of this template

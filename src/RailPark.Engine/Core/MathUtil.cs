@@ -10,11 +10,18 @@ public static class MathUtil
 
     public static Quaternion Euler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
+        var qx = AxisTurn(Vector3.UnitX, x);
+        var qy = AxisTurn(Vector3.UnitY, y);
+        var qz = AxisTurn(Vector3.UnitZ, z);
         return Quaternion.Normalize(qy * qx * qz);
     }
+
+    /// <summary>
+    /// A turn about a unit axis. No turn at all (+0 degrees) is the identity to the bit, as the sine and
+    /// cosine of +0 are +0 and 1, so its sine and cosine are left out; -0 turns by the axis times -0.
+    /// </summary>
+    private static Quaternion AxisTurn(Vector3 axis, float degrees) =>
+        BitConverter.SingleToInt32Bits(degrees) == 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(axis, degrees * Deg2Rad);
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 

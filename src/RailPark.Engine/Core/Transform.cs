@@ -25,6 +25,12 @@ public sealed class Transform
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
+    /// <summary>
+    /// Set once the UI has laid this object out (or found it above a canvas): from then on a change of its
+    /// local placement tells the UI that its next layout may differ (see <see cref="UI.UiChanges"/>).
+    /// </summary>
+    internal bool ReadByUi { get; set; }
+
     public GameObject GameObject { get; }
 
     public Transform? Parent { get; private set; }
@@ -45,6 +51,7 @@ public sealed class Transform
         {
             localPosition = value;
             MarkDirty();
+            NoteUi();
         }
     }
 
@@ -55,6 +62,7 @@ public sealed class Transform
         {
             localRotation = Quaternion.Normalize(value);
             MarkDirty();
+            NoteUi();
         }
     }
 
@@ -65,6 +73,20 @@ public sealed class Transform
         {
             localScale = value;
             MarkDirty();
+            NoteUi();
+        }
+    }
+
+    /// <summary>Gives every one of <paramref name="targets"/> the same local rotation, normalised once for all of them.</summary>
+    public static void SetLocalRotation(Transform[] targets, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(targets);
+        var q = Quaternion.Normalize(rotation);
+        foreach (var t in targets)
+        {
+            t.localRotation = q;
+            t.MarkDirty();
+            t.NoteUi();
         }
     }
 
@@ -212,6 +234,7 @@ public sealed class Transform
         }
 
         MarkDirty();
+        NoteUi();
     }
 
     internal void DetachChildForDestroy(Transform child)
@@ -226,6 +249,15 @@ public sealed class Transform
         localRotation = other.localRotation;
         localScale = other.localScale;
         MarkDirty();
+        NoteUi();
+    }
+
+    private void NoteUi()
+    {
+        if (ReadByUi)
+        {
+            UI.UiChanges.Note();
+        }
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
@@ -239,9 +271,9 @@ public sealed class Transform
         }
 
         worldDirty = true;
-        foreach (var c in children)
+        for (var i = 0; i < children.Count; i++)
         {
-            c.MarkDirty();
+            children[i].MarkDirty();
         }
     }
 

@@ -301,7 +301,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             var c = shapes[i]!;
-            if (!c.IsAlive || !c.IsActiveAndEnabled || c.QueryOnly)
+            if (c.QueryOnly || !c.IsAlive || !c.IsActiveAndEnabled)
             {
                 continue;
             }

@@ -18,7 +18,17 @@ public sealed class Canvas : Behaviour
     public static Vector2 ReferenceSize => new(ReferenceWidth, ReferenceHeight);
 
     /// <summary>Drawing and press order among canvases: higher is on top.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            sortingOrder = value;
+            UiChanges.Note();
+        }
+    }
+
+    private int sortingOrder;
 
     /// <summary>Order of enabling, which breaks ties of <see cref="SortingOrder"/>.</summary>
     internal long Sequence { get; set; }

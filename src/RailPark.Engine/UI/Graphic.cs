@@ -14,7 +14,17 @@ public abstract class Graphic : Behaviour
     public Color Color { get; set; } = Color.White;
 
     /// <summary>A press on the graphic is taken by the UI (it does not reach the board), even when fully transparent.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => raycastTarget;
+        set
+        {
+            raycastTarget = value;
+            UiChanges.Note();
+        }
+    }
+
+    private bool raycastTarget = true;
 
     /// <summary>Tint of the control this graphic shows (hover, pressed), set by the UI each frame.</summary>
     internal Color StateTint { get; set; } = Color.White;

@@ -49,12 +49,30 @@ public sealed class RectTransform : Component
     private Vector2 size;
     private Matrix3x2 world = Matrix3x2.Identity;
     private UiRect canvasBounds;
+    private ScrollRect? contentOf;
+    private ScrollRect? viewportOf;
 
     /// <summary>A scroll view that positions this rectangle as its content.</summary>
-    internal ScrollRect? ContentOf { get; set; }
+    internal ScrollRect? ContentOf
+    {
+        get => contentOf;
+        set
+        {
+            contentOf = value;
+            UiChanges.Note();
+        }
+    }
 
     /// <summary>A scroll view that uses this rectangle as its viewport (which clips).</summary>
-    internal ScrollRect? ViewportOf { get; set; }
+    internal ScrollRect? ViewportOf
+    {
+        get => viewportOf;
+        set
+        {
+            viewportOf = value;
+            UiChanges.Note();
+        }
+    }
 
     public Vector2 AnchorMin
     {
@@ -63,6 +81,7 @@ public sealed class RectTransform : Component
         {
             Sync();
             anchorMin = value;
+            UiChanges.Note();
             RefreshOffsetFromParent();
         }
     }
@@ -74,6 +93,7 @@ public sealed class RectTransform : Component
         {
             Sync();
             anchorMax = value;
+            UiChanges.Note();
             RefreshOffsetFromParent();
         }
     }
@@ -85,6 +105,7 @@ public sealed class RectTransform : Component
         {
             Sync();
             pivot = value;
+            UiChanges.Note();
             RefreshOffsetFromParent();
         }
     }
@@ -102,6 +123,7 @@ public sealed class RectTransform : Component
         {
             Sync();
             anchoredPosition = value;
+            UiChanges.Note();
             WriteLocal();
         }
     }
@@ -118,6 +140,7 @@ public sealed class RectTransform : Component
             }
 
             sizeDelta = value;
+            UiChanges.Note();
             RefreshChildren();
         }
     }
@@ -146,6 +169,7 @@ public sealed class RectTransform : Component
         Sync();
         anchorMin = min;
         anchorMax = max;
+        UiChanges.Note();
         RefreshOffsetFromParent();
     }
 
@@ -157,6 +181,7 @@ public sealed class RectTransform : Component
         anchorMax = Vector2.One;
         sizeDelta = new Vector2(-2f * inset);
         anchoredPosition = Vector2.Zero;
+        UiChanges.Note();
         RefreshOffsetFromParent();
     }
 
@@ -267,13 +292,24 @@ public sealed class RectTransform : Component
     /// <summary>Sets the height after layout (a layout that fits its content), keeping the anchors.</summary>
     internal void SetLaidOutHeight(float height)
     {
-        sizeDelta = new Vector2(sizeDelta.X, sizeDelta.Y + (height - size.Y));
+        var fitted = new Vector2(sizeDelta.X, sizeDelta.Y + (height - size.Y));
+        if (!SameBits(fitted, sizeDelta))
+        {
+            sizeDelta = fitted;
+            UiChanges.Note();
+        }
+
         size = new Vector2(size.X, height);
     }
 
     /// <summary>Moves the pivot's anchored position during layout, after the size is known.</summary>
     internal void SetLaidOutAnchoredY(float y)
     {
+        if (!MathUtil.SameBits(anchoredPosition.Y, y))
+        {
+            UiChanges.Note();
+        }
+
         anchoredPosition = new Vector2(anchoredPosition.X, y);
         WriteLocal();
     }
@@ -285,10 +321,16 @@ public sealed class RectTransform : Component
     internal void PlaceInCell(Vector2 cellTopLeft, Vector2 cellSize)
     {
         Sync();
+        var placed = cellTopLeft + (pivot * cellSize);
+        if (!SameBits(anchorMin, Vector2.Zero) || !SameBits(anchorMax, Vector2.Zero) || !SameBits(sizeDelta, cellSize) || !SameBits(anchoredPosition, placed))
+        {
+            UiChanges.Note();
+        }
+
         anchorMin = Vector2.Zero;
         anchorMax = Vector2.Zero;
         sizeDelta = cellSize;
-        anchoredPosition = cellTopLeft + (pivot * cellSize);
+        anchoredPosition = placed;
     }
 
     /// <summary>Sets the horizontal anchors (a slider's fill and knob).</summary>
@@ -302,6 +344,7 @@ public sealed class RectTransform : Component
         Sync();
         anchorMin = new Vector2(min, anchorMin.Y);
         anchorMax = new Vector2(max, anchorMax.Y);
+        UiChanges.Note();
     }
 
     /// <summary>Reads the world placement after the transform is in place.</summary>
@@ -322,6 +365,8 @@ public sealed class RectTransform : Component
 
         return ((anchorMax - anchorMin) * parent.CurrentSize()) + sizeDelta;
     }
+
+    private static bool SameBits(Vector2 a, Vector2 b) => MathUtil.SameBits(a.X, b.X) && MathUtil.SameBits(a.Y, b.Y);
 
     private UiRect RectOf(Vector2 s) => new(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
 

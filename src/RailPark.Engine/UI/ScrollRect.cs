@@ -17,6 +17,7 @@ public sealed class ScrollRect : Behaviour
     private RectTransform? viewport;
     private float verticalPosition = 1f;
     private float scrollableHeight;
+    private bool vertical = true;
 
     public RectTransform? Content
     {
@@ -55,7 +56,15 @@ public sealed class ScrollRect : Behaviour
         }
     }
 
-    public bool Vertical { get; set; } = true;
+    public bool Vertical
+    {
+        get => vertical;
+        set
+        {
+            vertical = value;
+            UiChanges.Note();
+        }
+    }
 
     /// <summary>Whether a drag that starts on the view scrolls it.</summary>
     public bool Draggable { get; set; } = true;
@@ -70,7 +79,11 @@ public sealed class ScrollRect : Behaviour
     public float VerticalNormalizedPosition
     {
         get => verticalPosition;
-        set => verticalPosition = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            verticalPosition = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+            UiChanges.Note();
+        }
     }
 
     /// <summary>How far the content can move: its height less the viewport's, as of the last layout.</summary>
@@ -143,21 +156,85 @@ public enum GridAlignment
 /// </summary>
 public sealed class GridLayout : Behaviour
 {
-    public Vector2 CellSize { get; set; } = new(100f, 100f);
+    private Vector2 cellSize = new(100f, 100f);
+    private Vector2 spacing;
+    private UiPadding padding;
+    private GridConstraint constraint = GridConstraint.Flexible;
+    private int columnCount = 1;
+    private GridAlignment childAlignment = GridAlignment.UpperLeft;
+    private bool fitHeight;
 
-    public Vector2 Spacing { get; set; }
+    public Vector2 CellSize
+    {
+        get => cellSize;
+        set
+        {
+            cellSize = value;
+            UiChanges.Note();
+        }
+    }
 
-    public UiPadding Padding { get; set; }
+    public Vector2 Spacing
+    {
+        get => spacing;
+        set
+        {
+            spacing = value;
+            UiChanges.Note();
+        }
+    }
 
-    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
+    public UiPadding Padding
+    {
+        get => padding;
+        set
+        {
+            padding = value;
+            UiChanges.Note();
+        }
+    }
+
+    public GridConstraint Constraint
+    {
+        get => constraint;
+        set
+        {
+            constraint = value;
+            UiChanges.Note();
+        }
+    }
 
     /// <summary>Number of columns with <see cref="GridConstraint.FixedColumnCount"/>.</summary>
-    public int ColumnCount { get; set; } = 1;
+    public int ColumnCount
+    {
+        get => columnCount;
+        set
+        {
+            columnCount = value;
+            UiChanges.Note();
+        }
+    }
 
-    public GridAlignment ChildAlignment { get; set; } = GridAlignment.UpperLeft;
+    public GridAlignment ChildAlignment
+    {
+        get => childAlignment;
+        set
+        {
+            childAlignment = value;
+            UiChanges.Note();
+        }
+    }
 
     /// <summary>Resize the own height to the rows (for a scroll view's content).</summary>
-    public bool FitHeight { get; set; }
+    public bool FitHeight
+    {
+        get => fitHeight;
+        set
+        {
+            fitHeight = value;
+            UiChanges.Note();
+        }
+    }
 
     /// <summary>Layout step: the own height from the rows, before the children are placed.</summary>
     internal void FitOwnHeight(RectTransform rt)

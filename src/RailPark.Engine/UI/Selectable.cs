@@ -20,7 +20,17 @@ public enum SelectionState
 /// </summary>
 public abstract class Selectable : Behaviour
 {
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            interactable = value;
+            UiChanges.Note();
+        }
+    }
+
+    private bool interactable = true;
 
     /// <summary>The graphic tinted by the state; null means the first graphic on this object.</summary>
     public Graphic? TargetGraphic { get; set; }
@@ -157,10 +167,28 @@ public sealed class Slider : Selectable
     private float minValue;
     private float maxValue = 1f;
     private float value;
+    private RectTransform? fillRect;
+    private RectTransform? handleRect;
 
-    public RectTransform? FillRect { get; set; }
+    public RectTransform? FillRect
+    {
+        get => fillRect;
+        set
+        {
+            fillRect = value;
+            UiChanges.Note();
+        }
+    }
 
-    public RectTransform? HandleRect { get; set; }
+    public RectTransform? HandleRect
+    {
+        get => handleRect;
+        set
+        {
+            handleRect = value;
+            UiChanges.Note();
+        }
+    }
 
     public bool WholeNumbers { get; set; }
 
@@ -172,6 +200,7 @@ public sealed class Slider : Selectable
         set
         {
             minValue = value;
+            UiChanges.Note();
             Set(this.value, notify: true);
         }
     }
@@ -182,6 +211,7 @@ public sealed class Slider : Selectable
         set
         {
             maxValue = value;
+            UiChanges.Note();
             Set(this.value, notify: true);
         }
     }
@@ -256,6 +286,7 @@ public sealed class Slider : Selectable
         }
 
         value = v;
+        UiChanges.Note();
         if (notify)
         {
             OnValueChanged.Invoke(v);

@@ -9,6 +9,9 @@ public sealed partial class UiSystem
     /// <summary>Lays out every canvas now (the frame does this by itself; call it to read fresh rectangles).</summary>
     public void UpdateLayout()
     {
+        var changes = UiChanges.Value;
+        var trees = context.Trees.Value;
+        var dormant = TreeVersion.Dormant.Value;
         SortCanvases();
         for (var i = 0; i < orderCount; i++)
         {
@@ -24,7 +27,21 @@ public sealed partial class UiSystem
                 LayoutNode(c.GameObject, Canvas.ReferenceSize, Vector2.Zero, root: true);
             }
         }
+
+        // A pass that changed none of what it reads leaves everything as the next pass would find it.
+        settled = changes == UiChanges.Value && trees == context.Trees.Value && dormant == TreeVersion.Dormant.Value;
+        settledChanges = changes;
+        settledTrees = trees;
+        settledDormant = dormant;
     }
+
+    /// <summary>
+    /// Whether a layout now would find exactly what the last one found and change nothing: the last pass
+    /// wrote nothing it reads, and since then no value a layout reads has changed (see <see cref="UiChanges"/>)
+    /// and the object tree has stayed as it was.
+    /// </summary>
+    private bool LayoutSettled() =>
+        settled && settledChanges == UiChanges.Value && settledTrees == context.Trees.Value && settledDormant == TreeVersion.Dormant.Value;
 
     private void SortCanvases()
     {
@@ -63,6 +80,8 @@ public sealed partial class UiSystem
         var doomed = c.GameObject.PendingDestroy;
         for (var t = c.Transform.Parent; t is not null; t = t.Parent)
         {
+            // A canvas below a moving object moves with it.
+            t.ReadByUi = true;
             var o = t.GameObject;
             doomed |= o.PendingDestroy;
             var comps = o.Components;
@@ -103,6 +122,7 @@ public sealed partial class UiSystem
 
         Vector2 size;
         Vector2 pivot;
+        obj.Transform.ReadByUi = true;
         if (rt is not null)
         {
             if (root)

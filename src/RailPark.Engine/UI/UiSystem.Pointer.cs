@@ -1,4 +1,5 @@
 using System.Numerics;
+using RailPark.Engine.Core;
 
 namespace RailPark.Engine.UI;
 
@@ -14,12 +15,26 @@ public sealed partial class UiSystem
             pressed = null;
             pressScroll = null;
             hovered = null;
+            hoverKnown = false;
             return;
         }
 
         var input = context.Input;
-        UpdateLayout();
         var p = input.PointerPosition;
+
+        // A frame with no pointer input, the pointer where it was, and nothing the layout or the hit
+        // test reads changed since the hover was found: a layout and a hit test would find the same
+        // rectangles and the same control under the pointer, so only the controls' states are shown.
+        if (!input.PointerWentDown && !input.PointerWentUp && !input.PointerHeld && input.Wheel == 0f && !pressActive
+            && hoverKnown && MathUtil.SameBits(p.X, hoverPoint.X) && MathUtil.SameBits(p.Y, hoverPoint.Y)
+            && LayoutSettled() && hoverChanges == settledChanges)
+        {
+            ShowStates();
+            return;
+        }
+
+        hoverKnown = false;
+        UpdateLayout();
         Selectable? earlierClick = null;
         Selectable? clicked = null;
         var upDone = false;
@@ -136,6 +151,14 @@ public sealed partial class UiSystem
     private void UpdateStates(Vector2 p)
     {
         hovered = Above<Selectable>(RaycastLaidOut(p));
+        hoverKnown = true;
+        hoverPoint = p;
+        hoverChanges = settledChanges;
+        ShowStates();
+    }
+
+    private void ShowStates()
+    {
         for (var i = 0; i < selectables.Count; i++)
         {
             var s = selectables[i];

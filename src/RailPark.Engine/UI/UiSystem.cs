@@ -8,7 +8,10 @@ namespace RailPark.Engine.UI;
 /// Layout: every enabled canvas's tree of active objects is laid out from the root down (rectangles from
 /// their anchors, scroll content from its position, grid children into cells, slider parts by value). It
 /// runs in the input phase and again when the draw list is built, so moves made by the frame's steps and
-/// tweens are drawn in the same frame.
+/// tweens are drawn in the same frame. The input phase leaves the layout and its hit test out on a frame
+/// with no pointer input, the pointer where it was, when the last pass changed nothing it reads and
+/// nothing it reads has changed since (<see cref="UiChanges"/> and the object tree's change number): both
+/// would find what they found before, and the hover found then stands.
 /// </para>
 /// <para>
 /// Presses: the topmost thing under the pointer is found by canvas order (highest first), then in reverse
@@ -43,6 +46,17 @@ public sealed partial class UiSystem
     private Vector2 pressStart;
     private Vector2 lastPointer;
 
+    // What the last layout pass started from, and whether it changed none of it (see LayoutSettled).
+    private bool settled;
+    private long settledChanges;
+    private long settledTrees;
+    private long settledDormant;
+
+    // Where the hover was last found, and the layout it was found on.
+    private bool hoverKnown;
+    private Vector2 hoverPoint;
+    private long hoverChanges;
+
     // Clip in force during a walk of the tree.
     private bool hasClip;
     private UiRect clip;
@@ -69,22 +83,29 @@ public sealed partial class UiSystem
         {
             canvas.Sequence = ++sequence;
             canvases.Add(canvas);
+            UiChanges.Note();
         }
     }
 
-    internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        canvases.Remove(canvas);
+        UiChanges.Note();
+    }
 
     internal void Register(Selectable s)
     {
         if (!selectables.Contains(s))
         {
             selectables.Add(s);
+            UiChanges.Note();
         }
     }
 
     internal void Unregister(Selectable s)
     {
         selectables.Remove(s);
+        UiChanges.Note();
         if (pressed == s)
         {
             pressed = null;

@@ -279,11 +279,7 @@ public sealed class TrainLook : Behaviour
             {
                 still = false;
                 spin[i] = MathUtil.Wrap360(spin[i] + (moved / WheelRadius * (180f / MathF.PI)));
-                var roll = MathUtil.Euler(spin[i], 0f, 0f);
-                foreach (var axle in Axles[i])
-                {
-                    axle.LocalRotation = roll;
-                }
+                Transform.SetLocalRotation(Axles[i], MathUtil.Euler(spin[i], 0f, 0f));
             }
 
             still &= MathUtil.SameBits(dress.LocalPosition, local) && MathUtil.SameBits(dress.LocalRotation, localRotation) && MathUtil.SameBits(dress.LocalScale, localScale);

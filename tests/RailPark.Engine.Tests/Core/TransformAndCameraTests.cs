@@ -22,6 +22,54 @@ public class TransformAndCameraTests
         Assert.True(MathUtil.Angle(q, MathUtil.Euler(back)) < 0.05f, $"{back}");
     }
 
+    // Turns with no angle about one axis or more, -0 among them (xUnit takes -0 and 0 for the same value, so
+    // the angles are listed here rather than inline).
+    private static readonly Vector3[] ZeroTurns =
+    [
+        new(0f, 0f, 0f), new(-0f, 0f, 0f), new(0f, -0f, -0f), new(37.5f, 0f, 0f), new(-0f, 212.25f, 0f),
+        new(0f, 0f, -1e-30f), new(359.999f, -0f, 1e-7f), new(26f, 180f, 0f),
+    ];
+
+    [Fact]
+    public void Euler_angles_with_no_turn_about_an_axis_give_the_full_product_to_the_bit()
+    {
+        foreach (var v in ZeroTurns)
+        {
+            EulerToTheBit(v.X, v.Y, v.Z);
+        }
+    }
+
+    private static void EulerToTheBit(float x, float y, float z)
+    {
+        // Stored placements and the log depend on these bits: a shortcut for a zero angle may not change them.
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathUtil.Deg2Rad);
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathUtil.Deg2Rad);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathUtil.Deg2Rad);
+        var expected = Quaternion.Normalize(qy * qx * qz);
+        var actual = MathUtil.Euler(x, y, z);
+        Assert.True(MathUtil.SameBits(expected, actual), $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void One_rotation_given_to_several_transforms_is_what_each_would_get_alone_and_moves_their_children()
+    {
+        var root = new GameObject("Root");
+        var a = new GameObject("A", root.Transform);
+        var b = new GameObject("B", root.Transform);
+        var child = new GameObject("Child", a.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        _ = child.Transform.Position; // placed before the turn
+        var alone = new GameObject("Alone");
+        var turn = new Quaternion(0.3f, 0.1f, -0.2f, 2f); // not of unit length
+
+        Transform.SetLocalRotation([a.Transform, b.Transform], turn);
+        alone.Transform.LocalRotation = turn;
+
+        Assert.True(MathUtil.SameBits(alone.Transform.LocalRotation, a.Transform.LocalRotation));
+        Assert.True(MathUtil.SameBits(alone.Transform.LocalRotation, b.Transform.LocalRotation));
+        Near(Vector3.Transform(new Vector3(0, 0, 1), alone.Transform.LocalRotation), child.Transform.Position, 1e-6f);
+    }
+
     [Fact]
     public void Euler_angles_apply_z_then_x_then_y()
     {
