@@ -144,6 +144,10 @@ public sealed class GameRun : IDisposable
             return null;
         }
 
+        // The ad and analytics stand-ins' files are opened (a first start writes the ad settings, forced to
+        // disk) while the preferences, the sound device and the engine are made; what was wrong with them is
+        // logged where it always was, after the engine.
+        var opening = Task.Run(() => MonetisationServices.Open(folder, problems));
         var prefs = new PrefsStore(Path.Combine(folder, "prefs.json"), log);
         StartupTimeline.Mark("preferences read");
         var audioBackend = audio?.Invoke(log);
@@ -159,7 +163,13 @@ public sealed class GameRun : IDisposable
         MonetisationServices monetisation;
         try
         {
-            monetisation = MonetisationServices.ForDataFolder(folder, log, problems);
+            var (opened, errors) = opening.GetAwaiter().GetResult();
+            foreach (var error in errors)
+            {
+                log.Error(error);
+            }
+
+            monetisation = opened;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
