@@ -124,6 +124,13 @@ public sealed class GameRun : IDisposable
 
         log.AddSink(fileLog);
         StartupTimeline.Mark("device log open");
+
+        // The sound device opens while the levels and the preferences are read; what it logs meanwhile is
+        // written where it always was, after the preferences, and what it logs later goes straight on.
+        var soundLines = new HeldLines();
+        var soundLog = new DeviceLog { Problems = problems };
+        soundLog.AddSink(soundLines);
+        var openingSound = audio is null ? null : Task.Run(() => audio(soundLog));
         GameContent content;
         try
         {
@@ -132,6 +139,7 @@ public sealed class GameRun : IDisposable
         catch (InvalidDataException e)
         {
             Console.Error.WriteLine(e.Message);
+            openingSound?.GetAwaiter().GetResult().Dispose();
             fileLog.Dispose();
             return null;
         }
@@ -140,6 +148,7 @@ public sealed class GameRun : IDisposable
         if (testingLevel is int t && (t < 0 || t >= content.Levels.Count))
         {
             Console.Error.WriteLine($"--level {t} is not a level of this build: levels are 0 to {content.Levels.Count - 1}.");
+            openingSound?.GetAwaiter().GetResult().Dispose();
             fileLog.Dispose();
             return null;
         }
@@ -150,7 +159,8 @@ public sealed class GameRun : IDisposable
         var opening = Task.Run(() => MonetisationServices.Open(folder, problems));
         var prefs = new PrefsStore(Path.Combine(folder, "prefs.json"), log);
         StartupTimeline.Mark("preferences read");
-        var audioBackend = audio?.Invoke(log);
+        var audioBackend = openingSound?.GetAwaiter().GetResult();
+        soundLines.Release(log);
         StartupTimeline.Mark("audio backend open");
         var context = new EngineContext(new EngineOptions
         {
@@ -186,6 +196,44 @@ public sealed class GameRun : IDisposable
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => Dispose();
+
+    /// <summary>Lines held until their place in the log comes, then written in order; later ones go straight to it.</summary>
+    private sealed class HeldLines : ILogSink
+    {
+        private readonly Lock gate = new();
+        private readonly List<LogLine> held = [];
+        private DeviceLog? target;
+
+        public void Write(LogLine line)
+        {
+            DeviceLog? to;
+            lock (gate)
+            {
+                to = target;
+                if (to is null)
+                {
+                    held.Add(line);
+                    return;
+                }
+            }
+
+            to.Write(line);
+        }
+
+        public void Release(DeviceLog log)
+        {
+            lock (gate)
+            {
+                foreach (var line in held)
+                {
+                    log.Write(line);
+                }
+
+                held.Clear();
+                target = log;
+            }
+        }
+    }
 
     public void Dispose()
     {
