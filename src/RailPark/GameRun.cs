@@ -131,6 +131,14 @@ public sealed class GameRun : IDisposable
         var soundLog = new DeviceLog { Problems = problems };
         soundLog.AddSink(soundLines);
         var openingSound = audio is null ? null : Task.Run(() => audio(soundLog));
+
+        // The ad and analytics stand-ins' files are opened (a first start writes the ad settings, forced to
+        // disk) while the levels, the preferences, the sound device and the engine are made, when the start
+        // plays the shipped levels with the level asked for among them (else once the levels are read); what
+        // was wrong with them is logged where it always was, after the engine.
+        var opening = levels is null && (testingLevel is not int asked || (asked >= 0 && asked < GameContent.ShippedLevelCount()))
+            ? Task.Run(() => MonetisationServices.Open(folder, problems))
+            : null;
         GameContent content;
         try
         {
@@ -140,6 +148,7 @@ public sealed class GameRun : IDisposable
         {
             Console.Error.WriteLine(e.Message);
             openingSound?.GetAwaiter().GetResult().Dispose();
+            CloseUnused(opening);
             fileLog.Dispose();
             return null;
         }
@@ -149,14 +158,12 @@ public sealed class GameRun : IDisposable
         {
             Console.Error.WriteLine($"--level {t} is not a level of this build: levels are 0 to {content.Levels.Count - 1}.");
             openingSound?.GetAwaiter().GetResult().Dispose();
+            CloseUnused(opening);
             fileLog.Dispose();
             return null;
         }
 
-        // The ad and analytics stand-ins' files are opened (a first start writes the ad settings, forced to
-        // disk) while the preferences, the sound device and the engine are made; what was wrong with them is
-        // logged where it always was, after the engine.
-        var opening = Task.Run(() => MonetisationServices.Open(folder, problems));
+        opening ??= Task.Run(() => MonetisationServices.Open(folder, problems));
         var prefs = new PrefsStore(Path.Combine(folder, "prefs.json"), log);
         StartupTimeline.Mark("preferences read");
         var audioBackend = openingSound?.GetAwaiter().GetResult();
@@ -196,6 +203,18 @@ public sealed class GameRun : IDisposable
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => Dispose();
+
+    /// <summary>Closes the stand-ins' files of a start that does not go on (a failure to open them is of no more use).</summary>
+    private static void CloseUnused(Task<(MonetisationServices Services, IReadOnlyList<string> Errors)>? opening)
+    {
+        try
+        {
+            opening?.GetAwaiter().GetResult().Services.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
 
     /// <summary>Lines held until their place in the log comes, then written in order; later ones go straight to it.</summary>
     private sealed class HeldLines : ILogSink
