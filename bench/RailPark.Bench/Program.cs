@@ -27,6 +27,19 @@ public static class Program
             return 0;
         });
         root.Subcommands.Add(busiest);
+        var startup = new Command("startup", "Only the game's own program's start-up, built and published, against the peer's first frame (needs a display).");
+        startup.SetAction(_ =>
+        {
+            if (!RailPark.Engine.Raylib.WindowHost.DisplayAvailable)
+            {
+                Console.Error.WriteLine("bench startup needs a display: run it under xvfb-run or in a desktop session.");
+                return 1;
+            }
+
+            ProgramStartup.Measure(WindowBenchmark.ProgramStartupRounds, WindowBenchmark.PeerFirstFrame).Print(Console.Out);
+            return 0;
+        });
+        root.Subcommands.Add(startup);
         root.Subcommands.Add(SoakCommand.Create(DataDir(), Seed()));
         root.Subcommands.Add(MonkeyBench.Command(Seed(), Level()));
 

@@ -124,6 +124,12 @@ public sealed class WindowBenchmark
         }
     }
 
+    /// <summary>Rounds of the game's own program's starts (each program's splash and board, and the peer's first frame).</summary>
+    public const int ProgramStartupRounds = 5;
+
+    /// <summary>Seconds from the peer's start to its first frame, in a process of its own.</summary>
+    public static double PeerFirstFrame() => Peer("first")["seconds"];
+
     /// <summary>The peer program, built beside this one.</summary>
     private static string PeerProgram => Path.Combine(AppContext.BaseDirectory, "RailPark.Peer.dll");
 
@@ -149,6 +155,9 @@ public sealed class WindowBenchmark
         {
             peerFirst.Add(Peer("first"));
         }
+
+        // The game's own program, built and published, as a player starts it, against the peer in the same rounds.
+        var programs = ProgramStartup.Measure(ProgramStartupRounds, PeerFirstFrame);
 
         var game = new List<Dictionary<string, double>>();
         var bare = new List<Dictionary<string, double>>();
@@ -197,6 +206,7 @@ public sealed class WindowBenchmark
         Say(output, "first frame (peer)", peerFirstFrame, "s");
         Say(output, "first splash frame to the peer's first frame", Median(splash, "seconds") / peerFirstFrame, "");
         Say(output, "first board frame to the peer's first frame", Median(board, "seconds") / peerFirstFrame, "");
+        programs.Print(output);
         Say(output, "window peak memory", game.Max(d => d["peak_mb"]), "MB");
         Say(output, "window peak memory (peer)", bare.Max(d => d["peak_mb"]), "MB");
 

@@ -124,6 +124,21 @@ public sealed class GameRun : IDisposable
 
         log.AddSink(fileLog);
         StartupTimeline.Mark("device log open");
+
+        // The sound device opens while the levels and the preferences are read; what it logs meanwhile is
+        // written where it always was, after the preferences, and what it logs later goes straight on.
+        var soundLines = new HeldLines();
+        var soundLog = new DeviceLog { Problems = problems };
+        soundLog.AddSink(soundLines);
+        var openingSound = audio is null ? null : Task.Run(() => audio(soundLog));
+
+        // The ad and analytics stand-ins' files are opened (a first start writes the ad settings, forced to
+        // disk) while the levels, the preferences, the sound device and the engine are made, when the start
+        // plays the shipped levels with the level asked for among them (else once the levels are read); what
+        // was wrong with them is logged where it always was, after the engine.
+        var opening = levels is null && (testingLevel is not int asked || (asked >= 0 && asked < GameContent.ShippedLevelCount()))
+            ? Task.Run(() => MonetisationServices.Open(folder, problems))
+            : null;
         GameContent content;
         try
         {
@@ -132,6 +147,8 @@ public sealed class GameRun : IDisposable
         catch (InvalidDataException e)
         {
             Console.Error.WriteLine(e.Message);
+            openingSound?.GetAwaiter().GetResult().Dispose();
+            CloseUnused(opening);
             fileLog.Dispose();
             return null;
         }
@@ -140,13 +157,17 @@ public sealed class GameRun : IDisposable
         if (testingLevel is int t && (t < 0 || t >= content.Levels.Count))
         {
             Console.Error.WriteLine($"--level {t} is not a level of this build: levels are 0 to {content.Levels.Count - 1}.");
+            openingSound?.GetAwaiter().GetResult().Dispose();
+            CloseUnused(opening);
             fileLog.Dispose();
             return null;
         }
 
+        opening ??= Task.Run(() => MonetisationServices.Open(folder, problems));
         var prefs = new PrefsStore(Path.Combine(folder, "prefs.json"), log);
         StartupTimeline.Mark("preferences read");
-        var audioBackend = audio?.Invoke(log);
+        var audioBackend = openingSound?.GetAwaiter().GetResult();
+        soundLines.Release(log);
         StartupTimeline.Mark("audio backend open");
         var context = new EngineContext(new EngineOptions
         {
@@ -159,7 +180,13 @@ public sealed class GameRun : IDisposable
         MonetisationServices monetisation;
         try
         {
-            monetisation = MonetisationServices.ForDataFolder(folder, log, problems);
+            var (opened, errors) = opening.GetAwaiter().GetResult();
+            foreach (var error in errors)
+            {
+                log.Error(error);
+            }
+
+            monetisation = opened;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -176,6 +203,56 @@ public sealed class GameRun : IDisposable
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => Dispose();
+
+    /// <summary>Closes the stand-ins' files of a start that does not go on (a failure to open them is of no more use).</summary>
+    private static void CloseUnused(Task<(MonetisationServices Services, IReadOnlyList<string> Errors)>? opening)
+    {
+        try
+        {
+            opening?.GetAwaiter().GetResult().Services.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Lines held until their place in the log comes, then written in order; later ones go straight to it.</summary>
+    private sealed class HeldLines : ILogSink
+    {
+        private readonly Lock gate = new();
+        private readonly List<LogLine> held = [];
+        private DeviceLog? target;
+
+        public void Write(LogLine line)
+        {
+            DeviceLog? to;
+            lock (gate)
+            {
+                to = target;
+                if (to is null)
+                {
+                    held.Add(line);
+                    return;
+                }
+            }
+
+            to.Write(line);
+        }
+
+        public void Release(DeviceLog log)
+        {
+            lock (gate)
+            {
+                foreach (var line in held)
+                {
+                    log.Write(line);
+                }
+
+                held.Clear();
+                target = log;
+            }
+        }
+    }
 
     public void Dispose()
     {

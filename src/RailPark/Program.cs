@@ -13,6 +13,22 @@ public static class Program
     {
         StartupTimeline.Mark("Main");
         GameStart.BeginEarly(args);
+
+        // A window's start is read without the parser, so the window opens sooner; the rest goes to the parser.
+        if (WindowCommandLine.TryRead(args, WindowSize) is { } start)
+        {
+            StartupTimeline.Mark("command line read");
+            return WindowCommandLine.Invoke(() => RunWindow(start.DataDir, start.Seed, start.Level, start.Size, start.Script, start.Frames, start.Verbose), Console.Error);
+        }
+
+        var parsed = Commands().Parse(args);
+        StartupTimeline.Mark("command line parsed");
+        return UsageErrors.Report(parsed, Console.Error) ?? parsed.Invoke();
+    }
+
+    /// <summary>The game's commands and options, each with its action.</summary>
+    internal static RootCommand Commands()
+    {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, the device log and the ad and analytics files.", Recursive = true, CustomParser = UsageErrors.Path };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random generator.", Recursive = true };
         var level = new Option<int?>("--level") { Description = "Play this level (counted from 0) after every load, without advancing the stored progress.", Recursive = true };
@@ -128,11 +144,12 @@ public static class Program
         levels.Subcommands.Add(check);
         LevelCommands.AddTo(levels);
         root.Subcommands.Add(levels);
-
-        var parsed = root.Parse(args);
-        StartupTimeline.Mark("command line parsed");
-        return UsageErrors.Report(parsed, Console.Error) ?? parsed.Invoke();
+        return root;
     }
+
+    /// <summary>A <c>--size</c> value as the option reads it; null for one it refuses.</summary>
+    internal static (int Width, int Height)? WindowSize(string text) =>
+        WindowOptions.TryParseSize(text, out var w, out var h, out _) ? (w, h) : null;
 
     /// <summary>The exit code of a process ended by SIGHUP, as the shell reports it (128 + 1).</summary>
     public const int HangUpExitCode = 129;

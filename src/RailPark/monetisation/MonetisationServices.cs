@@ -49,24 +49,34 @@ public sealed class MonetisationServices : IDisposable
     public static MonetisationServices ForDataFolder(string folder, DeviceLog log, TextWriter? diskProblems = null)
     {
         ArgumentNullException.ThrowIfNull(log);
-        var problems = new List<string>();
-        var settings = AdStandInSettings.LoadOrCreate(Path.Combine(folder, AdStandInSettings.FileName), problems);
-        foreach (var p in problems)
+        var (services, errors) = Open(folder, diskProblems);
+        foreach (var e in errors)
         {
-            log.Error(p);
+            log.Error(e);
         }
 
+        return services;
+    }
+
+    /// <summary>
+    /// As <see cref="ForDataFolder"/>, with the errors for the log handed back in their order instead of
+    /// written (a start opens the files on another thread and logs them where it always did).
+    /// </summary>
+    public static (MonetisationServices Services, IReadOnlyList<string> Errors) Open(string folder, TextWriter? diskProblems = null)
+    {
+        var errors = new List<string>();
+        var settings = AdStandInSettings.LoadOrCreate(Path.Combine(folder, AdStandInSettings.FileName), errors);
         var game = new Outbox(Path.Combine(folder, GameAnalyticsOutboxName), diskProblems);
         var mobile = new Outbox(Path.Combine(folder, MobileAnalyticsOutboxName), diskProblems);
         foreach (var refused in new[] { game.Refused, mobile.Refused })
         {
             if (refused is not null)
             {
-                log.Error(refused);
+                errors.Add(refused);
             }
         }
 
-        return new MonetisationServices(settings, game, mobile);
+        return (new MonetisationServices(settings, game, mobile), errors);
     }
 
     /// <summary>Services that keep the analytics events in memory only.</summary>

@@ -152,21 +152,55 @@ public sealed class GameContent
     public static GameContent Load(string folder, DeviceLog log) =>
         InSlots(LevelLoader.LevelFiles(folder), LevelLoader.LoadFile, "in " + folder, log);
 
+    /// <summary>Files read at once when a folder is read: each is parsed on its own, so a start reads them side by side.</summary>
+    private const int ReadersAtOnce = 4;
+
+    /// <summary>
+    /// Reads every file into its slot (or its fault), several at a time. Another failure than a bad level
+    /// file comes out as the first file in order that met one would have thrown it.
+    /// </summary>
+    private static void ReadAll(IReadOnlyList<string> files, Func<string, LevelData> read, LevelData?[] slots, string?[] faults)
+    {
+        var failures = new System.Runtime.ExceptionServices.ExceptionDispatchInfo?[files.Count];
+        var next = -1;
+        void Reader()
+        {
+            for (var i = Interlocked.Increment(ref next); i < files.Count; i = Interlocked.Increment(ref next))
+            {
+                try
+                {
+                    slots[i] = read(files[i]);
+                }
+                catch (LevelFileException e)
+                {
+                    faults[i] = e.Message;
+                }
+                catch (Exception e)
+                {
+                    failures[i] = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                }
+            }
+        }
+
+        var helpers = new Task[Math.Clamp(Math.Min(Environment.ProcessorCount, ReadersAtOnce) - 1, 0, Math.Max(files.Count - 1, 0))];
+        for (var h = 0; h < helpers.Length; h++)
+        {
+            helpers[h] = Task.Run(Reader);
+        }
+
+        Reader();
+        Task.WaitAll(helpers);
+        foreach (var failure in failures)
+        {
+            failure?.Throw();
+        }
+    }
+
     private static GameContent InSlots(IReadOnlyList<string> files, Func<string, LevelData> read, string where, DeviceLog log)
     {
         var slots = new LevelData?[files.Count];
         var faults = new string?[files.Count];
-        for (var i = 0; i < files.Count; i++)
-        {
-            try
-            {
-                slots[i] = read(files[i]);
-            }
-            catch (LevelFileException e)
-            {
-                faults[i] = e.Message;
-            }
-        }
+        ReadAll(files, read, slots, faults);
 
         if (!slots.Any(s => s is not null))
         {

@@ -84,6 +84,9 @@ public class CommandLineTests
             var (code, _, err) = Run("play", "--headless", "--level", "420", "--data-dir", dir);
             Assert.Equal(2, code);
             Assert.Contains("--level 420", err, StringComparison.Ordinal);
+
+            // A start that stops at its levels writes none of the stand-ins' files.
+            Assert.DoesNotContain(Directory.GetFiles(dir).Select(Path.GetFileName), f => f is RailPark.Sdk.Ads.AdStandInSettings.FileName or RailPark.Game.MonetisationServices.GameAnalyticsOutboxName or RailPark.Game.MonetisationServices.MobileAnalyticsOutboxName);
         }
         finally
         {

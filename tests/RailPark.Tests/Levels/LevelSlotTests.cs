@@ -73,4 +73,34 @@ public class LevelSlotTests
             folder.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void A_folder_read_side_by_side_keeps_every_level_in_its_slot_and_the_rejections_in_file_order()
+    {
+        var folder = Directory.CreateTempSubdirectory("railpark-slots-");
+        try
+        {
+            var broken = new HashSet<int> { 3, 4, 17, 28, 39 };
+            for (var i = 0; i < 40; i++)
+            {
+                File.WriteAllText(Path.Combine(folder.FullName, $"{i:00}.json"), broken.Contains(i) ? "{ \"format\": 1 }" : LevelFile($"L{i}", 3 + i));
+            }
+
+            var sink = new CapturingLogSink();
+            var log = new DeviceLog();
+            log.AddSink(sink);
+            var content = GameContent.Load(folder.FullName, log);
+
+            // A broken slot plays the next valid file; the last one, broken, the nearest before it.
+            string Plays(int i) => broken.Contains(i) ? (i == 39 ? "L38" : Plays(i + 1)) : $"L{i}";
+            Assert.Equal(Enumerable.Range(0, 40).Select(Plays), content.Levels.Select(l => l.Name));
+            Assert.Equal(
+                broken.Order().Select(i => $"{i:00}.json"),
+                sink.Lines.Where(l => l.Level == LogLevel.Error).Select(l => System.Text.RegularExpressions.Regex.Match(l.Text, @"\d\d\.json").Value));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
 }
