@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlMaterial = Raylib_cs.Material;
@@ -11,10 +12,19 @@ namespace RailPark.Engine.Raylib;
 /// to <see cref="CoverHeight"/>). The box is snapped to whole texels so that a small camera move (a
 /// shake) does not make shadow edges crawl. The pass writes depth only, of the casters' back faces
 /// (their meshes are closed), which keeps lit faces free of self-shadowing.
+/// <para>
+/// Where OpenGL's texture parameters can be reached, the map compares depths in the texture unit with
+/// linear filtering: one lookup gives the bilinear comparison of four texels, on a map of
+/// <see cref="ComparingSize"/>. Otherwise the map is <see cref="DefaultSize"/> and the shader fetches
+/// four texels two apart, the same edge for four times the depth pass's pixels.
+/// </para>
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
     public const int DefaultSize = 1024;
+
+    /// <summary>The size of a map that compares as it is sampled.</summary>
+    public const int ComparingSize = DefaultSize / 2;
 
     /// <summary>Height up to which the view's footprint is covered (trains and props stand lower).</summary>
     public const float CoverHeight = 2.5f;
@@ -49,9 +59,11 @@ internal sealed unsafe class ShadowMap : IDisposable
     private Matrix4x4 savedProjection;
     private Matrix4x4 savedModelView;
 
-    public ShadowMap(int size = DefaultSize)
+    /// <param name="size">The map's size; none takes <see cref="ComparingSize"/> when the map can compare, else <see cref="DefaultSize"/>.</param>
+    public ShadowMap(int? size = null)
     {
-        Size = size;
+        var compare = TextureParameter.Find();
+        Size = size ?? (compare is null ? DefaultSize : ComparingSize);
         var bound = Rlgl.GetActiveFramebuffer();
         framebuffer = Rlgl.LoadFramebuffer();
         if (framebuffer == 0)
@@ -60,16 +72,27 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
 
         Rlgl.EnableFramebuffer(framebuffer);
-        var depth = Rlgl.LoadTextureDepth(size, size, false);
+        var depth = Rlgl.LoadTextureDepth(Size, Size, false);
         Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = (bool)Rlgl.FramebufferComplete(framebuffer);
         Rlgl.EnableFramebuffer(bound);
-        Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        Depth = new Texture2D { Id = depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         if (!complete || depth == 0)
         {
             Rlgl.UnloadFramebuffer(framebuffer);
             Rlgl.UnloadTexture(depth);
             throw new InvalidOperationException("The shadow map's framebuffer is not complete on this OpenGL.");
+        }
+
+        if (compare != null)
+        {
+            Rlgl.EnableTexture(depth);
+            compare(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
+            compare(GlTexture2D, GlTextureCompareFunc, GlLequal);
+            compare(GlTexture2D, GlTextureMinFilter, GlLinear);
+            compare(GlTexture2D, GlTextureMagFilter, GlLinear);
+            Rlgl.DisableTexture();
+            Compares = true;
         }
 
         depthShader = LoadShaderFromMemory(DepthVertex, DepthFragment);
@@ -86,6 +109,18 @@ internal sealed unsafe class ShadowMap : IDisposable
     }
 
     public int Size { get; }
+
+    /// <summary>The map compares a depth with what it holds as it is sampled (a <c>sampler2DShadow</c>), bilinearly.</summary>
+    public bool Compares { get; }
+
+    private const int GlTexture2D = 0x0DE1;
+    private const int GlTextureMagFilter = 0x2800;
+    private const int GlTextureMinFilter = 0x2801;
+    private const int GlLinear = 0x2601;
+    private const int GlTextureCompareMode = 0x884C;
+    private const int GlTextureCompareFunc = 0x884D;
+    private const int GlCompareRefToTexture = 0x884E;
+    private const int GlLequal = 0x0203;
 
     /// <summary>The depth texture, bound for sampling by the receiving shader.</summary>
     public Texture2D Depth { get; }
@@ -222,6 +257,31 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
 
         previousViewport.Apply();
+    }
+
+    /// <summary>
+    /// OpenGL's <c>glTexParameteri</c>, which rlgl does not pass the depth comparison through: the
+    /// pointer raylib's loader holds for the current context, else the system's OpenGL library's
+    /// export (an OpenGL 1.1 entry point every desktop library has).
+    /// </summary>
+    private static class TextureParameter
+    {
+        public static delegate* unmanaged<int, int, int, void> Find()
+        {
+            if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)
+                && NativeLibrary.TryGetExport(raylib, "glad_glTexParameteri", out var slot)
+                && *(nint*)slot != 0)
+            {
+                return (delegate* unmanaged<int, int, int, void>)*(nint*)slot;
+            }
+
+            var library = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+                : "libGL.so.1";
+            return NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, "glTexParameteri", out var export)
+                ? (delegate* unmanaged<int, int, int, void>)export
+                : null;
+        }
     }
 
     public void Dispose()
