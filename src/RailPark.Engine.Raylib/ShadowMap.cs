@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlMaterial = Raylib_cs.Material;
@@ -62,7 +61,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <param name="size">The map's size; none takes <see cref="ComparingSize"/> when the map can compare, else <see cref="DefaultSize"/>.</param>
     public ShadowMap(int? size = null)
     {
-        var compare = TextureParameter.Find();
+        var compare = GlEntryPoints.TexParameteri();
         Size = size ?? (compare is null ? DefaultSize : ComparingSize);
         var bound = Rlgl.GetActiveFramebuffer();
         framebuffer = Rlgl.LoadFramebuffer();
@@ -87,10 +86,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (compare != null)
         {
             Rlgl.EnableTexture(depth);
-            compare(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
-            compare(GlTexture2D, GlTextureCompareFunc, GlLequal);
-            compare(GlTexture2D, GlTextureMinFilter, GlLinear);
-            compare(GlTexture2D, GlTextureMagFilter, GlLinear);
+            compare(GlEntryPoints.Texture2D, GlEntryPoints.TextureCompareMode, GlEntryPoints.CompareRefToTexture);
+            compare(GlEntryPoints.Texture2D, GlEntryPoints.TextureCompareFunc, GlEntryPoints.Lequal);
+            compare(GlEntryPoints.Texture2D, GlEntryPoints.TextureMinFilter, GlEntryPoints.Linear);
+            compare(GlEntryPoints.Texture2D, GlEntryPoints.TextureMagFilter, GlEntryPoints.Linear);
             Rlgl.DisableTexture();
             Compares = true;
         }
@@ -113,14 +112,6 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>The map compares a depth with what it holds as it is sampled (a <c>sampler2DShadow</c>), bilinearly.</summary>
     public bool Compares { get; }
 
-    private const int GlTexture2D = 0x0DE1;
-    private const int GlTextureMagFilter = 0x2800;
-    private const int GlTextureMinFilter = 0x2801;
-    private const int GlLinear = 0x2601;
-    private const int GlTextureCompareMode = 0x884C;
-    private const int GlTextureCompareFunc = 0x884D;
-    private const int GlCompareRefToTexture = 0x884E;
-    private const int GlLequal = 0x0203;
 
     /// <summary>The depth texture, bound for sampling by the receiving shader.</summary>
     public Texture2D Depth { get; }
@@ -257,31 +248,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
 
         previousViewport.Apply();
-    }
-
-    /// <summary>
-    /// OpenGL's <c>glTexParameteri</c>, which rlgl does not pass the depth comparison through: the
-    /// pointer raylib's loader holds for the current context, else the system's OpenGL library's
-    /// export (an OpenGL 1.1 entry point every desktop library has).
-    /// </summary>
-    private static class TextureParameter
-    {
-        public static delegate* unmanaged<int, int, int, void> Find()
-        {
-            if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)
-                && NativeLibrary.TryGetExport(raylib, "glad_glTexParameteri", out var slot)
-                && *(nint*)slot != 0)
-            {
-                return (delegate* unmanaged<int, int, int, void>)*(nint*)slot;
-            }
-
-            var library = OperatingSystem.IsWindows() ? "opengl32.dll"
-                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-                : "libGL.so.1";
-            return NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, "glTexParameteri", out var export)
-                ? (delegate* unmanaged<int, int, int, void>)export
-                : null;
-        }
     }
 
     public void Dispose()
