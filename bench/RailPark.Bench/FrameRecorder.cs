@@ -169,7 +169,7 @@ public sealed class FrameRecorder
         using var file = File.Create(path);
         using var w = new BinaryWriter(file);
         w.Write("RPFRAMES"u8);
-        w.Write(2);
+        w.Write(3);
         w.Write(meshes.Count);
         foreach (var m in meshes)
         {
@@ -225,6 +225,7 @@ public sealed class FrameRecorder
                 Write(w, light.Color);
                 Write(w, light.Ambient);
                 w.Write(light.ShadowStrength);
+                w.Write(light.Vignette);
             }
 
             w.Write(f.Batches.Count);

@@ -11,7 +11,7 @@ namespace RailPark.Peer;
 /// 540x960 window capped at 60 frames a second and replays a recorded stream of frames (meshes, materials,
 /// and per frame the camera, the light, instanced batches, particles, UI rectangles and texts) in a loop:
 /// one instanced draw per batch, a 1024x1024 depth pass from the light, a lit shader with a 4-tap shadow
-/// lookup and the patterned materials' repeating tiles, the UI drawn with Raylib's shapes and default font. It prints one line
+/// lookup, the patterned materials' repeating tiles and the light's vignette, the UI drawn with Raylib's shapes and default font. It prints one line
 /// <c>result cpu_ms=.. main_ms=.. median_ms=.. p99_ms=.. peak_mb=.. frames=..</c>: the process's CPU per
 /// frame over the measured frames (after one pass through the stream). <c>rest SECONDS</c> opens the same
 /// window with Raylib's event waiting, draws once, and prints <c>result rest_cpu_pct=..</c> over the span;
@@ -140,11 +140,14 @@ public static unsafe class Program
         uniform float shadowStrength;
         uniform float unlit;
         uniform sampler2D shadowMap;
+        uniform vec3 vignette; // strength, 1 / width, 1 / height
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, uv) * colDiffuse;
-            if (unlit > 0.5) { finalColor = base; return; }
+            vec2 v = gl_FragCoord.xy * vignette.yz - 0.5;
+            float edge = 1.0 - vignette.x * smoothstep(0.3, 0.95, length(v * vec2(1.2, 1.0)) * 1.25);
+            if (unlit > 0.5) { finalColor = vec4(base.rgb * edge, base.a); return; }
             float diffuse = max(dot(normalize(normal), -lightDir), 0.0);
             vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             float lit = 1.0;
@@ -158,7 +161,7 @@ public static unsafe class Program
                 s += p.z - 0.003 > texture(shadowMap, p.xy + vec2(texel, texel)).r ? 1.0 : 0.0;
                 lit = 1.0 - shadowStrength * s * 0.25;
             }
-            finalColor = vec4(base.rgb * (ambient + lightColor * diffuse * lit), base.a);
+            finalColor = vec4(base.rgb * (ambient + lightColor * diffuse * lit) * edge, base.a);
         }
         """;
 
@@ -195,6 +198,7 @@ public static unsafe class Program
         var locStrength = GetShaderLocation(lit, "shadowStrength");
         var locUnlit = GetShaderLocation(lit, "unlit");
         var locScale = GetShaderLocation(lit, "patternScale");
+        var locVignette = GetShaderLocation(lit, "vignette");
         var patterns = stream.Materials.Select(LoadPattern).ToArray();
 
         var fbo = Rlgl.LoadFramebuffer();
@@ -273,6 +277,7 @@ public static unsafe class Program
                 SetShaderValue(lit, locColor, f.LightColor, ShaderUniformDataType.Vec3);
                 SetShaderValue(lit, locAmbient, f.Ambient, ShaderUniformDataType.Vec3);
                 SetShaderValue(lit, locStrength, strength, ShaderUniformDataType.Float);
+                SetShaderValue(lit, locVignette, new Vector3(f.Vignette, 1f / Width, 1f / Height), ShaderUniformDataType.Vec3);
                 Rlgl.SetClipPlanes(f.Near, f.Far);
                 BeginMode3D(f.Camera);
                 for (var pass = 0; pass < 2; pass++)

@@ -7,7 +7,7 @@ namespace RailPark.Peer;
 /// A recorded stream of frames, as the benchmark program writes it (little-endian): "RPFRAMES", a
 /// version, the meshes (positions, normals, texture coordinates, 16-bit indices), the materials (colour,
 /// unlit, a patterned one's tile and repeat) and the
-/// frames, each with its camera, background, light, instanced batches (world matrices in row-vector
+/// frames, each with its camera, background, light (with its vignette), instanced batches (world matrices in row-vector
 /// order), particles and the UI's rectangles and texts in 1080x1920 canvas pixels.
 /// </summary>
 public sealed class RecordedFrames
@@ -44,6 +44,7 @@ public sealed class RecordedFrames
         public Vector3 LightColor;
         public Vector3 Ambient;
         public float ShadowStrength;
+        public float Vignette;
         public Batch[] Batches = [];
         public Particle[] Particles = [];
         public Rect[] Rects = [];
@@ -54,9 +55,9 @@ public sealed class RecordedFrames
     {
         using var file = File.OpenRead(path);
         using var r = new BinaryReader(file);
-        if (!r.ReadBytes(8).AsSpan().SequenceEqual("RPFRAMES"u8) || r.ReadInt32() != 2)
+        if (!r.ReadBytes(8).AsSpan().SequenceEqual("RPFRAMES"u8) || r.ReadInt32() != 3)
         {
-            throw new InvalidDataException(path + " is not a recorded frame stream (version 2).");
+            throw new InvalidDataException(path + " is not a recorded frame stream (version 3).");
         }
 
         var meshes = new MeshData[r.ReadInt32()];
@@ -130,6 +131,7 @@ public sealed class RecordedFrames
                 f.LightColor = ReadVector(r);
                 f.Ambient = ReadVector(r);
                 f.ShadowStrength = r.ReadSingle();
+                f.Vignette = r.ReadSingle();
             }
 
             f.Batches = new Batch[r.ReadInt32()];

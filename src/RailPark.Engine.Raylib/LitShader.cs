@@ -13,7 +13,9 @@ namespace RailPark.Engine.Raylib;
 /// The receiving variant also looks the fragment up in the light's shadow map (bound as the material's
 /// BRDF map) and takes the shadowed part of the direct light away, so a shadow is the surface in its
 /// ambient light: a darker, cooler tint of its own colour, never black. The lookup is one bilinear
-/// comparison of four texels spread two texels apart, which gives a soft edge for four fetches.
+/// comparison of four texels: where the map compares in the texture unit (<see cref="ShadowMap.Compares"/>)
+/// that is one lookup of a comparing sampler; otherwise four fetches of a map twice the size, taken two
+/// texels apart, which is the same edge.
 /// </para>
 /// </summary>
 internal sealed class LitShader : IDisposable
@@ -67,8 +69,12 @@ internal sealed class LitShader : IDisposable
         uniform float unlit;
         uniform vec3 vignette; // strength, 1 / viewport width, 1 / viewport height
         uniform vec2 viewportOrigin;
-        #ifdef SHADOWS
+        #ifdef COMPARES
+        uniform sampler2DShadow shadowMap;
+        #elif defined(SHADOWS)
         uniform sampler2D shadowMap;
+        #endif
+        #ifdef SHADOWS
         uniform vec4 shadowParams; // strength, 1 / map size, normal offset (world units), depth bias
         in vec4 fragLight;
         #endif
@@ -80,6 +86,9 @@ internal sealed class LitShader : IDisposable
             float diffuse = max(dot(n, -lightDirection), 0.0);
         #ifdef SHADOWS
             vec3 c = clamp(fragLight.xyz / fragLight.w * 0.5 + 0.5, 0.0, 1.0);
+        #ifdef COMPARES
+            float lit = texture(shadowMap, vec3(c.xy, c.z - shadowParams.w));
+        #else
             float texel = shadowParams.y;
             vec2 t = c.xy / (2.0 * texel) - 0.5;
             vec2 f = fract(t);
@@ -90,6 +99,7 @@ internal sealed class LitShader : IDisposable
             float s01 = step(d, texture(shadowMap, o + vec2(0.0, 2.0 * texel)).r);
             float s11 = step(d, texture(shadowMap, o + vec2(2.0 * texel)).r);
             float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+        #endif
             diffuse *= 1.0 - shadowParams.x * (1.0 - lit);
         #endif
             vec3 shaded = base.rgb * (ambientColor + lightColor * diffuse);
@@ -112,10 +122,12 @@ internal sealed class LitShader : IDisposable
     private float lastPatternScale = float.NaN;
 
     /// <param name="receivesShadows">Compile the variant that samples the shadow map.</param>
-    public unsafe LitShader(bool receivesShadows)
+    /// <param name="comparingMap">The shadow map compares depths as it is sampled (receiving variant only).</param>
+    public unsafe LitShader(bool receivesShadows, bool comparingMap = false)
     {
         ReceivesShadows = receivesShadows;
-        var fragment = receivesShadows ? FragmentSource.Replace("#version 330", "#version 330\n#define SHADOWS", StringComparison.Ordinal) : FragmentSource;
+        var defines = comparingMap ? "#version 330\n#define SHADOWS\n#define COMPARES" : "#version 330\n#define SHADOWS";
+        var fragment = receivesShadows ? FragmentSource.Replace("#version 330", defines, StringComparison.Ordinal) : FragmentSource;
         var vertex = receivesShadows ? VertexSource.Replace("#version 330", "#version 330\n#define SHADOWS", StringComparison.Ordinal) : VertexSource;
         Shader = LoadShaderFromMemory(vertex, fragment);
         if (!IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
@@ -158,7 +170,10 @@ internal sealed class LitShader : IDisposable
         SetShaderValue(Shader, viewportOriginLoc, new Vector2(viewport.X, viewport.Y), ShaderUniformDataType.Vec2);
     }
 
-    /// <summary>The light's view-projection (Raylib's layout) and how the map is read; receiving variant only.</summary>
+    /// <summary>
+    /// The light's view-projection (Raylib's layout) and how the map is read; receiving variant only.
+    /// <paramref name="mapSize"/> is the size of the map the four-fetch lookup reads (unused by the comparing one).
+    /// </summary>
     public void SetShadow(Matrix4x4 lightViewProjection, float strength, int mapSize, float normalOffset, float depthBias)
     {
         if (!ReceivesShadows)

@@ -34,6 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Sprite, SpriteTexture> sprites = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(EngineMesh, Material, bool, bool), Batch> batches = [];
     private readonly List<Batch> frameBatches = [];
+    private readonly List<Batch> opaqueOrder = [];
     private readonly List<StaticEntry> staticNow = [];
     private readonly List<StaticEntry> staticBaked = [];
     private readonly List<Batch> staticBatches = [];
@@ -42,7 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<object> evict = new(16);
     private readonly List<(EngineMesh, Material, bool, bool)> evictBatches = new(16);
     private readonly LitShader shader;
-    private readonly LitShader receiving;
+    private LitShader receiving;
     private RlMaterial material;
     private RlMaterial receivingMaterial;
     private readonly uint whiteTexture;
@@ -93,6 +94,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frame++;
         var rendering = context.Rendering;
         CollectBatches(rendering.Meshes);
+        OrderOpaque(camera);
         var light = rendering.Light is { } l && Visible(l) ? l : null;
         SetLight(light, viewport);
         LastFrameShadowed = light is { Shadows: true, ShadowStrength: > 0f } && DrawShadowPass(camera, light, viewport);
@@ -159,7 +161,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             // Raylib reads its matrices column by column from the struct's fields: the transpose of the
             // row-vector System.Numerics world matrix.
-            batch.Add(Matrix4x4.Transpose(r.Transform.LocalToWorld));
+            var world = r.Transform.LocalToWorld;
+            batch.Add(Matrix4x4.Transpose(world));
+            batch.Extend(world);
         }
 
         if (!SameStatic())
@@ -171,6 +175,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var b = staticBatches[i];
             b.Add(Matrix4x4.Identity);
+            b.Extend(Matrix4x4.Identity);
             frameBatches.Add(b);
         }
     }
@@ -242,7 +247,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 if (chunk.TriangleCount > 0)
                 {
-                    staticBatches.Add(new Batch(new GpuMesh(Upload(chunk), empty: false), key.Item1, key.Item2, key.Item3));
+                    staticBatches.Add(new Batch(new GpuMesh(Upload(chunk), empty: false, Bounds.Of(chunk)), key.Item1, key.Item2, key.Item3));
                 }
             }
         }
@@ -346,6 +351,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             receivingMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = shadowMap.Depth;
+            if (shadowMap.Compares)
+            {
+                // The map compares as it is sampled: the receivers read it through a comparing sampler.
+                receiving.Dispose();
+                receiving = new LitShader(receivesShadows: true, comparingMap: true);
+                receivingMaterial.Shader = receiving.Shader;
+                SetLight(light, viewport);
+            }
         }
 
         var map = shadowMap;
@@ -368,18 +381,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         map.End(fbo, viewport);
 
-        // Two texels along the normal, and two texels' worth of depth, keep faces clear of their own
-        // shadow under the four-texel-wide lookup.
-        receiving.SetShadow(map.ViewProjection, Math.Clamp(light.ShadowStrength, 0f, 1f), map.Size, 2f * map.TexelWorld, 2f * map.TexelWorld / map.DepthRange);
+        // One lookup cell (the spacing of the four texels compared) along the normal, and a cell's worth
+        // of depth, keep faces clear of their own shadow under the lookup.
+        var cell = map.Compares ? map.TexelWorld : 2f * map.TexelWorld;
+        receiving.SetShadow(map.ViewProjection, Math.Clamp(light.ShadowStrength, 0f, 1f), map.Size, cell, cell / map.DepthRange);
         return true;
     }
+
+    /// <summary>
+    /// Puts the opaque batches in the order they are drawn: by the far side of what each covers, as the
+    /// camera sees it, nearest first, so the depth test turns away the hidden parts of the large
+    /// surfaces behind (the board, the floor, the backdrop) before they are shaded. Ties keep the order
+    /// the renderers came in.
+    /// </summary>
+    private void OrderOpaque(Camera camera)
+    {
+        var eye = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        opaqueOrder.Clear();
+        for (var i = 0; i < frameBatches.Count; i++)
+        {
+            var b = frameBatches[i];
+            var a = b.Material.Color.A;
+            if (a < 0.999f || a <= 0f)
+            {
+                continue;
+            }
+
+            b.Order = i;
+            b.Far = b.FarDepth(eye, forward);
+
+            // Insertion: the batches come in much the same order every frame.
+            var j = opaqueOrder.Count;
+            opaqueOrder.Add(b);
+            while (j > 0 && Before(b, opaqueOrder[j - 1]))
+            {
+                opaqueOrder[j] = opaqueOrder[j - 1];
+                j--;
+            }
+
+            opaqueOrder[j] = b;
+        }
+    }
+
+    private static bool Before(Batch a, Batch b) => a.Far < b.Far || (a.Far == b.Far && a.Order < b.Order);
 
     private void DrawBatches(bool translucent)
     {
         var calls = translucent ? LastMeshCalls : 0;
-        for (var i = 0; i < frameBatches.Count; i++)
+        var list = translucent ? frameBatches : opaqueOrder;
+        for (var i = 0; i < list.Count; i++)
         {
-            var b = frameBatches[i];
+            var b = list[i];
             var mat = b.Material;
             var color = mat.Color;
             if ((color.A < 0.999f) != translucent || color.A <= 0f)
@@ -494,7 +547,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!meshes.TryGetValue(mesh, out var gpu))
         {
             var geometry = MeshGeometry.Build(mesh);
-            gpu = geometry.TriangleCount == 0 ? new GpuMesh(default, empty: true) : new GpuMesh(Upload(geometry), empty: false);
+            gpu = geometry.TriangleCount == 0 ? new GpuMesh(default, empty: true, default) : new GpuMesh(Upload(geometry), empty: false, Bounds.Of(geometry));
             meshes.Add(mesh, gpu);
         }
 
@@ -702,9 +755,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int LastUsed { get; set; }
     }
 
-    private sealed class GpuMesh(RlMesh mesh, bool empty) : Cached
+    /// <summary>A sphere round a mesh's vertices, in its own space.</summary>
+    private readonly record struct Bounds(Vector3 Centre, float Radius)
+    {
+        public static Bounds Of(MeshGeometry g)
+        {
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            var positions = g.Positions;
+            for (var i = 0; i < positions.Count; i++)
+            {
+                min = Vector3.Min(min, positions[i]);
+                max = Vector3.Max(max, positions[i]);
+            }
+
+            var centre = (min + max) / 2f;
+            var r2 = 0f;
+            for (var i = 0; i < positions.Count; i++)
+            {
+                r2 = MathF.Max(r2, Vector3.DistanceSquared(positions[i], centre));
+            }
+
+            return new Bounds(centre, MathF.Sqrt(r2));
+        }
+    }
+
+    private sealed class GpuMesh(RlMesh mesh, bool empty, Bounds bounds) : Cached
     {
         public RlMesh Mesh { get; } = mesh;
+
+        public Bounds Bounds { get; } = bounds;
 
         /// <summary>Nothing to draw (a ribbon that stays in one place); nothing was uploaded.</summary>
         public bool Empty { get; } = empty;
@@ -737,6 +817,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Count { get; set; }
 
         public int LastUsed { get; set; }
+
+        /// <summary>Where the batch stood among the frame's batches, and the far side of what it covers, for the drawing order.</summary>
+        public int Order { get; set; }
+
+        public float Far { get; set; }
+
+        // The spheres round this frame's instances, in world space, one after another.
+        private Vector4[] spheres = new Vector4[4];
+
+        /// <summary>Notes where an instance just added lies (its world matrix, System.Numerics layout).</summary>
+        public void Extend(Matrix4x4 world)
+        {
+            if (Count > spheres.Length)
+            {
+                var bigger = new Vector4[Transforms.Length];
+                Array.Copy(spheres, bigger, Count - 1);
+                spheres = bigger;
+            }
+
+            var b = Mesh.Bounds;
+            var centre = Vector3.Transform(b.Centre, world);
+            var sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+            var sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+            var sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+            spheres[Count - 1] = new Vector4(centre, b.Radius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))));
+        }
+
+        /// <summary>The greatest distance along the view direction that any of the frame's instances reaches.</summary>
+        public float FarDepth(Vector3 eye, Vector3 forward)
+        {
+            var far = float.MinValue;
+            for (var i = 0; i < Count; i++)
+            {
+                var s = spheres[i];
+                far = MathF.Max(far, Vector3.Dot(new Vector3(s.X, s.Y, s.Z) - eye, forward) + s.W);
+            }
+
+            return far;
+        }
 
         public void Add(Matrix4x4 m)
         {

@@ -11,10 +11,19 @@ namespace RailPark.Engine.Raylib;
 /// to <see cref="CoverHeight"/>). The box is snapped to whole texels so that a small camera move (a
 /// shake) does not make shadow edges crawl. The pass writes depth only, of the casters' back faces
 /// (their meshes are closed), which keeps lit faces free of self-shadowing.
+/// <para>
+/// Where OpenGL's texture parameters can be reached, the map compares depths in the texture unit with
+/// linear filtering: one lookup gives the bilinear comparison of four texels, on a map of
+/// <see cref="ComparingSize"/>. Otherwise the map is <see cref="DefaultSize"/> and the shader fetches
+/// four texels two apart, the same edge for four times the depth pass's pixels.
+/// </para>
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
     public const int DefaultSize = 1024;
+
+    /// <summary>The size of a map that compares as it is sampled.</summary>
+    public const int ComparingSize = DefaultSize / 2;
 
     /// <summary>Height up to which the view's footprint is covered (trains and props stand lower).</summary>
     public const float CoverHeight = 2.5f;
@@ -49,9 +58,11 @@ internal sealed unsafe class ShadowMap : IDisposable
     private Matrix4x4 savedProjection;
     private Matrix4x4 savedModelView;
 
-    public ShadowMap(int size = DefaultSize)
+    /// <param name="size">The map's size; none takes <see cref="ComparingSize"/> when the map can compare, else <see cref="DefaultSize"/>.</param>
+    public ShadowMap(int? size = null)
     {
-        Size = size;
+        var compare = GlEntryPoints.TexParameteri();
+        Size = size ?? (compare is null ? DefaultSize : ComparingSize);
         var bound = Rlgl.GetActiveFramebuffer();
         framebuffer = Rlgl.LoadFramebuffer();
         if (framebuffer == 0)
@@ -60,16 +71,27 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
 
         Rlgl.EnableFramebuffer(framebuffer);
-        var depth = Rlgl.LoadTextureDepth(size, size, false);
+        var depth = Rlgl.LoadTextureDepth(Size, Size, false);
         Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = (bool)Rlgl.FramebufferComplete(framebuffer);
         Rlgl.EnableFramebuffer(bound);
-        Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        Depth = new Texture2D { Id = depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         if (!complete || depth == 0)
         {
             Rlgl.UnloadFramebuffer(framebuffer);
             Rlgl.UnloadTexture(depth);
             throw new InvalidOperationException("The shadow map's framebuffer is not complete on this OpenGL.");
+        }
+
+        if (compare != null)
+        {
+            Rlgl.EnableTexture(depth);
+            compare(GlEntryPoints.Texture2D, GlEntryPoints.TextureCompareMode, GlEntryPoints.CompareRefToTexture);
+            compare(GlEntryPoints.Texture2D, GlEntryPoints.TextureCompareFunc, GlEntryPoints.Lequal);
+            compare(GlEntryPoints.Texture2D, GlEntryPoints.TextureMinFilter, GlEntryPoints.Linear);
+            compare(GlEntryPoints.Texture2D, GlEntryPoints.TextureMagFilter, GlEntryPoints.Linear);
+            Rlgl.DisableTexture();
+            Compares = true;
         }
 
         depthShader = LoadShaderFromMemory(DepthVertex, DepthFragment);
@@ -86,6 +108,10 @@ internal sealed unsafe class ShadowMap : IDisposable
     }
 
     public int Size { get; }
+
+    /// <summary>The map compares a depth with what it holds as it is sampled (a <c>sampler2DShadow</c>), bilinearly.</summary>
+    public bool Compares { get; }
+
 
     /// <summary>The depth texture, bound for sampling by the receiving shader.</summary>
     public Texture2D Depth { get; }

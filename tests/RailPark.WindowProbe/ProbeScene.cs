@@ -134,6 +134,59 @@ public static class ProbeScene
         return list;
     }
 
+    /// <summary>The light of the shadow scene: down and toward +x, two down for one across.</summary>
+    public static readonly Vector3 ShadowLight = Vector3.Normalize(new Vector3(1f, -2f, 0f));
+
+    public static readonly Color GroundColor = new(0.7f, 0.7f, 0.7f);
+    private static readonly Color SlabColor = new(0.2f, 0.45f, 0.9f);
+    private static readonly Color CubeColor = new(0.9f, 0.35f, 0.2f);
+
+    public static SceneDefinition ShadowDefinition() => new("Shadow probe", BuildShadow);
+
+    /// <summary>
+    /// A ground that fills the view (made first, as a board is), a slab held up in the air and a cube
+    /// standing on the ground, under a slanting light that casts their shadows onto the ground beside
+    /// them, where the camera sees it.
+    /// </summary>
+    public static void BuildShadow(Scene scene)
+    {
+        var cam = scene.CreateRoot("Camera");
+        cam.Tag = Camera.MainCameraTag;
+        var camera = cam.AddComponent<Camera>();
+        camera.BackgroundColor = Background;
+        camera.FieldOfView = 55f;
+        cam.Transform.Position = new Vector3(0.8f, 12f, -8f);
+        cam.Transform.LookAt(Vector3.Zero);
+
+        var sun = scene.CreateRoot("Light");
+        var light = sun.AddComponent<DirectionalLight>();
+        sun.Transform.Rotation = MathUtil.LookRotation(ShadowLight, Vector3.UnitZ);
+        light.Intensity = 1f - LitAmbient;
+        light.Ambient = new Color(LitAmbient, LitAmbient, LitAmbient);
+        light.Shadows = true;
+        light.ShadowStrength = 1f;
+
+        Add(scene, "ground", Mesh.Box(30f, 0.2f, 30f), GroundColor, new Vector3(0f, -0.1f, 0f), Quaternion.Identity);
+        Add(scene, "slab", Mesh.Box(1.6f, 0.3f, 1.6f), SlabColor, new Vector3(-1f, 1.2f, 0f), Quaternion.Identity);
+        Add(scene, "cube", Mesh.Box(1f, 1f, 1f), CubeColor, new Vector3(2.5f, 0.5f, 2f), Quaternion.Identity);
+    }
+
+    /// <summary>Where the shadow scene must show which colour: lit faces up, and the ground in and out of the shadows.</summary>
+    public static IReadOnlyList<ProbeSample> ShadowSamples()
+    {
+        var up = Vector3.Dot(Vector3.UnitY, -ShadowLight);
+        var lit = LitAmbient + ((1f - LitAmbient) * up);
+        return
+        [
+            new ProbeSample("ground in the light", new Vector3(-2.5f, 0f, -3f), GroundColor * lit),
+            new ProbeSample("ground in the light, past the cube's shadow", new Vector3(3.9f, 0f, 2f), GroundColor * lit),
+            new ProbeSample("ground in the slab's shadow", new Vector3(0f, 0f, 0.4f), GroundColor * LitAmbient),
+            new ProbeSample("ground in the cube's shadow", new Vector3(3.25f, 0f, 2f), GroundColor * LitAmbient),
+            new ProbeSample("slab top", new Vector3(-1f, 1.35f, 0f), SlabColor * lit),
+            new ProbeSample("cube top", new Vector3(2.5f, 1f, 2f), CubeColor * lit),
+        ];
+    }
+
     private static void Add(Scene scene, string name, Mesh mesh, Color color, Vector3 position, Quaternion rotation)
     {
         var o = scene.CreateRoot(name);

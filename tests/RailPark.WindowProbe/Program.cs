@@ -69,7 +69,7 @@ public static class Program
         File.Delete(output);
 
         using var context = new EngineContext();
-        context.Scenes.Register(ProbeScene.Definition(view, lit));
+        context.Scenes.Register(args[4].StartsWith("shadow", StringComparison.Ordinal) ? ProbeScene.ShadowDefinition() : ProbeScene.Definition(view, lit));
         context.Scenes.LoadSceneNow(0);
         if (merged)
         {

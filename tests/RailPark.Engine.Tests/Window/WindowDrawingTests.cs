@@ -86,4 +86,45 @@ public class WindowDrawingTests
         Assert.True(failures.Count == 0, $"{png}:\n" + string.Join('\n', failures));
         File.Delete(png);
     }
+
+    /// <summary>
+    /// A slanting light's shadows fall on the ground beside their casters, in the ambient light only,
+    /// while the ground past them and the casters' tops keep the full light: a comparison turned the
+    /// wrong way, a map read at the wrong place or scale, or faces shadowing themselves put the wrong
+    /// shade at one of these points. The ground is made first and covers the view, so a drawing order
+    /// that let it cover what stands on it shows too.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(540, 960, false)]
+    [InlineData(1024, 768, false)] // wide window: a smaller canvas, bars at the sides
+    [InlineData(540, 960, true)] // every renderer static: the merged ground and casters
+    public void Shadows_fall_on_the_ground_beside_their_casters_and_nowhere_else(int width, int height, bool merged)
+    {
+        var mode = merged ? "shadow-static" : "shadow";
+        var png = WindowProbe.TempPng(string.Create(CultureInfo.InvariantCulture, $"shadow-{width}x{height}-{mode}"));
+        WindowProbe.Run("shot", nameof(ProbeView.Perspective), $"{width}x{height}", "1", mode, png);
+        using var picture = Picture.Load(png);
+
+        using var context = new EngineContext();
+        context.Scenes.Register(ProbeScene.ShadowDefinition());
+        context.Scenes.LoadSceneNow(0);
+        var camera = context.Rendering.MainCamera!;
+        var box = Letterbox.Fit(width, height);
+        var failures = new List<string>();
+        foreach (var sample in ProbeScene.ShadowSamples())
+        {
+            var p = camera.WorldToScreenPoint(sample.World);
+            var at = box.CanvasToWindow(new Vector2(p.X, p.Y));
+            var (r, g, b) = picture.Around(at.X, at.Y);
+            var (er, eg, eb) = (sample.Expected.R * 255f, sample.Expected.G * 255f, sample.Expected.B * 255f);
+            if (MathF.Abs(r - er) > Tolerance || MathF.Abs(g - eg) > Tolerance || MathF.Abs(b - eb) > Tolerance)
+            {
+                failures.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{sample.Label} at window ({at.X:0}, {at.Y:0}): expected ({er:0}, {eg:0}, {eb:0}), got ({r:0}, {g:0}, {b:0})"));
+            }
+        }
+
+        Assert.True(failures.Count == 0, $"{png}:\n" + string.Join('\n', failures));
+        File.Delete(png);
+    }
 }
