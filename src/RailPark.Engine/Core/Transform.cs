@@ -197,6 +197,18 @@ public sealed class Transform
         return inverseInvertible ? Vector3.Transform(worldPoint, inverseWorld) : worldPoint - world.Translation;
     }
 
+    /// <summary>
+    /// A move in world terms as a move in this object's own terms: its turn and scale undone, its position
+    /// not. For an object scaled evenly all the way up this needs no inverse matrix at all.
+    /// </summary>
+    public Vector3 InverseTransformVector(Vector3 worldVector)
+    {
+        Refresh();
+        return float.IsFinite(worldScale) && worldScale != 0f
+            ? Vector3.Transform(worldVector, Quaternion.Conjugate(worldRotation)) / worldScale
+            : InverseTransformPoint(world.Translation + worldVector) - InverseTransformPoint(world.Translation);
+    }
+
     public Vector3 InverseTransformDirection(Vector3 worldDirection) =>
         Vector3.Transform(worldDirection, Quaternion.Inverse(Rotation));
 

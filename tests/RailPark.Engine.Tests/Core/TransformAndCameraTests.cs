@@ -175,6 +175,9 @@ public class TransformAndCameraTests
         Near(invertible ? Vector3.Transform(target, inverse) : target - parent.Transform.Position, local);
         if (invertible)
         {
+            var move = new Vector3(0f, 0.3f, -0.1f);
+            Near(Vector3.TransformNormal(move, inverse), parent.Transform.InverseTransformVector(move));
+
             child.Transform.Position = target;
             Near(target, child.Transform.Position);
             child.Transform.Rotation = MathUtil.Euler(10, 20, 30);
