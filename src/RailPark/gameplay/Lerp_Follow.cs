@@ -86,13 +86,13 @@ public sealed class Lerp_Follow : Behaviour
             return;
         }
 
-        MoveToMaintainDistance(targetPositions[0], t);
+        var at = MoveToMaintainDistance(targetPositions[0], t);
         var look = Rtarget is { IsAlive: true } r ? r : null;
         var lookAt = Vector3.Zero;
         if (look is not null)
         {
             lookAt = look.Transform.Position;
-            var goal = MathUtil.LookRotation(lookAt - Transform.Position, Vector3.UnitY) * OffsetRotation();
+            var goal = MathUtil.LookRotation(lookAt - at, Vector3.UnitY) * OffsetRotation();
             Transform.Rotation = MathUtil.Slerp(Transform.Rotation, goal, t);
         }
 
@@ -184,14 +184,17 @@ public sealed class Lerp_Follow : Behaviour
         history[0] = position;
     }
 
-    private void MoveToMaintainDistance(Vector3 anchor, float t)
+    /// <summary>Moves the follower toward its place at <see cref="distanceFromTarget"/> from the anchor; returns where it was put.</summary>
+    private Vector3 MoveToMaintainDistance(Vector3 anchor, float t)
     {
         var p = Transform.Position;
         var offset = p - anchor;
         var length = offset.Length();
         var d = length <= 0.00001f ? Vector3.Zero : offset / length;
         var goal = anchor + (d * distanceFromTarget);
-        Transform.Position = p + ((goal - p) * t);
+        var at = p + ((goal - p) * t);
+        Transform.Position = at;
+        return at;
     }
 
     /// <summary>What the last step read, kept when it moved nothing.</summary>

@@ -260,8 +260,17 @@ public sealed class TrainLook : Behaviour
             }
 
             Dress[i].Rotation = pitch != 0f ? facing * MathUtil.Euler(pitch, 0f, 0f) : facing;
-            var world = piece.Position + new Vector3(0f, lift, 0f);
-            Dress[i].Position = world;
+            // The dressing stands over its piece, lifted: under the piece itself that is the lift in the
+            // piece's own terms, with no world position to undo.
+            if (dress.Parent == piece)
+            {
+                dress.LocalPosition = piece.InverseTransformVector(new Vector3(0f, lift, 0f));
+            }
+            else
+            {
+                dress.Position = piece.Position + new Vector3(0f, lift, 0f);
+            }
+
             if (squash >= 0f)
             {
                 var s = MathF.Sin(MathF.PI * squash / SquashTime);
