@@ -93,7 +93,9 @@ public sealed class Lerp_Follow : Behaviour
         {
             lookAt = look.Transform.Position;
             var goal = MathUtil.LookRotation(lookAt - at, Vector3.UnitY) * OffsetRotation();
-            Transform.Rotation = MathUtil.Slerp(Transform.Rotation, goal, t);
+            // At a factor of 1 (a frame as long as the follow rate's period, or longer) the turn is the goal
+            // itself, and the rotation the follower has now is not needed.
+            Transform.Rotation = t >= 1f ? goal : MathUtil.Slerp(Transform.Rotation, goal, t);
         }
 
         // A step that moved nothing is remembered with everything it read.
