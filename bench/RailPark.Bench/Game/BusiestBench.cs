@@ -20,15 +20,23 @@ namespace RailPark.Bench.Game;
 /// frame (the headless host's way) are reported beside it.
 /// </para>
 /// <para>
-/// On a shared machine another process taking the core for a while lands in one cycle; the median of
-/// single cycles, reported beside the figure over all of them, shows the loop's own speed apart from
-/// such pauses, and the median of single frames (of the same cycles as the main figure) its speed apart
-/// from the frames in which the scheduler took the core away at all.
+/// The main figure is taken over <see cref="Blocks"/> blocks of <see cref="BlockCycles"/> cycles (about a
+/// second of frames with a train under way in all), as game time over the wall time of all of those
+/// frames, so one pause of the scheduler weighs little; the slowest and the fastest block are reported
+/// beside it. On a shared machine another process taking the core for a while lands in one cycle; the
+/// median of single cycles shows the loop's own speed apart from such pauses, and the median of single
+/// frames (of the blocks of the main figure) its speed apart from the frames in which the scheduler took
+/// the core away at all.
 /// </para>
 /// </summary>
 public sealed class BusiestBench : IBenchmark
 {
     public const int Cycles = 20;
+
+    /// <summary>The blocks of the main figure, and the cycles of each.</summary>
+    public const int Blocks = 12;
+
+    public const int BlockCycles = 50;
 
     /// <summary>Wall seconds of cycles played before the warm figures are taken (two cycles at least).</summary>
     public const double WarmSeconds = 4.0;
@@ -61,8 +69,20 @@ public sealed class BusiestBench : IBenchmark
 
                 var (syncFrames, syncSeconds) = Play(context, host, Cycles);
                 context.Prefs.WritesInBackground = true;
-                var frameTicks = new List<long>(Cycles * WindowBench.CycleFrames);
-                var (frames, seconds) = Play(context, host, Cycles, frameTicks);
+                var frameTicks = new List<long>(Blocks * BlockCycles * WindowBench.CycleFrames);
+                var frames = 0;
+                var seconds = 0.0;
+                var slowest = double.PositiveInfinity;
+                var fastest = 0.0;
+                for (var b = 0; b < Blocks; b++)
+                {
+                    var (f, sec) = Play(context, host, BlockCycles, frameTicks);
+                    frames += f;
+                    seconds += sec;
+                    slowest = Math.Min(slowest, f * HeadlessHost.FrameTime / sec);
+                    fastest = Math.Max(fastest, f * HeadlessHost.FrameTime / sec);
+                }
+
                 frameTicks.Sort();
                 var cycleSpeeds = new double[Cycles];
                 for (var i = 0; i < Cycles; i++)
@@ -77,6 +97,8 @@ public sealed class BusiestBench : IBenchmark
                 context.Prefs.WritesInBackground = false;
                 context.Prefs.Save();
                 report.Add("game.busiest_moving_speed", frames * HeadlessHost.FrameTime / seconds, "x real time");
+                report.Add("game.busiest_moving_speed_slowest_block", slowest, "x real time");
+                report.Add("game.busiest_moving_speed_fastest_block", fastest, "x real time");
                 report.Add("game.busiest_moving_speed_median_cycle", (cycleSpeeds[(Cycles / 2) - 1] + cycleSpeeds[Cycles / 2]) / 2, "x real time");
                 if (frameTicks.Count > 0)
                 {

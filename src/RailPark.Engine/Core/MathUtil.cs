@@ -13,7 +13,7 @@ public static class MathUtil
         var qx = AxisTurn(Vector3.UnitX, x);
         var qy = AxisTurn(Vector3.UnitY, y);
         var qz = AxisTurn(Vector3.UnitZ, z);
-        return Quaternion.Normalize(qy * qx * qz);
+        return Unit(qy * qx * qz);
     }
 
     /// <summary>
@@ -84,12 +84,36 @@ public static class MathUtil
             y.X, y.Y, y.Z, 0,
             z.X, z.Y, z.Z, 0,
             0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        return Unit(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    /// <summary>Spherical interpolation that takes the short way and clamps t to [0, 1].</summary>
-    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) =>
-        Quaternion.Normalize(Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f)));
+    /// <summary>
+    /// How far from 1 the squared length of a rotation may be and still count as unit: a few rounding
+    /// steps of a product of unit rotations, far below anything a turn can show.
+    /// </summary>
+    public const float UnitTolerance = 5e-7f;
+
+    /// <summary>
+    /// The rotation scaled to unit length. One that is already unit to within <see cref="UnitTolerance"/>
+    /// (as the product of two unit rotations is) comes back as it is, without a square root and a division.
+    /// </summary>
+    public static Quaternion Unit(Quaternion q) =>
+        MathF.Abs(q.LengthSquared() - 1f) <= UnitTolerance ? q : Quaternion.Normalize(q);
+
+    /// <summary>
+    /// Spherical interpolation that takes the short way and clamps t to [0, 1]. At either end it is that
+    /// end (the far one turned to the near side), with no angle to work out.
+    /// </summary>
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        if (t >= 1f)
+        {
+            return Unit(Quaternion.Dot(a, b) < 0f ? -b : b);
+        }
+
+        return t <= 0f ? Unit(a) : Unit(Quaternion.Slerp(a, b, t));
+    }
 
     public static float Angle(Quaternion a, Quaternion b)
     {

@@ -23,6 +23,11 @@ public sealed class Transform
     private bool inverseKnown;
     private bool inverseInvertible;
 
+    // The world scale when it is the same along every axis all the way up (the world matrix is then a
+    // rotation times that scale plus a move, whose inverse needs no general inversion); NaN otherwise.
+    private float worldScale = 1f;
+    private int worldStamp;
+
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
     /// <summary>
@@ -60,7 +65,7 @@ public sealed class Transform
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            localRotation = MathUtil.Unit(value);
             MarkDirty();
             NoteUi();
         }
@@ -81,7 +86,7 @@ public sealed class Transform
     public static void SetLocalRotation(Transform[] targets, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(targets);
-        var q = Quaternion.Normalize(rotation);
+        var q = MathUtil.Unit(rotation);
         foreach (var t in targets)
         {
             t.localRotation = q;
@@ -100,6 +105,29 @@ public sealed class Transform
     {
         get => MathUtil.ToEuler(Rotation);
         set => Rotation = MathUtil.Euler(value);
+    }
+
+    /// <summary>
+    /// Counts the times the world placement was worked out again: while it stays the same, so does the
+    /// world matrix, and a reader that kept what it built from the matrix needs no look at the matrix itself.
+    /// </summary>
+    internal int WorldStamp
+    {
+        get
+        {
+            Refresh();
+            return worldStamp;
+        }
+    }
+
+    /// <summary>The world matrix itself, worked out first if it is out of date.</summary>
+    internal ref readonly Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            Refresh();
+            return ref world;
+        }
     }
 
     /// <summary>World matrix (row-vector convention: world = local * matrix).</summary>
@@ -131,11 +159,19 @@ public sealed class Transform
             return worldRotation;
         }
 
-        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        // A world rotation is unit, so its conjugate is its inverse.
+        set => LocalRotation = Parent is null ? value : Quaternion.Conjugate(Parent.Rotation) * value;
     }
 
     /// <summary>Scale of the object in the world, ignoring skew.</summary>
-    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return float.IsFinite(worldScale) ? new Vector3(worldScale) : Parent is null ? localScale : Parent.LossyScale * localScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -152,11 +188,25 @@ public sealed class Transform
         Refresh();
         if (!inverseKnown)
         {
-            inverseInvertible = Matrix4x4.Invert(world, out inverseWorld);
+            inverseInvertible = float.IsFinite(worldScale) && worldScale != 0f
+                ? RigidInverse(world, worldScale, out inverseWorld)
+                : Matrix4x4.Invert(world, out inverseWorld);
             inverseKnown = true;
         }
 
         return inverseInvertible ? Vector3.Transform(worldPoint, inverseWorld) : worldPoint - world.Translation;
+    }
+
+    /// <summary>
+    /// A move in world terms as a move in this object's own terms: its turn and scale undone, its position
+    /// not. For an object scaled evenly all the way up this needs no inverse matrix at all.
+    /// </summary>
+    public Vector3 InverseTransformVector(Vector3 worldVector)
+    {
+        Refresh();
+        return float.IsFinite(worldScale) && worldScale != 0f
+            ? Vector3.Transform(worldVector, Quaternion.Conjugate(worldRotation)) / worldScale
+            : InverseTransformPoint(world.Translation + worldVector) - InverseTransformPoint(world.Translation);
     }
 
     public Vector3 InverseTransformDirection(Vector3 worldDirection) =>
@@ -260,6 +310,26 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// The inverse of a rotation times a scale <paramref name="scale"/> the same along every axis, plus a
+    /// move: the rotation's rows become its columns, divided by the scale twice over (once to undo it on
+    /// the rows, once more for the scale they carry), and the move is undone through them.
+    /// </summary>
+    private static bool RigidInverse(in Matrix4x4 m, float scale, out Matrix4x4 inverse)
+    {
+        var k = 1f / (scale * scale);
+        inverse = new Matrix4x4(
+            m.M11 * k, m.M21 * k, m.M31 * k, 0f,
+            m.M12 * k, m.M22 * k, m.M32 * k, 0f,
+            m.M13 * k, m.M23 * k, m.M33 * k, 0f,
+            0f, 0f, 0f, 1f);
+        var t = m.Translation;
+        inverse.Translation = -((t.X * new Vector3(inverse.M11, inverse.M12, inverse.M13))
+            + (t.Y * new Vector3(inverse.M21, inverse.M22, inverse.M23))
+            + (t.Z * new Vector3(inverse.M31, inverse.M32, inverse.M33)));
+        return float.IsFinite(k);
+    }
+
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
 
     private void MarkDirty()
@@ -292,18 +362,24 @@ public sealed class Transform
         local.Y = (local.Y * localScale.Y) + Vector4.Zero;
         local.Z = (local.Z * localScale.Z) + Vector4.Zero;
         local.W = new Vector4(localPosition, 1f) + Vector4.Zero;
+        // The same to the bit along every axis, so that the scale of the whole chain is what multiplying the
+        // chain's scales axis by axis gives.
+        var scale = MathUtil.SameBits(localScale.X, localScale.Y) && MathUtil.SameBits(localScale.Y, localScale.Z) ? localScale.X : float.NaN;
         if (Parent is null)
         {
             world = local;
             worldRotation = localRotation;
+            worldScale = scale;
         }
         else
         {
             world = local * Parent.LocalToWorld;
-            worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+            worldRotation = MathUtil.Unit(Parent.Rotation * localRotation);
+            worldScale = Parent.worldScale * scale;
         }
 
         worldDirty = false;
         inverseKnown = false;
+        worldStamp++;
     }
 }

@@ -20,6 +20,9 @@ public abstract class Collider : Behaviour
     private int settingsVersion;
     private int placedVersion = -1;
 
+    // The world stamp of the transform when the placement was last checked against its matrix.
+    private int placedStamp;
+
     // Only the shapes of this assembly exist: the world knows how to place and test each of them.
     private protected Collider()
     {
@@ -70,12 +73,19 @@ public abstract class Collider : Behaviour
 
     /// <summary>
     /// The shape placed where the object is now. The placement is kept and made again only when the
-    /// object's world matrix or the shape's settings have changed, so a still shape costs a compare.
+    /// object's world matrix or the shape's settings have changed. The matrix is compared only after
+    /// its transform worked it out again, so a shape whose object stood still costs two counts compared.
     /// </summary>
     internal ref readonly WorldShape Place()
     {
         var t = Transform;
-        var m = t.LocalToWorld;
+        var stamp = t.WorldStamp;
+        if (placedVersion == settingsVersion && stamp == placedStamp)
+        {
+            return ref placed;
+        }
+
+        ref readonly var m = ref t.WorldMatrix;
         if (placedVersion != settingsVersion || m != placedFrom)
         {
             placed = PlaceShape(Vector3.Transform(center, m), t.Rotation, t.LossyScale);
@@ -84,6 +94,7 @@ public abstract class Collider : Behaviour
             PlaceStamp++;
         }
 
+        placedStamp = stamp;
         return ref placed;
     }
 

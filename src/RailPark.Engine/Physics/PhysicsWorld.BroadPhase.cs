@@ -28,6 +28,11 @@ public sealed partial class PhysicsWorld
     private Contact[] foundRaw = new Contact[InitialCapacity];
     private long[] foundKeys = new long[InitialCapacity];
     private int[] foundOrder = new int[InitialCapacity];
+
+    // The keys of the pairs of the last sort in the order the sweep found them; foundOrder still holds
+    // that sort's order.
+    private long[] sortedFoundKeys = new long[InitialCapacity];
+    private int sortedFoundCount = -1;
     private int[] openTriggerList = new int[InitialCapacity];
     private int[] openSolidList = new int[InitialCapacity];
 
@@ -87,14 +92,29 @@ public sealed partial class PhysicsWorld
 
         Array.Clear(sortedObject, 0, m);
 
-        // Pair order: by key, that is by the two shapes' registration numbers.
-        for (var i = 0; i < foundCount; i++)
+        // Pair order: by key, that is by the two shapes' registration numbers. Keys are unique, so pairs
+        // found in the very order of the last step's sort in the same order again; from step to step the
+        // sweep mostly finds the same pairs in the same order.
+        var sameOrder = foundCount == sortedFoundCount;
+        for (var i = 0; i < foundCount && sameOrder; i++)
         {
-            foundKeys[i] = foundRaw[i].Key;
-            foundOrder[i] = i;
+            sameOrder = foundRaw[i].Key == sortedFoundKeys[i];
         }
 
-        foundKeys.AsSpan(0, foundCount).Sort(foundOrder.AsSpan(0, foundCount));
+        if (!sameOrder)
+        {
+            for (var i = 0; i < foundCount; i++)
+            {
+                var key = foundRaw[i].Key;
+                foundKeys[i] = key;
+                sortedFoundKeys[i] = key;
+                foundOrder[i] = i;
+            }
+
+            foundKeys.AsSpan(0, foundCount).Sort(foundOrder.AsSpan(0, foundCount));
+            sortedFoundCount = foundCount;
+        }
+
         EnsureCapacity(ref found, foundCount);
         for (var i = 0; i < foundCount; i++)
         {
@@ -252,5 +272,7 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref foundRaw, size);
         foundKeys = new long[size];
         foundOrder = new int[size];
+        sortedFoundKeys = new long[size];
+        sortedFoundCount = -1;
     }
 }

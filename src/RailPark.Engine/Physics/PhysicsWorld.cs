@@ -286,7 +286,7 @@ public sealed partial class PhysicsWorld
         if (placed.Length < n)
         {
             var size = Math.Max(n, placed.Length * 2);
-            placed = new WorldShape[size];
+            Array.Resize(ref placed, size);
             placedCollider = new Collider[size];
             placedObject = new GameObject[size];
             placedTrigger = new bool[size];
@@ -313,7 +313,13 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            placed[m] = shape;
+            // The slot still holds this very placement when the last step put the same shape, placed as
+            // now, at the same index.
+            if (m >= lastPlacedCount || lastPlaced[m] != c || lastStamp[m] != c.PlaceStamp)
+            {
+                placed[m] = shape;
+            }
+
             placedCollider[m] = c;
             placedObject[m] = c.GameObject;
             placedTrigger[m] = c.IsTrigger;

@@ -86,14 +86,16 @@ public sealed class Lerp_Follow : Behaviour
             return;
         }
 
-        MoveToMaintainDistance(targetPositions[0], t);
+        var at = MoveToMaintainDistance(targetPositions[0], t);
         var look = Rtarget is { IsAlive: true } r ? r : null;
         var lookAt = Vector3.Zero;
         if (look is not null)
         {
             lookAt = look.Transform.Position;
-            var goal = MathUtil.LookRotation(lookAt - Transform.Position, Vector3.UnitY) * OffsetRotation();
-            Transform.Rotation = MathUtil.Slerp(Transform.Rotation, goal, t);
+            var goal = MathUtil.LookRotation(lookAt - at, Vector3.UnitY) * OffsetRotation();
+            // At a factor of 1 (a frame as long as the follow rate's period, or longer) the turn is the goal
+            // itself, and the rotation the follower has now is not needed.
+            Transform.Rotation = t >= 1f ? goal : MathUtil.Slerp(Transform.Rotation, goal, t);
         }
 
         // A step that moved nothing is remembered with everything it read.
@@ -184,14 +186,17 @@ public sealed class Lerp_Follow : Behaviour
         history[0] = position;
     }
 
-    private void MoveToMaintainDistance(Vector3 anchor, float t)
+    /// <summary>Moves the follower toward its place at <see cref="distanceFromTarget"/> from the anchor; returns where it was put.</summary>
+    private Vector3 MoveToMaintainDistance(Vector3 anchor, float t)
     {
         var p = Transform.Position;
         var offset = p - anchor;
         var length = offset.Length();
         var d = length <= 0.00001f ? Vector3.Zero : offset / length;
         var goal = anchor + (d * distanceFromTarget);
-        Transform.Position = p + ((goal - p) * t);
+        var at = p + ((goal - p) * t);
+        Transform.Position = at;
+        return at;
     }
 
     /// <summary>What the last step read, kept when it moved nothing.</summary>

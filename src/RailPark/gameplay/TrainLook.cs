@@ -222,7 +222,7 @@ public sealed class TrainLook : Behaviour
                 : i == n - 1 ? position - Pieces[i - 1].Position
                 : Pieces[i - 1].Position - position;
             along.Y = 0f;
-            var facing = along.LengthSquared() > 1e-8f ? MathUtil.LookRotation(Vector3.Normalize(along), Vector3.UnitY) : Dress[i].Rotation;
+            var facing = along.LengthSquared() > 1e-8f ? Heading(along.X, along.Z) : Dress[i].Rotation;
 
             var lift = 0f;
             var pitch = 0f;
@@ -260,8 +260,17 @@ public sealed class TrainLook : Behaviour
             }
 
             Dress[i].Rotation = pitch != 0f ? facing * MathUtil.Euler(pitch, 0f, 0f) : facing;
-            var world = piece.Position + new Vector3(0f, lift, 0f);
-            Dress[i].Position = world;
+            // The dressing stands over its piece, lifted: under the piece itself that is the lift in the
+            // piece's own terms, with no world position to undo.
+            if (dress.Parent == piece)
+            {
+                dress.LocalPosition = piece.InverseTransformVector(new Vector3(0f, lift, 0f));
+            }
+            else
+            {
+                dress.Position = piece.Position + new Vector3(0f, lift, 0f);
+            }
+
             if (squash >= 0f)
             {
                 var s = MathF.Sin(MathF.PI * squash / SquashTime);
@@ -353,6 +362,25 @@ public sealed class TrainLook : Behaviour
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The turn about the vertical that points +z along (<paramref name="x"/>, 0, <paramref name="z"/>), a
+    /// direction of some length: the half-angle's cosine and sine from the direction's own, the larger
+    /// of the two by a square root and the other from it, so a direction near straight back loses nothing.
+    /// </summary>
+    internal static Quaternion Heading(float x, float z)
+    {
+        var length = MathF.Sqrt((x * x) + (z * z));
+        var cos = z / length;
+        if (cos >= 0f)
+        {
+            var w = MathF.Sqrt((1f + cos) * 0.5f);
+            return new Quaternion(0f, x / length / (2f * w), 0f, w);
+        }
+
+        var y = MathF.CopySign(MathF.Sqrt((1f - cos) * 0.5f), x);
+        return new Quaternion(0f, y, 0f, x / length / (2f * y));
     }
 
     private static float Smooth(float t) => t * t * (3f - (2f * t));

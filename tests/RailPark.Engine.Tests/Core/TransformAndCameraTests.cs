@@ -45,7 +45,7 @@ public class TransformAndCameraTests
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathUtil.Deg2Rad);
         var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathUtil.Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathUtil.Deg2Rad);
-        var expected = Quaternion.Normalize(qy * qx * qz);
+        var expected = MathUtil.Unit(qy * qx * qz);
         var actual = MathUtil.Euler(x, y, z);
         Assert.True(MathUtil.SameBits(expected, actual), $"expected {expected}, got {actual}");
     }
@@ -68,6 +68,44 @@ public class TransformAndCameraTests
         Assert.True(MathUtil.SameBits(alone.Transform.LocalRotation, a.Transform.LocalRotation));
         Assert.True(MathUtil.SameBits(alone.Transform.LocalRotation, b.Transform.LocalRotation));
         Near(Vector3.Transform(new Vector3(0, 0, 1), alone.Transform.LocalRotation), child.Transform.Position, 1e-6f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    [InlineData(1e-6f)]
+    [InlineData(0.3f)]
+    [InlineData(0.999999f)]
+    [InlineData(1f)]
+    [InlineData(7f)]
+    public void Slerp_takes_the_short_way_to_a_unit_turn_and_its_ends_are_the_ends(float t)
+    {
+        var a = MathUtil.Euler(0, 10, 0);
+        var near = MathUtil.Euler(0, 130, 0);
+
+        // The same turn as near, written with every sign flipped: the short way goes to it just the same.
+        var far = -near;
+        foreach (var b in new[] { near, far })
+        {
+            var q = MathUtil.Slerp(a, b, t);
+            var expected = Quaternion.Normalize(Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f)));
+            Assert.True(MathF.Abs(q.Length() - 1f) < 1e-6f, $"{q}");
+            Assert.True(MathF.Abs(Quaternion.Dot(q, expected)) > 1f - 1e-6f, $"t={t}: expected {expected}, got {q}");
+            Assert.True(Quaternion.Dot(q, expected) > 0f, $"t={t}: {q} is on the other side of {expected}");
+        }
+    }
+
+    [Fact]
+    public void Unit_leaves_a_unit_turn_alone_and_scales_any_other()
+    {
+        var unit = MathUtil.Euler(30, 45, 10);
+        Assert.True(MathUtil.SameBits(unit, MathUtil.Unit(unit)));
+        foreach (var q in new[] { unit * 1.001f, unit * 0.5f, new Quaternion(0f, 0f, 3f, 4f) })
+        {
+            Assert.True(MathF.Abs(MathUtil.Unit(q).Length() - 1f) < 1e-6f, $"{q}");
+        }
+
+        Assert.True(float.IsNaN(MathUtil.Unit(default).W), "no turn at all has no direction");
     }
 
     [Fact]
@@ -99,6 +137,57 @@ public class TransformAndCameraTests
         var other = new GameObject("O");
         child.Transform.SetParent(other.Transform, worldPositionStays: true);
         Near(new Vector3(10, 4, 0), child.Transform.Position);
+    }
+
+    /// <summary>Scales of a grandparent and a parent, both turned and moved: even, negative, uneven, mixed.</summary>
+    public static TheoryData<Vector3, Vector3> ChainScales => new()
+    {
+        { Vector3.One, Vector3.One },
+        { new Vector3(2f), new Vector3(0.5f) },
+        { new Vector3(-1.5f), new Vector3(3f) },
+        { new Vector3(2f, 0.5f, 1f), Vector3.One },
+        { Vector3.One, new Vector3(1f, 3f, -2f) },
+        { new Vector3(0.25f), new Vector3(-0f, 1f, 1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChainScales))]
+    public void A_point_placed_in_world_terms_under_turned_and_scaled_parents_lands_where_asked(Vector3 grandScale, Vector3 parentScale)
+    {
+        var grand = new GameObject("G");
+        grand.Transform.LocalPosition = new Vector3(3f, -1f, 2f);
+        grand.Transform.LocalRotation = MathUtil.Euler(20, 130, -15);
+        grand.Transform.LocalScale = grandScale;
+        var parent = new GameObject("P", grand.Transform);
+        parent.Transform.LocalPosition = new Vector3(-0.5f, 0.25f, 4f);
+        parent.Transform.LocalRotation = MathUtil.Euler(-40, 75, 200);
+        parent.Transform.LocalScale = parentScale;
+        var child = new GameObject("C", parent.Transform);
+
+        // Each component of the world scale is the product of the chain's, to the bit.
+        var lossy = parent.Transform.LossyScale;
+        var product = grandScale * parentScale;
+        Assert.True(MathUtil.SameBits(product, lossy), $"expected {product}, got {lossy}");
+
+        var target = new Vector3(1.25f, 0.5f, -2f);
+        var invertible = Matrix4x4.Invert(parent.Transform.LocalToWorld, out var inverse);
+        var local = parent.Transform.InverseTransformPoint(target);
+        Near(invertible ? Vector3.Transform(target, inverse) : target - parent.Transform.Position, local);
+        if (invertible)
+        {
+            var move = new Vector3(0f, 0.3f, -0.1f);
+            Near(Vector3.TransformNormal(move, inverse), parent.Transform.InverseTransformVector(move));
+
+            child.Transform.Position = target;
+            Near(target, child.Transform.Position);
+            child.Transform.Rotation = MathUtil.Euler(10, 20, 30);
+            Assert.True(MathUtil.Angle(MathUtil.Euler(10, 20, 30), child.Transform.Rotation) < 0.01f);
+        }
+
+        // The parent moves: the next conversion uses where it is now, not a kept inverse.
+        parent.Transform.LocalRotation = MathUtil.Euler(5, -60, 0);
+        Assert.True(Matrix4x4.Invert(parent.Transform.LocalToWorld, out inverse) == invertible);
+        Near(invertible ? Vector3.Transform(target, inverse) : target - parent.Transform.Position, parent.Transform.InverseTransformPoint(target));
     }
 
     /// <summary>Placements whose matrices hold zeros of either sign, negative and uneven scales, and turns of every kind.</summary>

@@ -37,6 +37,26 @@ public class BoardMotionTests
     }
 
     [Fact]
+    public void A_heading_turns_the_nose_along_its_direction_all_the_way_round()
+    {
+        // Every octant, the four axes with zeros of either sign, straight back and a hair either side of it.
+        (float X, float Z)[] directions =
+        [
+            (0f, 1f), (0f, -1f), (-0f, -1f), (1f, 0f), (-1f, -0f), (3f, 4f), (-3f, 4f), (3f, -4f), (-3f, -4f),
+            (1e-4f, -1f), (-1e-4f, -1f), (0.2f, -0.98f), (1e-3f, 1e-3f), (250f, -0.5f),
+        ];
+        foreach (var (x, z) in directions)
+        {
+            var q = TrainLook.Heading(x, z);
+            var along = Vector3.Normalize(new Vector3(x, 0f, z));
+            var nose = Vector3.Transform(Vector3.UnitZ, q);
+            Assert.True(MathF.Abs(q.Length() - 1f) < 1e-6f, $"({x}, {z}): {q} is no unit turn");
+            Assert.True(Vector3.Distance(along, nose) < 1e-5f, $"({x}, {z}): the nose points at {nose}");
+            Assert.True(MathF.Abs(Vector3.Transform(Vector3.UnitY, q).Y - 1f) < 1e-6f, $"({x}, {z}): the roof tips");
+        }
+    }
+
+    [Fact]
     public void The_wheels_roll_with_the_distance_travelled_and_stand_still_with_the_train()
     {
         using var game = new GameHarness(storedLevel: 0);
