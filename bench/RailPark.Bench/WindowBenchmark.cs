@@ -562,10 +562,11 @@ public sealed class WindowBenchmark
 
 /// <summary>
 /// What the window benchmark's <c>--frame-log</c> keeps of every measured frame, in arrays sized before
-/// the run so that keeping it allocates nothing: when the frame ended, the collections so far and the
-/// thread pool's threads and finished work items. Written out after the run, one line a frame, with
-/// the wall-clock time (UTC) and the monotonic clock's ticks, so a trace taken from outside the
-/// process can be lined up with the frames.
+/// the run so that keeping it allocates nothing: when the frame ended, the bytes the frame thread
+/// allocated, the collections so far, the thread pool's threads and finished work items, the process's
+/// threads and the methods compiled so far (the tiered compiler's work included). Written out after
+/// the run, one line a frame, with the wall-clock time (UTC) and the monotonic clock's ticks, so a trace
+/// taken from outside the process can be lined up with the frames.
 /// </summary>
 internal sealed class FrameLog(int frames)
 {
@@ -575,6 +576,7 @@ internal sealed class FrameLog(int frames)
     private readonly long[] poolDone = new long[frames];
     private readonly long[] own = new long[frames];
     private readonly int[] threads = new int[frames];
+    private readonly long[] jitted = new long[frames];
     private DateTime startUtc;
     private long start;
     private long ownBefore;
@@ -594,6 +596,7 @@ internal sealed class FrameLog(int frames)
         own[i] = ownNow - ownBefore;
         ownBefore = ownNow;
         threads[i] = ProcessFigures.ThreadCount();
+        jitted[i] = System.Runtime.JitInfo.GetCompiledMethodCount();
         for (var g = 0; g < 3; g++)
         {
             collections[(i * 3) + g] = GC.CollectionCount(g);
@@ -613,7 +616,7 @@ internal sealed class FrameLog(int frames)
         {
             var at = startUtc + Stopwatch.GetElapsedTime(start, ends[i]);
             lines.Add(string.Create(CultureInfo.InvariantCulture,
-                $"frame={i} bytes={allocs[i]} frame_thread_bytes={own[i]} reload={(reloads[i] ? 1 : 0)} end_utc={at:HH:mm:ss.ffffff} end_ticks={ends[i]} gc={collections[i * 3]}/{collections[(i * 3) + 1]}/{collections[(i * 3) + 2]} pool_threads={poolThreads[i]} pool_done={poolDone[i]} threads={threads[i]}"));
+                $"frame={i} bytes={allocs[i]} frame_thread_bytes={own[i]} reload={(reloads[i] ? 1 : 0)} end_utc={at:HH:mm:ss.ffffff} end_ticks={ends[i]} gc={collections[i * 3]}/{collections[(i * 3) + 1]}/{collections[(i * 3) + 2]} pool_threads={poolThreads[i]} pool_done={poolDone[i]} threads={threads[i]} methods_compiled={jitted[i]}"));
         }
 
         File.AppendAllLines(path, lines);
