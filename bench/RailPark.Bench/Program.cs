@@ -18,8 +18,8 @@ public static class Program
             BenchRunner.Run([.. BenchRunner.EngineBenchmarks(), new GameBench(), new LevelCheckBench(), new AttemptsBench(), new BusiestBench()], Console.Out);
             return 0;
         });
-        root.Subcommands.Add(WindowBench.Command((minutes, seconds, rounds, child, record) =>
-            new WindowBenchmark(WindowBench.Create, WindowBench.Drive, WindowBench.CycleFrames).Run(minutes, seconds, rounds, child, record, Console.Out)));
+        root.Subcommands.Add(WindowBench.Command((minutes, seconds, rounds, child, record, frameLog) =>
+            new WindowBenchmark(WindowBench.Create, WindowBench.Drive, WindowBench.CycleFrames).Run(minutes, seconds, rounds, child, record, frameLog, Console.Out)));
         var busiest = new Command("busiest", "Only the busiest level's headless figures.");
         busiest.SetAction(_ =>
         {

@@ -44,6 +44,7 @@ public sealed class WindowBenchmark
     private readonly GameFactory create;
     private readonly Action<EngineContext, int> drive;
     private readonly int cycleFrames;
+    private string? frameLog;
 
     /// <param name="create">How the game is set up.</param>
     /// <param name="drive">What the game does before frame N of a measured run (reloads, sends trains).</param>
@@ -56,8 +57,9 @@ public sealed class WindowBenchmark
     }
 
     /// <summary>The whole benchmark (no <paramref name="child"/>), or one side of it in this process.</summary>
-    public int Run(double minutes, double seconds, int rounds, string? child, string? record, TextWriter output)
+    public int Run(double minutes, double seconds, int rounds, string? child, string? record, string? frameLog, TextWriter output)
     {
+        this.frameLog = frameLog is null ? null : Path.GetFullPath(frameLog);
         if (record is not null && child is null)
         {
             return Record(record);
@@ -241,8 +243,8 @@ public sealed class WindowBenchmark
     }
 
     /// <summary>Runs one side in a process of its own and reads back its "result key=value ..." line.</summary>
-    private static Dictionary<string, double> Child(string which, double seconds) =>
-        Result(which, Environment.ProcessPath ?? "dotnet", [.. SelfArgs(), "window", "--child", which, "--seconds", seconds.ToString(CultureInfo.InvariantCulture)]);
+    private Dictionary<string, double> Child(string which, double seconds) =>
+        Result(which, Environment.ProcessPath ?? "dotnet", [.. SelfArgs(), "window", "--child", which, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), .. frameLog is null ? Array.Empty<string>() : ["--frame-log", frameLog]]);
 
     private static Dictionary<string, double> Result(string which, string program, string[] arguments, bool expectResult = true)
     {
@@ -296,6 +298,14 @@ public sealed class WindowBenchmark
         {
             try
             {
+                // The turn's device log says what the game did when (a park, a turn back), for lining up
+                // with the frame log.
+                var deviceLog = Path.Combine(dataDir, "device.log");
+                if (frameLog is not null && which == "game" && File.Exists(deviceLog))
+                {
+                    File.Copy(deviceLog, string.Create(CultureInfo.InvariantCulture, $"{frameLog}.device-{Environment.ProcessId}.log"), overwrite: true);
+                }
+
                 Directory.Delete(dataDir, recursive: true);
             }
             catch (IOException)
@@ -354,7 +364,7 @@ public sealed class WindowBenchmark
             using var host = OpenWarmed(context, run.BoardScene);
 
             var frames = (int)(seconds * Fps);
-            var meter = new Meter(frames);
+            var meter = new Meter(frames, frameLog);
             meter.Start();
 
             // Every byte any thread allocates counts, the player's own actions between frames included: a
@@ -487,10 +497,12 @@ public sealed class WindowBenchmark
     /// Frame intervals, CPU time, steady-frame allocations and resident memory of a measured run; the
     /// memory is sampled on the frame thread from a kept buffer, so that sampling allocates nothing.
     /// </summary>
-    private sealed class Meter(int frames)
+    private sealed class Meter(int frames, string? logPath)
     {
         private readonly double[] intervals = new double[frames];
         private readonly long[] allocs = new long[frames];
+        private readonly bool[] reloads = new bool[frames];
+        private readonly FrameLog? log = logPath is null ? null : new FrameLog(frames);
         private long last;
         private TimeSpan cpu;
         private TimeSpan mainCpu;
@@ -507,9 +519,8 @@ public sealed class WindowBenchmark
             cpu = ProcessFigures.CpuTime();
             mainCpu = ProcessFigures.ThreadCpuTime();
             last = Stopwatch.GetTimestamp();
+            log?.Start();
         }
-
-        private readonly bool[] reloads = new bool[frames];
 
         // Resident memory is sampled on the frame thread, four times a second at 60 FPS: a timer's
         // callbacks would run on the thread pool, whose first use of a timer thread allocates in the
@@ -524,6 +535,7 @@ public sealed class WindowBenchmark
             reloads[i] = reload;
             last = now;
             measured = i + 1;
+            log?.Frame(i, now);
             if (i % PeakEvery == 0)
             {
                 peak = Math.Max(peak, ProcessFigures.ResidentBytes());
@@ -547,9 +559,77 @@ public sealed class WindowBenchmark
             var allocFrames = steady.Count(a => a > 0);
             var reloadMax = reloading.Length == 0 ? 0 : reloading.Max();
             const double mb = 1024.0 * 1024.0;
+            if (logPath is not null)
+            {
+                log?.Write(logPath, n, allocs, reloads);
+            }
+
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"result cpu_ms={used.TotalMilliseconds / n:0.###} main_ms={usedMain.TotalMilliseconds / n:0.###} median_ms={sorted[n / 2]:0.###} p99_ms={sorted[Math.Min(n - 1, (int)(n * 0.99))]:0.###} alloc_b={alloc:0.#} alloc_max_b={allocMax} alloc_total_b={allocTotal} alloc_frames={allocFrames} reload_alloc_max_b={reloadMax} reload_frames={reloading.Length} peak_mb={Math.Max(peak, final) / mb:0.#} rss_first_mb={first / mb:0.#} rss_last_mb={final / mb:0.#} heap_first_mb={firstHeap / mb:0.#} heap_last_mb={finalHeap / mb:0.#} frames={n}"));
         }
+    }
+}
+
+/// <summary>
+/// What the window benchmark's <c>--frame-log</c> keeps of every measured frame, in arrays sized before
+/// the run so that keeping it allocates nothing: when the frame ended, the bytes the frame thread
+/// allocated, the collections so far, the thread pool's threads and finished work items, the process's
+/// threads and the methods compiled so far (the tiered compiler's work included). Written out after
+/// the run, one line a frame, with the wall-clock time (UTC) and the monotonic clock's ticks, so a trace
+/// taken from outside the process can be lined up with the frames.
+/// </summary>
+internal sealed class FrameLog(int frames)
+{
+    private readonly long[] ends = new long[frames];
+    private readonly int[] collections = new int[frames * 3];
+    private readonly int[] poolThreads = new int[frames];
+    private readonly long[] poolDone = new long[frames];
+    private readonly long[] own = new long[frames];
+    private readonly int[] threads = new int[frames];
+    private readonly long[] jitted = new long[frames];
+    private DateTime startUtc;
+    private long start;
+    private long ownBefore;
+
+    public void Start()
+    {
+        startUtc = DateTime.UtcNow;
+        start = Stopwatch.GetTimestamp();
+        ownBefore = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Called on the frame thread at the end of frame <paramref name="i"/>.</summary>
+    public void Frame(int i, long timestamp)
+    {
+        ends[i] = timestamp;
+        var ownNow = GC.GetAllocatedBytesForCurrentThread();
+        own[i] = ownNow - ownBefore;
+        ownBefore = ownNow;
+        threads[i] = ProcessFigures.ThreadCount();
+        jitted[i] = System.Runtime.JitInfo.GetCompiledMethodCount();
+        for (var g = 0; g < 3; g++)
+        {
+            collections[(i * 3) + g] = GC.CollectionCount(g);
+        }
+
+        poolThreads[i] = ThreadPool.ThreadCount;
+        poolDone[i] = ThreadPool.CompletedWorkItemCount;
+    }
+
+    public void Write(string path, int count, long[] allocs, bool[] reloads)
+    {
+        var lines = new List<string>(count + 1)
+        {
+            string.Create(CultureInfo.InvariantCulture, $"turn pid={Environment.ProcessId} frames={count} start_utc={startUtc:O} start_ticks={start} ticks_per_second={Stopwatch.Frequency}"),
+        };
+        for (var i = 0; i < count; i++)
+        {
+            var at = startUtc + Stopwatch.GetElapsedTime(start, ends[i]);
+            lines.Add(string.Create(CultureInfo.InvariantCulture,
+                $"frame={i} bytes={allocs[i]} frame_thread_bytes={own[i]} reload={(reloads[i] ? 1 : 0)} end_utc={at:HH:mm:ss.ffffff} end_ticks={ends[i]} gc={collections[i * 3]}/{collections[(i * 3) + 1]}/{collections[(i * 3) + 2]} pool_threads={poolThreads[i]} pool_done={poolDone[i]} threads={threads[i]} methods_compiled={jitted[i]}"));
+        }
+
+        File.AppendAllLines(path, lines);
     }
 }
 
@@ -580,6 +660,50 @@ public static class ProcessFigures
         catch (UnauthorizedAccessException)
         {
             return TimeSpan.Zero;
+        }
+    }
+
+    private static readonly byte[] Stat = new byte[1024];
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle? stat;
+
+    /// <summary>
+    /// The process's threads now (0 where the platform does not say), read from /proc/self/stat into a
+    /// kept buffer so that it allocates nothing.
+    /// </summary>
+    public static int ThreadCount()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return 0;
+        }
+
+        lock (StatmGate)
+        {
+            stat ??= File.OpenHandle("/proc/self/stat");
+            var n = RandomAccess.Read(stat, Stat, 0);
+
+            // The name in parentheses may hold spaces; the thread count is the 18th field after it.
+            var i = n - 1;
+            while (i > 0 && Stat[i] != (byte)')')
+            {
+                i--;
+            }
+
+            for (var field = 0; field < 18 && i < n; i++)
+            {
+                if (Stat[i] == (byte)' ')
+                {
+                    field++;
+                }
+            }
+
+            var count = 0;
+            for (; i < n && Stat[i] >= (byte)'0' && Stat[i] <= (byte)'9'; i++)
+            {
+                count = (count * 10) + (Stat[i] - (byte)'0');
+            }
+
+            return count;
         }
     }
 

@@ -32,7 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<EngineMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Material, PatternTexture> patterns = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Sprite, SpriteTexture> sprites = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(EngineMesh, Material, bool, bool), Batch> batches = [];
+    private readonly Dictionary<(EngineMesh, Material, bool, bool), Batch> batches = new(256);
     private readonly List<Batch> frameBatches = [];
     private readonly List<Batch> opaqueOrder = [];
     private readonly List<StaticEntry> staticNow = [];
@@ -42,6 +42,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // last level's table, a while after a load) then grows nothing mid-play.
     private readonly List<object> evict = new(16);
     private readonly List<(EngineMesh, Material, bool, bool)> evictBatches = new(16);
+
+    // Spare batches, topped up in the frame that first shows a scene (a load's frame) and joined by those
+    // of evicted meshes: a pairing of mesh and material drawn for the first time in play (a hole's light
+    // as its train parks) takes one instead of allocating.
+    private const int SpareBatches = 16;
+    private readonly Stack<Batch> spareBatches = new(4 * SpareBatches);
+    private object? sparesScene;
     private readonly LitShader shader;
     private LitShader receiving;
     private RlMaterial material;
@@ -92,6 +99,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(EngineContext context, Camera camera, TargetViewport viewport)
     {
         frame++;
+        if (!ReferenceEquals(context.Scenes.ActiveScene, sparesScene))
+        {
+            sparesScene = context.Scenes.ActiveScene;
+            while (spareBatches.Count < SpareBatches)
+            {
+                spareBatches.Push(new Batch());
+            }
+        }
+
         var rendering = context.Rendering;
         CollectBatches(rendering.Meshes);
         OrderOpaque(camera);
@@ -142,7 +158,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var key = (mesh, mat, r.CastShadows, r.ReceiveShadows);
             if (!batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch(GetMesh(mesh), mat, r.CastShadows, r.ReceiveShadows);
+                batch = spareBatches.TryPop(out var spare) ? spare : new Batch();
+                batch.Use(GetMesh(mesh), mat, r.CastShadows, r.ReceiveShadows);
                 batches.Add(key, batch);
             }
 
@@ -664,7 +681,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var key in evictBatches)
         {
-            batches.Remove(key);
+            if (batches.Remove(key, out var b) && spareBatches.Count < 4 * SpareBatches)
+            {
+                b.Use(null!, null!, false, false);
+                spareBatches.Push(b);
+            }
         }
 
         evictBatches.Clear();
@@ -802,17 +823,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Texture2D Texture { get; } = texture;
     }
 
-    private sealed class Batch(GpuMesh mesh, Material material, bool castShadows, bool receiveShadows)
+    private sealed class Batch
     {
-        public GpuMesh Mesh { get; } = mesh;
+        public Batch()
+        {
+        }
 
-        public Material Material { get; } = material;
+        public Batch(GpuMesh mesh, Material material, bool castShadows, bool receiveShadows) => Use(mesh, material, castShadows, receiveShadows);
 
-        public bool CastShadows { get; } = castShadows;
+        public GpuMesh Mesh { get; private set; } = null!;
 
-        public bool ReceiveShadows { get; } = receiveShadows;
+        public Material Material { get; private set; } = null!;
+
+        public bool CastShadows { get; private set; }
+
+        public bool ReceiveShadows { get; private set; }
 
         public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[4];
+
+        /// <summary>Takes on a pairing of mesh and material, keeping its transform buffer.</summary>
+        public void Use(GpuMesh mesh, Material material, bool castShadows, bool receiveShadows)
+        {
+            Mesh = mesh;
+            Material = material;
+            CastShadows = castShadows;
+            ReceiveShadows = receiveShadows;
+            Count = 0;
+            LastUsed = 0;
+        }
 
         public int Count { get; set; }
 

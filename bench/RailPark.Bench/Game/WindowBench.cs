@@ -17,8 +17,11 @@ public static class WindowBench
     /// <summary>Frames between two sends of every train (the scene is reloaded first).</summary>
     public const int CycleFrames = 180;
 
-    /// <summary>What runs one measurement: minutes of the memory run, seconds of each turn, turns, and the hidden child role.</summary>
-    public delegate int Runner(double minutes, double seconds, int rounds, string? child, string? record);
+    /// <summary>
+    /// What runs one measurement: minutes of the memory run, seconds of each turn, turns, the hidden child
+    /// role, the file to record the peer's stream to, and the file for the game turns' per-frame log.
+    /// </summary>
+    public delegate int Runner(double minutes, double seconds, int rounds, string? child, string? record, string? frameLog);
 
     public static Command Command(Runner run)
     {
@@ -27,12 +30,14 @@ public static class WindowBench
         var rounds = new Option<int>("--rounds") { Description = "Turns of each side.", DefaultValueFactory = _ => 3 };
         var child = new Option<string?>("--child") { Hidden = true };
         var record = new Option<string?>("--record") { Description = "Only record the busiest level's frames, as the peer replays them, to this file." };
+        var frameLog = new Option<string?>("--frame-log") { Description = "Append every measured frame of the game's turns to this file: the bytes allocated, the wall-clock time, the collections and the thread pool's threads.", CustomParser = UsageErrors.Path };
         var command = new Command("window", "Window figures of the busiest level side by side with an independent Raylib-cs peer replaying its recorded frames, and of a window at rest (needs a display).");
         command.Options.Add(minutes);
         command.Options.Add(seconds);
         command.Options.Add(rounds);
         command.Options.Add(child);
         command.Options.Add(record);
+        command.Options.Add(frameLog);
         command.SetAction(parse =>
         {
             var m = parse.GetValue(minutes);
@@ -44,7 +49,7 @@ public static class WindowBench
                 return 2;
             }
 
-            return run(m, s, r, parse.GetValue(child), parse.GetValue(record));
+            return run(m, s, r, parse.GetValue(child), parse.GetValue(record), parse.GetValue(frameLog));
         });
         return command;
     }

@@ -38,6 +38,44 @@ internal static class CopyRecycling
         }
     }
 
+    /// <summary>
+    /// Makes spare copies of the template until it holds <paramref name="count"/> (at most
+    /// <see cref="MaxSpares"/>): dormant trees, as a destroyed copy is kept, so that the first copies asked
+    /// for in play come from them. Nothing in a spare runs until it is handed out. A template whose copies
+    /// cannot be recycled gets none.
+    /// </summary>
+    public static void Stock(GameObject template, int count)
+    {
+        if (!template.RecycleCopies)
+        {
+            return;
+        }
+
+        var spares = template.Spares ??= new Stack<GameObject>(4);
+        var want = Math.Min(count, MaxSpares);
+        while (spares.Count < want)
+        {
+            var copy = Cloner.CloneTree(template);
+            copy.RecycledFrom = template;
+            if (!Matches(copy, template))
+            {
+                return;
+            }
+
+            MarkDormant(copy);
+            spares.Push(copy);
+        }
+    }
+
+    private static void MarkDormant(GameObject copy)
+    {
+        copy.MarkDestroyed();
+        foreach (var child in copy.Transform.ChildList)
+        {
+            MarkDormant(child.GameObject);
+        }
+    }
+
     /// <summary>A spare copy of the template, alive again and reset to it, detached and inactive; null when there is none.</summary>
     public static GameObject? TakeSpare(GameObject template)
     {

@@ -78,6 +78,17 @@ public sealed class GameObject
     /// </summary>
     public bool RecycleCopies { get; set; }
 
+    /// <summary>
+    /// On a template marked <see cref="RecycleCopies"/>: makes spare copies until it holds
+    /// <paramref name="count"/> (at most 16), so that that many copies alive at once in play allocate
+    /// nothing, not even the first time. Call it while loading; the spares stay with the template.
+    /// </summary>
+    public static void KeepSpareCopies(GameObject template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        CopyRecycling.Stock(template, count);
+    }
+
     /// <summary>The template of a copy that may be recycled.</summary>
     internal GameObject? RecycledFrom { get; set; }
 

@@ -13,10 +13,14 @@ namespace RailPark.Engine.Tweening;
 /// </summary>
 public sealed class TweenSystem
 {
+    // Sized at once for more tweens than a busy board runs together, so that a moment busier than any
+    // before it does not grow the lists mid-play.
+    private const int Capacity = 64;
+
     private readonly EngineContext context;
-    private readonly List<TweenCore> active = [];
-    private readonly List<TweenCore> added = [];
-    private readonly Stack<TweenCore> pool = new();
+    private readonly List<TweenCore> active = new(Capacity);
+    private readonly List<TweenCore> added = new(Capacity);
+    private readonly Stack<TweenCore> pool = new(Capacity);
 
     internal TweenSystem(EngineContext context) => this.context = context;
 

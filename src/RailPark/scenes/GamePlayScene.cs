@@ -89,6 +89,10 @@ public static class GamePlayScene
         manager.PlanesMeshRenderer = tableRenderer;
         manager.NewHole = BoardBuilder.HoleTemplate(look);
         manager.Train_HitParticle = BoardBuilder.HitEffectTemplate();
+
+        // Each hit of two trains copies the sparks for half a second; copies for every train of the
+        // largest board are made while loading, so that hits in play, several at once included, allocate nothing.
+        GameObject.KeepSpareCopies(manager.Train_HitParticle, LevelLimits.MaxSets);
         manager.Confetti = BoardBuilder.BuildConfetti(scene);
         manager.ForwardEngine_Speed = TrainGeometry.ForwardSpeed;
         manager.ReverseEngine_Speed = TrainGeometry.ReverseSpeed;

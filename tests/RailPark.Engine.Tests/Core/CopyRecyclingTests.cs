@@ -191,6 +191,71 @@ public class CopyRecyclingTests
     }
 
     [Fact]
+    public void Spares_kept_ahead_wait_without_running_and_come_out_as_fresh_copies()
+    {
+        var journal = new List<string>();
+        var template = Effect(journal);
+        using var w = new TestWorld(scene => scene.CreateRoot("Board"));
+        GameObject.KeepSpareCopies(template, 2);
+        w.Step(2);
+        Assert.Empty(journal); // nothing in a waiting spare runs
+
+        var first = GameObject.Instantiate(template, new Vector3(1, 0, 0), Quaternion.Identity);
+        var second = GameObject.Instantiate(template, new Vector3(2, 0, 0), Quaternion.Identity);
+        var fresh = GameObject.Instantiate(template, new Vector3(3, 0, 0), Quaternion.Identity);
+        w.Step();
+
+        Assert.Equal(3, new[] { first, second, fresh }.Distinct().Count());
+        foreach (var spare in new[] { first, second })
+        {
+            Assert.True(spare.IsAlive && spare.ActiveInHierarchy);
+            Assert.Same(w.Scene, spare.Scene);
+            Assert.Equal(("Effect", "Fx", 3), (spare.Name, spare.Tag, spare.Layer));
+            CopyStateChecks.AssertSameState(fresh.GetComponent<Spark>()!, spare.GetComponent<Spark>()!);
+            CopyStateChecks.AssertSameState(fresh.Find("Glow")!.GetComponent<Spark>()!, spare.Find("Glow")!.GetComponent<Spark>()!);
+        }
+
+        Assert.Equal(new Vector3(2, 0.5f, 0), second.Find("Glow")!.Transform.Position);
+        Assert.Equal(3, journal.Count(j => j == "Effect.Start"));
+        Assert.Equal(3, journal.Count(j => j == "Glow.Start"));
+    }
+
+    [Fact]
+    public void With_spares_kept_ahead_even_the_first_copies_alive_at_once_allocate_nothing()
+    {
+        using var w = new TestWorld(scene => scene.CreateRoot("Board"));
+        var copies = new GameObject[4];
+
+        void AllAtOnce(GameObject template)
+        {
+            for (var i = 0; i < copies.Length; i++)
+            {
+                copies[i] = GameObject.Instantiate(template, new Vector3(i, 0, 0), Quaternion.Identity);
+            }
+
+            w.Step(2);
+            foreach (var copy in copies)
+            {
+                GameObject.Destroy(copy);
+            }
+
+            w.Step();
+        }
+
+        // Another template of the same shape warms the code paths.
+        var warm = Effect(null);
+        GameObject.KeepSpareCopies(warm, copies.Length);
+        AllAtOnce(warm);
+
+        var template = Effect(null);
+        GameObject.KeepSpareCopies(template, copies.Length);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        AllAtOnce(template);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_recycled_burst_is_the_burst_a_fresh_copy_would_be()
     {
         var template = new GameObject("Sparks") { RecycleCopies = true };
