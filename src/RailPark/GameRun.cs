@@ -266,6 +266,9 @@ public sealed class GameRun : IDisposable
         Context.Dispose();
         monetisation?.Dispose();
         fileLog?.Dispose();
+
+        // The start's compiling profile is written while the folder is still this game's.
+        StartupProfile.End();
         folderLock.Dispose();
     }
 }
