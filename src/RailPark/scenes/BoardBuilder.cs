@@ -63,20 +63,24 @@ public static class BoardBuilder
 
     /// <summary>
     /// Makes ahead the meshes of its look that a board's build asks for (its tracks' beds, rails and sleepers
-    /// and its table top), so a build on another thread meanwhile finds them made.
+    /// and its table top), so a build on another thread meanwhile finds them made; the meshes made.
     /// </summary>
-    public static void PrepareLook(LevelData data, int levelIndex, BoardLook look)
+    public static IReadOnlyList<Mesh> PrepareLook(LevelData data, int levelIndex, BoardLook look)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(look);
         var beds = BedTracks(data);
+        var made = new List<Mesh>();
         for (var i = 0; i < beds.Length; i++)
         {
-            look.Ribbon(levelIndex, i, beds[i], 2f * BoardFraming.TrackHalfWidth);
+            made.Add(look.Ribbon(levelIndex, i, beds[i], 2f * BoardFraming.TrackHalfWidth));
         }
 
-        look.Track(levelIndex, beds);
-        look.TableTop(levelIndex, Holes(data));
+        var (rails, sleepers) = look.Track(levelIndex, beds);
+        made.AddRange(rails);
+        made.AddRange(sleepers);
+        made.Add(look.TableTop(levelIndex, Holes(data)));
+        return made;
     }
 
     /// <summary>Each set's laid track at the height of its bed.</summary>
