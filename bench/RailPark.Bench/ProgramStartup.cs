@@ -8,7 +8,8 @@ namespace RailPark.Bench;
 /// The game's own program started as a player starts it, built (<c>dotnet RailPark.dll</c>) and published
 /// (the single file of <c>dotnet publish src/RailPark -c Release -r linux-x64</c>), each over a fresh data
 /// folder: seconds from the process's start to its first splash frame (a plain start) and to its first
-/// board frame (<c>play</c>, which starts on the board), as the program's own start-up timeline
+/// board frame (<c>play</c>, which starts on the board), and that board again from a second start over the
+/// same folder (with the compiling profile the first start left there), as the program's own start-up timeline
 /// (<c>RAILPARK_STARTUP_TIMES=1</c>) prints them. The peer's first frame is taken in the same rounds,
 /// the runs taking turns so that a busy machine weighs on all of them alike.
 /// </summary>
@@ -42,16 +43,19 @@ internal static partial class ProgramStartup
         for (var i = 0; i < rounds; i++)
         {
             peer.Add(peerFirstFrame());
-            if (built is not null)
+            foreach (var (program, name) in new[] { (built, "built program"), (published, "published program") })
             {
-                Add(figures, "first splash frame (built program)", FirstFrame(built, board: false));
-                Add(figures, "first board frame (built program)", FirstFrame(built, board: true));
-            }
+                if (program is null)
+                {
+                    continue;
+                }
 
-            if (published is not null)
-            {
-                Add(figures, "first splash frame (published program)", FirstFrame(published, board: false));
-                Add(figures, "first board frame (published program)", FirstFrame(published, board: true));
+                Add(figures, $"first splash frame ({name})", FirstFrames(program, board: false, starts: 1)[0]);
+
+                // A first start over a fresh folder, then a second over the same folder (with what the first left there).
+                var board = FirstFrames(program, board: true, starts: 2);
+                Add(figures, $"first board frame ({name})", board[0]);
+                Add(figures, $"first board frame ({name}, second start over the folder)", board[1]);
             }
         }
 
@@ -114,54 +118,17 @@ internal static partial class ProgramStartup
         return null;
     }
 
-    /// <summary>Seconds from the program's start to the first frame of its splash, or of its board as <c>play</c> starts it.</summary>
-    private static double FirstFrame(string[] program, bool board)
+    /// <summary>
+    /// Seconds from the program's start to the first frame of its splash, or of its board as <c>play</c> starts
+    /// it, for <paramref name="starts"/> starts one after another over one fresh data folder.
+    /// </summary>
+    private static double[] FirstFrames(string[] program, bool board, int starts)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "railpark-bench-start-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         try
         {
-            var psi = new ProcessStartInfo(program[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in program.Skip(1))
-            {
-                psi.ArgumentList.Add(a);
-            }
-
-            if (board)
-            {
-                psi.ArgumentList.Add("play");
-                psi.ArgumentList.Add("--frames");
-                psi.ArgumentList.Add("3");
-            }
-
-            psi.ArgumentList.Add("--data-dir");
-            psi.ArgumentList.Add(dataDir);
-            psi.Environment["RAILPARK_STARTUP_TIMES"] = "1";
-            using var p = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
-            _ = p.StandardOutput.ReadToEndAsync();
-            var scene = board ? BoardScene : SplashScene;
-            var marker = "first frame shown: " + scene;
-            double? seconds = null;
-            var stderr = new List<string>();
-
-            // The timeline is printed as the program ends: play stops after its frames; a plain start, which goes
-            // on past its splash, is asked to stop a while after it, as a desktop closes a window.
-            using var stop = board ? null : new Timer(_ => Kill(p.Id, SigTerm), null, TimeSpan.FromSeconds(SplashRunSeconds), Timeout.InfiniteTimeSpan);
-            while (p.StandardError.ReadLine() is { } line)
-            {
-                stderr.Add(line);
-                if (line.EndsWith(marker, StringComparison.Ordinal))
-                {
-                    seconds = double.Parse(line.TrimStart().Split(' ', 2)[0], CultureInfo.InvariantCulture);
-                }
-            }
-
-            if (!p.WaitForExit(TimeSpan.FromSeconds(20)))
-            {
-                p.Kill(entireProcessTree: true);
-            }
-
-            return seconds ?? throw new InvalidOperationException($"The game showed no first frame of its {scene} scene (exit {(p.HasExited ? p.ExitCode : -1)}):\n{string.Join('\n', stderr.TakeLast(10))}");
+            return [.. Enumerable.Range(0, starts).Select(_ => FirstFrame(program, board, dataDir))];
         }
         finally
         {
@@ -173,6 +140,51 @@ internal static partial class ProgramStartup
             {
             }
         }
+    }
+
+    private static double FirstFrame(string[] program, bool board, string dataDir)
+    {
+        var psi = new ProcessStartInfo(program[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in program.Skip(1))
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        if (board)
+        {
+            psi.ArgumentList.Add("play");
+            psi.ArgumentList.Add("--frames");
+            psi.ArgumentList.Add("3");
+        }
+
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        psi.Environment["RAILPARK_STARTUP_TIMES"] = "1";
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
+        _ = p.StandardOutput.ReadToEndAsync();
+        var scene = board ? BoardScene : SplashScene;
+        var marker = "first frame shown: " + scene;
+        double? seconds = null;
+        var stderr = new List<string>();
+
+        // The timeline is printed as the program ends: play stops after its frames; a plain start, which goes
+        // on past its splash, is asked to stop a while after it, as a desktop closes a window.
+        using var stop = board ? null : new Timer(_ => Kill(p.Id, SigTerm), null, TimeSpan.FromSeconds(SplashRunSeconds), Timeout.InfiniteTimeSpan);
+        while (p.StandardError.ReadLine() is { } line)
+        {
+            stderr.Add(line);
+            if (line.EndsWith(marker, StringComparison.Ordinal))
+            {
+                seconds = double.Parse(line.TrimStart().Split(' ', 2)[0], CultureInfo.InvariantCulture);
+            }
+        }
+
+        if (!p.WaitForExit(TimeSpan.FromSeconds(20)))
+        {
+            p.Kill(entireProcessTree: true);
+        }
+
+        return seconds ?? throw new InvalidOperationException($"The game showed no first frame of its {scene} scene (exit {(p.HasExited ? p.ExitCode : -1)}):\n{string.Join('\n', stderr.TakeLast(10))}");
     }
 
     private const int SigTerm = 15;

@@ -77,9 +77,11 @@ public sealed class GameRun : IDisposable
     public static GameRun? Create(string? dataDir, int? seed, int? testingLevel, bool echoLog, Func<DeviceLog, IAudioBackend>? audio = null, bool verbose = false, string? levels = null, DataFolderLock? heldLock = null)
     {
         var run = CreateLocked(dataDir, seed, testingLevel, echoLog, audio, verbose, levels, ref heldLock);
-        if (run is null)
+        if (run is null && heldLock is not null)
         {
-            heldLock?.Dispose();
+            // A profile this start recorded is written while the folder is still this game's.
+            StartupProfile.End();
+            heldLock.Dispose();
         }
 
         return run;
@@ -266,6 +268,9 @@ public sealed class GameRun : IDisposable
         Context.Dispose();
         monetisation?.Dispose();
         fileLog?.Dispose();
+
+        // The start's compiling profile is written while the folder is still this game's.
+        StartupProfile.End();
         folderLock.Dispose();
     }
 }

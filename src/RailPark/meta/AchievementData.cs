@@ -65,18 +65,5 @@ public sealed class AchievementData
     };
 
     // The gold currency's mark: the white star in gold, made once.
-    private static readonly Lazy<Sprite> GoldStar = new(() =>
-    {
-        var white = SpriteFactory.Star(56).Image;
-        var image = new ImageData(white.Width, white.Height);
-        for (var y = 0; y < white.Height; y++)
-        {
-            for (var x = 0; x < white.Width; x++)
-            {
-                image.SetPixel(x, y, new Color(1f, 0.72f, 0.15f, white.GetPixel(x, y).A));
-            }
-        }
-
-        return new Sprite("gold-star", image);
-    });
+    private static readonly Lazy<Sprite> GoldStar = new(() => GameIcons.Tinted("gold-star", SpriteFactory.Star(56), new Color(1f, 0.72f, 0.15f)));
 }

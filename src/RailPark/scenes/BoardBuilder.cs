@@ -41,8 +41,7 @@ public static class BoardBuilder
         }
 
         // The rails and sleepers of all the level's tracks are one mesh each: two draws for the lot.
-        var laid = data.Sets.Select((set, i) => LaidTrack(set.WorldTrack).Select(p => p + new Vector3(0, BedHeight(i), 0)).ToArray()).ToArray();
-        var (rails, sleepers) = look.Track(levelIndex, laid);
+        var (rails, sleepers) = look.Track(levelIndex, BedTracks(data));
         foreach (var mesh in sleepers)
         {
             AddStatic(levelObject, "Sleepers", mesh, look.Sleeper);
@@ -58,9 +57,45 @@ public static class BoardBuilder
         // The table top of this board has an opening over each hole, so the pits show below it.
         if (levelObject.GetComponentInParent<Level_Manager>(includeInactive: true)?.PlanesMeshRenderer is { } table)
         {
-            table.Mesh = look.TableTop(levelIndex, data.Sets.Select(s => new Vector2(s.WorldTrack[^1].X, s.WorldTrack[^1].Z)).ToArray());
+            table.Mesh = look.TableTop(levelIndex, Holes(data));
         }
     }
+
+    /// <summary>
+    /// Makes ahead the meshes of its look that a board's build asks for (its tracks' beds, rails and sleepers
+    /// and its table top), so a build on another thread meanwhile finds them made; the meshes made.
+    /// </summary>
+    public static IReadOnlyList<Mesh> PrepareLook(LevelData data, int levelIndex, BoardLook look)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(look);
+        var beds = BedTracks(data);
+        var made = new List<Mesh>();
+        for (var i = 0; i < beds.Length; i++)
+        {
+            made.Add(look.Ribbon(levelIndex, i, beds[i], 2f * BoardFraming.TrackHalfWidth));
+        }
+
+        var (rails, sleepers) = look.Track(levelIndex, beds);
+        made.AddRange(rails);
+        made.AddRange(sleepers);
+        made.Add(look.TableTop(levelIndex, Holes(data)));
+        return made;
+    }
+
+    /// <summary>Each set's laid track at the height of its bed.</summary>
+    private static Vector3[][] BedTracks(LevelData data) =>
+        [.. data.Sets.Select((set, i) => BedTrack(set.WorldTrack, i))];
+
+    private static Vector3[] BedTrack(IReadOnlyList<Vector3> world, int setIndex)
+    {
+        var bed = new Vector3(0, BedHeight(setIndex), 0);
+        return [.. LaidTrack(world).Select(p => p + bed)];
+    }
+
+    /// <summary>The holes on the table (x and z): each track's last point.</summary>
+    private static Vector2[] Holes(LevelData data) =>
+        [.. data.Sets.Select(s => new Vector2(s.WorldTrack[^1].X, s.WorldTrack[^1].Z))];
 
     private static void BuildSet(SetData data, TrainMark mark, int levelIndex, int setIndex, Transform parent, BoardLook look, Sprite arrow)
     {
@@ -80,10 +115,7 @@ public static class BoardBuilder
             path.Waypoints.Add(wp.Transform);
         }
 
-        var laid = LaidTrack(world);
-
-        var bedHeight = BedHeight(setIndex);
-        AddStatic(setObject, "Track", look.Ribbon(levelIndex, setIndex, laid.Select(p => p + new Vector3(0, bedHeight, 0)).ToArray(), 2f * BoardFraming.TrackHalfWidth), bed);
+        AddStatic(setObject, "Track", look.Ribbon(levelIndex, setIndex, BedTrack(world, setIndex), 2f * BoardFraming.TrackHalfWidth), bed);
         BufferStop(setObject, world, look);
 
         BuildTrain(data, mark, world, setObject.Transform, look, body, trim, arrow);

@@ -9,6 +9,30 @@ public static class GameIcons
 {
     private static readonly Vector2 Mid = new(0.5f, 0.5f);
 
+    /// <summary>
+    /// A copy of a white picture in one colour, its alpha the white's. Its pixels are made on the pool once
+    /// the white's are drawn, so a scene that is being built does not wait for them.
+    /// </summary>
+    public static Sprite Tinted(string name, Sprite white, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(white);
+        var size = white.NativeSize;
+        return new Sprite(name, (int)size.X, (int)size.Y, Task.Run(() =>
+        {
+            var source = white.Image;
+            var image = new ImageData(source.Width, source.Height);
+            for (var y = 0; y < source.Height; y++)
+            {
+                for (var x = 0; x < source.Width; x++)
+                {
+                    image.SetPixel(x, y, new Color(color.R, color.G, color.B, source.GetPixel(x, y).A));
+                }
+            }
+
+            return image;
+        }));
+    }
+
     /// <summary>A gold coin: a rim, a shaded face, an inner ring and a star mark.</summary>
     public static Sprite Coin(int size = SpriteFactory.DefaultSize) => SpriteFactory.Drawn($"coin:{size}", size, size, r =>
     {

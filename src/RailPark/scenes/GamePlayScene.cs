@@ -117,6 +117,13 @@ public static class GamePlayScene
             manager.levelNumberForTesting = testing;
         }
 
+        // The played board's meshes are made on the pool while the rest of the scene is built.
+        if ((manager.isTesting ? manager.levelNumberForTesting : PP.CurrentLevelNumber) is var played && played >= 0 && played < levels.Count)
+        {
+            var playedLevel = levels[played];
+            _ = Task.Run(() => BoardBuilder.PrepareLook(playedLevel, played, look));
+        }
+
         var arrow = GameSprites.TrainArrow;
         // One empty object per level for the level list; the board itself is built when the level is activated.
         for (var i = 0; i < levels.Count; i++)

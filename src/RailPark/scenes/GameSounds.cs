@@ -118,7 +118,14 @@ public sealed class GameSoundSet
 
     public IEnumerable<AudioClip> All => [CueStick, BallsCollision, Toggle, MissionPass, MissionFail, LeaderBoard, HitObstacle, ButtonPressed, Music];
 
-    internal static GameSoundSet Create() => new()
+    internal static GameSoundSet Create()
+    {
+        // The tune is most of the work: it is made beside the effects.
+        var music = Task.Run(() => GameSounds.MusicLoop("music"));
+        return Create(music);
+    }
+
+    private static GameSoundSet Create(Task<AudioClip> music) => new()
     {
         CueStick = ClipSynth.Arpeggio("cueStick", ClipSynth.NoteHz(67), [0, 4, 7], 0.06f, 0.16f, Waveform.Triangle, new Envelope(0.003f, 0.09f, 0.02f), 0.75f),
         BallsCollision = Clack(),
@@ -128,7 +135,7 @@ public sealed class GameSoundSet
         LeaderBoard = ClipSynth.Chime("leaderBoard", ClipSynth.NoteHz(81), 1.4f, 0.6f),
         HitObstacle = Thud(),
         ButtonPressed = ClipSynth.Click("buttonPressed", 1200f, 0.05f, seed: 5),
-        Music = GameSounds.MusicLoop("music"),
+        Music = music.GetAwaiter().GetResult(),
     };
 
     // A low sine falling in pitch under a dark noise burst.

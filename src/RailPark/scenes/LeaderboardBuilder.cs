@@ -11,7 +11,7 @@ public static class LeaderboardBuilder
     private static readonly Vector2 RowSize = new(720, 104);
 
     // Made once: every scene load builds the board again.
-    private static readonly Lazy<Sprite> PlayerRow = new(() => Tinted("player-row", SpriteFactory.RoundedRect((int)RowSize.X, (int)RowSize.Y, 30f), UiKit.Accent));
+    private static readonly Lazy<Sprite> PlayerRow = new(() => GameIcons.Tinted("player-row", SpriteFactory.RoundedRect((int)RowSize.X, (int)RowSize.Y, 30f), UiKit.Accent));
 
     public static Leaderboard Build(Scene scene)
     {
@@ -71,22 +71,5 @@ public static class LeaderboardBuilder
         view.PlayerStarColor = UiKit.Ink;
         view.UserCoins = UiKit.Label(row.Transform, "Score", "0", 44, UiKit.Ink, new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(130, 70), TextAnchor.MiddleRight, bold: true);
         return row;
-    }
-
-    /// <summary>A copy of a white picture in one colour.</summary>
-    private static Sprite Tinted(string name, Sprite white, Color color)
-    {
-        var source = white.Image;
-        var image = new ImageData(source.Width, source.Height);
-        for (var y = 0; y < source.Height; y++)
-        {
-            for (var x = 0; x < source.Width; x++)
-            {
-                var p = source.GetPixel(x, y);
-                image.SetPixel(x, y, new Color(color.R, color.G, color.B, p.A));
-            }
-        }
-
-        return new Sprite(name, image);
     }
 }

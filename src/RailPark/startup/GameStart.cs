@@ -49,6 +49,9 @@ public sealed class GameStart(string? dataDir, int? seed, int? testingLevel, boo
                 return null;
             }
 
+            // The methods the last start over this folder compiled are compiled on other cores from here on.
+            StartupProfile.Begin(folderLock);
+
             folder = full;
             return full;
         }
@@ -84,7 +87,11 @@ public sealed class GameStart(string? dataDir, int? seed, int? testingLevel, boo
     public void Dispose()
     {
         Run?.Dispose();
-        folderLock?.Dispose();
+        if (folderLock is not null)
+        {
+            StartupProfile.End();
+            folderLock.Dispose();
+        }
     }
 
     private static bool CanMake(string path)

@@ -38,4 +38,22 @@ public class TrackMeshTests
         var segments = game.Content.Levels[9].Sets.Sum(s => s.Track.Count - 1);
         Assert.Equal(segments * 2 * 3 * 2, rails[0].Mesh!.Data!.TriangleCount);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    public void The_meshes_made_ahead_for_a_board_are_the_ones_its_build_draws(int level)
+    {
+        // A look of its own, its meshes for the board made before the scene is built.
+        var shipped = GameContent.LoadShipped(new RailPark.Engine.Logging.DeviceLog());
+        var look = new BoardLook();
+        var prepared = BoardBuilder.PrepareLook(shipped.Levels[level], level, look);
+        using var game = new GameHarness(storedLevel: level, content: new GameContent(shipped.Levels, look));
+        game.Step();
+
+        var drawn = game.Level.GameObject.GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh).Append(game.Manager.PlanesMeshRenderer!.Mesh).ToHashSet();
+        Assert.All(prepared, m => Assert.Contains(m, drawn));
+        Assert.Equal(shipped.Levels[level].Sets.Count + 3, prepared.Count);
+    }
 }
+
