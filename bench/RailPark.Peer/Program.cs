@@ -10,10 +10,12 @@ namespace RailPark.Peer;
 /// A bare Raylib-cs program, the window benchmark's independent peer. <c>replay STREAM SECONDS</c> opens a
 /// 540x960 window capped at 60 frames a second and replays a recorded stream of frames (meshes, materials,
 /// and per frame the camera, the light, instanced batches, particles, UI rectangles and texts) in a loop:
-/// one instanced draw per batch, a 1024x1024 depth pass from the light, a lit shader with a 4-tap shadow
-/// lookup, the patterned materials' repeating tiles and the light's vignette, the UI drawn with Raylib's shapes and default font. It prints one line
-/// <c>result cpu_ms=.. main_ms=.. median_ms=.. p99_ms=.. peak_mb=.. frames=..</c>: the process's CPU per
-/// frame over the measured frames (after one pass through the stream). <c>rest SECONDS</c> opens the same
+/// one instanced draw per batch, the opaque ones nearest first, a depth pass from the light (512x512 compared
+/// in the texture unit with linear filtering where OpenGL's texture parameters can be set, else 1024x1024
+/// read with four fetches), a lit shader, the patterned materials' repeating tiles and the light's vignette
+/// (the sparks plain), the UI drawn with Raylib's shapes and default font. It prints one line
+/// <c>result cpu_ms=.. main_ms=.. median_ms=.. p99_ms=.. peak_mb=.. frames=.. shadow_map=..</c>: the process's CPU per
+/// frame over the measured frames (after one pass through the stream) and the shadow map's size. <c>rest SECONDS</c> opens the same
 /// window with Raylib's event waiting, draws once, and prints <c>result rest_cpu_pct=..</c> over the span;
 /// <c>first</c> prints <c>result seconds=..</c>, the process's start to its first frame shown.
 /// </summary>
@@ -22,7 +24,8 @@ public static unsafe class Program
     private const int Width = 540;
     private const int Height = 960;
     private const int Fps = 60;
-    private const int ShadowSize = 1024;
+    private const int FetchingShadowSize = 1024;
+    private const int ComparingShadowSize = 512;
     private const float CanvasWidth = 1080f;
 
     public static int Main(string[] args)
@@ -127,6 +130,9 @@ public static unsafe class Program
         }
         """;
 
+    // The shadow lookup: where the map compares in the texture unit (HARDWARE_COMPARE) one lookup of a
+    // comparing sampler with linear filtering, the bilinear comparison of four texels; otherwise four
+    // fetches around the point, each compared here.
     private const string LitFragment = """
         #version 330
         in vec3 normal;
@@ -139,7 +145,12 @@ public static unsafe class Program
         uniform vec3 ambient;
         uniform float shadowStrength;
         uniform float unlit;
+        #ifdef HARDWARE_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        uniform float texel;
+        #endif
         uniform vec3 vignette; // strength, 1 / width, 1 / height
         out vec4 finalColor;
         void main()
@@ -153,13 +164,16 @@ public static unsafe class Program
             float lit = 1.0;
             if (shadowStrength > 0.0 && p.z < 1.0)
             {
-                float texel = 1.0 / 1024.0;
+        #ifdef HARDWARE_COMPARE
+                float s = 1.0 - texture(shadowMap, vec3(p.xy, p.z - 0.003));
+        #else
                 float s = 0.0;
-                s += p.z - 0.003 > texture(shadowMap, p.xy + vec2(-texel, -texel)).r ? 1.0 : 0.0;
-                s += p.z - 0.003 > texture(shadowMap, p.xy + vec2(texel, -texel)).r ? 1.0 : 0.0;
-                s += p.z - 0.003 > texture(shadowMap, p.xy + vec2(-texel, texel)).r ? 1.0 : 0.0;
-                s += p.z - 0.003 > texture(shadowMap, p.xy + vec2(texel, texel)).r ? 1.0 : 0.0;
-                lit = 1.0 - shadowStrength * s * 0.25;
+                s += p.z - 0.003 > texture(shadowMap, p.xy + vec2(-texel, -texel)).r ? 0.25 : 0.0;
+                s += p.z - 0.003 > texture(shadowMap, p.xy + vec2(texel, -texel)).r ? 0.25 : 0.0;
+                s += p.z - 0.003 > texture(shadowMap, p.xy + vec2(-texel, texel)).r ? 0.25 : 0.0;
+                s += p.z - 0.003 > texture(shadowMap, p.xy + vec2(texel, texel)).r ? 0.25 : 0.0;
+        #endif
+                lit = 1.0 - shadowStrength * s;
             }
             finalColor = vec4(base.rgb * (ambient + lightColor * diffuse * lit) * edge, base.a);
         }
@@ -184,9 +198,15 @@ public static unsafe class Program
         var stream = RecordedFrames.Read(path);
         Open();
         var meshes = stream.Meshes.Select(Upload).ToArray();
+        var spheres = stream.Meshes.Select(Sphere).ToArray();
         var cube = GenMeshCube(1f, 1f, 1f);
 
-        var lit = LoadShaderFromMemory(LitVertex, LitFragment);
+        // Where the texture unit can compare depths, a half-size map read with one comparing lookup
+        // gives the edge of four fetches of the full-size map.
+        var texParameter = OpenGl.TexParameteri();
+        var comparing = texParameter != null;
+        var shadowSize = comparing ? ComparingShadowSize : FetchingShadowSize;
+        var lit = LoadShaderFromMemory(LitVertex, comparing ? LitFragment.Replace("#version 330", "#version 330\n#define HARDWARE_COMPARE", StringComparison.Ordinal) : LitFragment);
         lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(lit, "instanceTransform");
         lit.Locs[(int)ShaderLocationIndex.MapBrdf] = GetShaderLocation(lit, "shadowMap");
         var depthShader = LoadShaderFromMemory(DepthVertex, DepthFragment);
@@ -199,17 +219,31 @@ public static unsafe class Program
         var locUnlit = GetShaderLocation(lit, "unlit");
         var locScale = GetShaderLocation(lit, "patternScale");
         var locVignette = GetShaderLocation(lit, "vignette");
+        if (!comparing)
+        {
+            SetShaderValue(lit, GetShaderLocation(lit, "texel"), 1f / shadowSize, ShaderUniformDataType.Float);
+        }
+
         var patterns = stream.Materials.Select(LoadPattern).ToArray();
 
         var fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(fbo);
-        var depth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        var depth = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
+        if (comparing)
+        {
+            Rlgl.EnableTexture(depth);
+            texParameter(OpenGl.Texture2D, OpenGl.CompareMode, OpenGl.CompareRefToTexture);
+            texParameter(OpenGl.Texture2D, OpenGl.CompareFunc, OpenGl.LessOrEqual);
+            texParameter(OpenGl.Texture2D, OpenGl.MinFilter, OpenGl.Linear);
+            texParameter(OpenGl.Texture2D, OpenGl.MagFilter, OpenGl.Linear);
+            Rlgl.DisableTexture();
+        }
 
         var material = LoadMaterialDefault();
         material.Shader = lit;
-        material.Maps[(int)MaterialMapIndex.Brdf].Texture = new Texture2D { Id = depth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        material.Maps[(int)MaterialMapIndex.Brdf].Texture = new Texture2D { Id = depth, Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
         var white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         var depthMaterial = LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
@@ -218,6 +252,7 @@ public static unsafe class Program
         var measured = (int)(seconds * Fps);
         var intervals = new double[measured];
         var particleMatrices = new Matrix4x4[256];
+        var drawOrder = new DrawKey[64];
         TimeSpan cpu = default, mainCpu = default;
         long last = 0;
         long peak = 0;
@@ -247,7 +282,7 @@ public static unsafe class Program
                     var savedProjection = Rlgl.GetMatrixProjection();
                     var savedModelView = Rlgl.GetMatrixModelview();
                     Rlgl.EnableFramebuffer(fbo);
-                    Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+                    Rlgl.Viewport(0, 0, shadowSize, shadowSize);
                     Rlgl.ClearScreenBuffers();
                     Rlgl.SetMatrixProjection(projection);
                     Rlgl.SetMatrixModelView(view);
@@ -276,40 +311,58 @@ public static unsafe class Program
                 SetShaderValue(lit, locDir, f.LightDirection, ShaderUniformDataType.Vec3);
                 SetShaderValue(lit, locColor, f.LightColor, ShaderUniformDataType.Vec3);
                 SetShaderValue(lit, locAmbient, f.Ambient, ShaderUniformDataType.Vec3);
-                SetShaderValue(lit, locStrength, strength, ShaderUniformDataType.Float);
                 SetShaderValue(lit, locVignette, new Vector3(f.Vignette, 1f / Width, 1f / Height), ShaderUniformDataType.Vec3);
                 Rlgl.SetClipPlanes(f.Near, f.Far);
                 BeginMode3D(f.Camera);
-                for (var pass = 0; pass < 2; pass++)
+                // Opaque batches nearest first, so the depth test turns away what lies behind them before
+                // it is shaded; then the see-through ones in the recorded order, over them.
+                var opaque = NearestFirst(f, spheres, ref drawOrder);
+                var shadowing = -1f;
+                for (var i = 0; i < opaque; i++)
                 {
-                    foreach (var b in f.Batches)
-                    {
-                        var m = stream.Materials[b.Material];
-                        if ((b.Colour.A < 255) != (pass == 1))
-                        {
-                            continue;
-                        }
+                    DrawBatch(f.Batches[drawOrder[i].Batch]);
+                }
 
-                        SetShaderValue(lit, locUnlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-                        SetShaderValue(lit, locScale, m.PatternScale, ShaderUniformDataType.Float);
-                        ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
-                        if (m.Pattern is not null)
-                        {
-                            albedo.Texture = patterns[b.Material];
-                            albedo.Color = new Color((byte)255, (byte)255, (byte)255, b.Colour.A);
-                        }
-                        else
-                        {
-                            albedo.Texture = white;
-                            albedo.Color = b.Colour;
-                        }
-                        fixed (Matrix4x4* t = b.Transforms)
-                        {
-                            DrawMeshInstanced(meshes[b.Mesh], material, t, b.Transforms.Length);
-                        }
+                foreach (var b in f.Batches)
+                {
+                    if (b.Colour.A < 255)
+                    {
+                        DrawBatch(b);
                     }
                 }
 
+                void DrawBatch(RecordedFrames.Batch b)
+                {
+                    var m = stream.Materials[b.Material];
+                    var s = b.Receive ? strength : 0f;
+                    if (s != shadowing)
+                    {
+                        shadowing = s;
+                        SetShaderValue(lit, locStrength, s, ShaderUniformDataType.Float);
+                    }
+
+                    SetShaderValue(lit, locUnlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+                    SetShaderValue(lit, locScale, m.PatternScale, ShaderUniformDataType.Float);
+                    ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
+                    if (m.Pattern is not null)
+                    {
+                        albedo.Texture = patterns[b.Material];
+                        albedo.Color = new Color((byte)255, (byte)255, (byte)255, b.Colour.A);
+                    }
+                    else
+                    {
+                        albedo.Texture = white;
+                        albedo.Color = b.Colour;
+                    }
+
+                    fixed (Matrix4x4* t = b.Transforms)
+                    {
+                        DrawMeshInstanced(meshes[b.Mesh], material, t, b.Transforms.Length);
+                    }
+                }
+
+                // Sparks are drawn plain, as the game draws them: no light and no vignette.
+                SetShaderValue(lit, locVignette, Vector3.Zero, ShaderUniformDataType.Vec3);
                 DrawParticles(f, cube, material, white, lit, locUnlit, ref particleMatrices);
                 EndMode3D();
             }
@@ -351,7 +404,7 @@ public static unsafe class Program
         var sorted = intervals.ToArray();
         Array.Sort(sorted);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result cpu_ms={used.TotalMilliseconds / measured:0.###} main_ms={usedMain.TotalMilliseconds / measured:0.###} median_ms={sorted[measured / 2]:0.###} p99_ms={sorted[Math.Min(measured - 1, (int)(measured * 0.99))]:0.###} peak_mb={peak / 1048576.0:0.#} frames={measured}"));
+            $"result cpu_ms={used.TotalMilliseconds / measured:0.###} main_ms={usedMain.TotalMilliseconds / measured:0.###} median_ms={sorted[measured / 2]:0.###} p99_ms={sorted[Math.Min(measured - 1, (int)(measured * 0.99))]:0.###} peak_mb={peak / 1048576.0:0.#} frames={measured} shadow_map={shadowSize}"));
         Rlgl.UnloadFramebuffer(fbo);
         Rlgl.UnloadTexture(depth);
         UnloadShader(lit);
@@ -385,6 +438,80 @@ public static unsafe class Program
         {
             DrawMeshInstanced(cube, material, t, f.Particles.Length);
         }
+    }
+
+    /// <summary>A batch's place in the opaque drawing order: the farthest any of its instances reaches along the view.</summary>
+    private readonly record struct DrawKey(float Far, int Batch) : IComparable<DrawKey>
+    {
+        public int CompareTo(DrawKey other) => Far != other.Far ? Far.CompareTo(other.Far) : Batch.CompareTo(other.Batch);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="order"/> with the frame's opaque batches, nearest first by the far side of
+    /// the spheres round their instances along the camera's view (ties in the recorded order); returns how many.
+    /// </summary>
+    private static int NearestFirst(RecordedFrames.Frame f, Vector4[] spheres, ref DrawKey[] order)
+    {
+        if (order.Length < f.Batches.Length)
+        {
+            order = new DrawKey[f.Batches.Length * 2];
+        }
+
+        var eye = f.Camera.Position;
+        var forward = Vector3.Normalize(f.Camera.Target - eye);
+        var count = 0;
+        for (var i = 0; i < f.Batches.Length; i++)
+        {
+            var b = f.Batches[i];
+            if (b.Colour.A < 255)
+            {
+                continue;
+            }
+
+            var sphere = spheres[b.Mesh];
+            var local = new Vector3(sphere.X, sphere.Y, sphere.Z);
+            var far = float.MinValue;
+            foreach (var t in b.Transforms)
+            {
+                // Transposed for raylib: the axes are the columns and the translation the last one.
+                var centre = new Vector3(
+                    (t.M11 * local.X) + (t.M12 * local.Y) + (t.M13 * local.Z) + t.M14,
+                    (t.M21 * local.X) + (t.M22 * local.Y) + (t.M23 * local.Z) + t.M24,
+                    (t.M31 * local.X) + (t.M32 * local.Y) + (t.M33 * local.Z) + t.M34);
+                var stretch = MathF.Max(
+                    new Vector3(t.M11, t.M21, t.M31).LengthSquared(),
+                    MathF.Max(new Vector3(t.M12, t.M22, t.M32).LengthSquared(), new Vector3(t.M13, t.M23, t.M33).LengthSquared()));
+                far = MathF.Max(far, Vector3.Dot(centre - eye, forward) + (sphere.W * MathF.Sqrt(stretch)));
+            }
+
+            order[count++] = new DrawKey(far, i);
+        }
+
+        order.AsSpan(0, count).Sort();
+        return count;
+    }
+
+    /// <summary>A sphere round a mesh's vertices in its own space: the centre of their box and the farthest vertex from it.</summary>
+    private static Vector4 Sphere(RecordedFrames.MeshData m)
+    {
+        var p = m.Positions;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i + 2 < p.Length; i += 3)
+        {
+            var v = new Vector3(p[i], p[i + 1], p[i + 2]);
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+
+        var centre = (min + max) / 2f;
+        var r2 = 0f;
+        for (var i = 0; i + 2 < p.Length; i += 3)
+        {
+            r2 = MathF.Max(r2, Vector3.DistanceSquared(new Vector3(p[i], p[i + 1], p[i + 2]), centre));
+        }
+
+        return new Vector4(centre, MathF.Sqrt(r2));
     }
 
     /// <summary>An orthographic view from the light around every instance the frame draws, with a margin.</summary>
