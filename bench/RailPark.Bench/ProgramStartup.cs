@@ -9,7 +9,7 @@ namespace RailPark.Bench;
 /// (the single file of <c>dotnet publish src/RailPark -c Release -r linux-x64</c>), each over a fresh data
 /// folder: seconds from the process's start to its first splash frame (a plain start) and to its first
 /// board frame (<c>play</c>, which starts on the board), and that board again from a second start over the
-/// same folder (with the compiling profile the first start left there), as the program's own start-up timeline
+/// same folder, as the program's own start-up timeline
 /// (<c>RAILPARK_STARTUP_TIMES=1</c>) prints them. The peer's first frame is taken in the same rounds,
 /// the runs taking turns so that a busy machine weighs on all of them alike.
 /// </summary>

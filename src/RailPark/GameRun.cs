@@ -77,11 +77,9 @@ public sealed class GameRun : IDisposable
     public static GameRun? Create(string? dataDir, int? seed, int? testingLevel, bool echoLog, Func<DeviceLog, IAudioBackend>? audio = null, bool verbose = false, string? levels = null, DataFolderLock? heldLock = null)
     {
         var run = CreateLocked(dataDir, seed, testingLevel, echoLog, audio, verbose, levels, ref heldLock);
-        if (run is null && heldLock is not null)
+        if (run is null)
         {
-            // A profile this start recorded is written while the folder is still this game's.
-            StartupProfile.End();
-            heldLock.Dispose();
+            heldLock?.Dispose();
         }
 
         return run;
@@ -268,9 +266,6 @@ public sealed class GameRun : IDisposable
         Context.Dispose();
         monetisation?.Dispose();
         fileLog?.Dispose();
-
-        // The start's compiling profile is written while the folder is still this game's.
-        StartupProfile.End();
         folderLock.Dispose();
     }
 }

@@ -49,9 +49,6 @@ public sealed class GameStart(string? dataDir, int? seed, int? testingLevel, boo
                 return null;
             }
 
-            // The methods the last start over this folder compiled are compiled on other cores from here on.
-            StartupProfile.Begin(folderLock);
-
             folder = full;
             return full;
         }
@@ -87,11 +84,7 @@ public sealed class GameStart(string? dataDir, int? seed, int? testingLevel, boo
     public void Dispose()
     {
         Run?.Dispose();
-        if (folderLock is not null)
-        {
-            StartupProfile.End();
-            folderLock.Dispose();
-        }
+        folderLock?.Dispose();
     }
 
     private static bool CanMake(string path)
