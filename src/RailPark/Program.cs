@@ -65,7 +65,7 @@ public static class Program
         root.SetAction(parse => parse.GetValue(installEntry) ? DesktopEntry.Install(Console.Out, Console.Error) : RunWindow(parse.GetValue(dataDir), parse.GetValue(seed), parse.GetValue(level), parse.GetValue(size), parse.GetValue(script), frames: null, parse.GetValue(verbose)));
 
         var headless = new Option<bool>("--headless") { Description = "Run with no window on a fixed 1/60 s clock." };
-        var frames = new Option<int>("--frames") { Description = "Frames to run.", DefaultValueFactory = _ => 600 };
+        var frames = new Option<int>("--frames") { Description = "Frames to run.", DefaultValueFactory = _ => WindowCommandLine.DefaultPlayFrames };
         var daily = new Option<bool>("--daily") { Description = "Play the daily board (of today, or of --date) instead of the stored level." };
         var date = new Option<DateOnly?>("--date")
         {
