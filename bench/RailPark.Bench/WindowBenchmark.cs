@@ -590,9 +590,11 @@ internal sealed class FrameLog(int frames)
     private DateTime startUtc;
     private long start;
     private long ownBefore;
+    private int castPairsFirst;
 
     public void Start()
     {
+        castPairsFirst = CastPairs();
         startUtc = DateTime.UtcNow;
         start = Stopwatch.GetTimestamp();
         ownBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -616,11 +618,24 @@ internal sealed class FrameLog(int frames)
         poolDone[i] = ThreadPool.CompletedWorkItemCount;
     }
 
+    /// <summary>
+    /// The size of the runtime's table of type casts (the pairs it can hold), read from the runtime's
+    /// own field; -1 where this runtime has no such field. A table that grew between the first and the
+    /// last frame allocated in one of them.
+    /// </summary>
+    private static int CastPairs()
+    {
+        var field = typeof(object).Assembly.GetType("System.Runtime.CompilerServices.CastHelpers")
+            ?.GetField("s_table", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+        // The table's first entry holds its own bookkeeping; an entry is six ints.
+        return field?.GetValue(null) is int[] table ? (table.Length / 6) - 1 : -1;
+    }
+
     public void Write(string path, int count, long[] allocs, bool[] reloads)
     {
         var lines = new List<string>(count + 1)
         {
-            string.Create(CultureInfo.InvariantCulture, $"turn pid={Environment.ProcessId} frames={count} start_utc={startUtc:O} start_ticks={start} ticks_per_second={Stopwatch.Frequency}"),
+            string.Create(CultureInfo.InvariantCulture, $"turn pid={Environment.ProcessId} frames={count} start_utc={startUtc:O} start_ticks={start} ticks_per_second={Stopwatch.Frequency} cast_table_pairs={castPairsFirst}->{CastPairs()}"),
         };
         for (var i = 0; i < count; i++)
         {

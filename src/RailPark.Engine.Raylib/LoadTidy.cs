@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using RailPark.Engine.Hosting;
 
 namespace RailPark.Engine.Raylib;
 
@@ -15,6 +16,9 @@ namespace RailPark.Engine.Raylib;
 /// frees the old scene and keeps the heap at what the new one holds (a few milliseconds).</item>
 /// <item>The C heap (the OpenGL driver's and raylib's buffers) keeps the pages it has freed. On glibc,
 /// <c>malloc_trim</c> hands them back.</item>
+/// <item>The first time, before the collection, the runtime's table of type casts is grown to its full
+/// size (see <see cref="CastTable"/>), so that the tiered compiler never grows it in a steady frame; the
+/// smaller tables it leaves are garbage for the same collection.</item>
 /// </list>
 /// Neither changes what is drawn or what the game does.
 /// </summary>
@@ -51,6 +55,7 @@ internal sealed partial class LoadTidy
         pending = false;
         Tidied++;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        CastTable.FillOnce(typeof(CastTable).Assembly, typeof(LoadTidy).Assembly);
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
         TrimCHeap();
         LastMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
