@@ -11,11 +11,15 @@ public sealed class Lifecycle
 {
     private readonly EngineContext context;
     private readonly List<Behaviour?> updateList = [];
-    private readonly List<Behaviour> startQueue = [];
-    private readonly List<Behaviour> startBatch = [];
-    private readonly List<GameObject> destroyQueue = [];
-    private readonly List<Component> componentDestroyQueue = [];
-    private readonly List<(GameObject Obj, double At, int Life)> delayedDestroys = [];
+
+    // Queues that play fills and empties (effects made, started and destroyed a moment later) are made
+    // with room for many at once, so that a burst of hits in play does not grow them.
+    private const int QueueRoom = 64;
+    private readonly List<Behaviour> startQueue = new(QueueRoom);
+    private readonly List<Behaviour> startBatch = new(QueueRoom);
+    private readonly List<GameObject> destroyQueue = new(QueueRoom);
+    private readonly List<Component> componentDestroyQueue = new(QueueRoom);
+    private readonly List<(GameObject Obj, double At, int Life)> delayedDestroys = new(QueueRoom);
     private readonly Stack<List<GameObject>> scratchPool = new();
 
     // Lists lent to a step and given back, so that turning objects on and off allocates nothing once
@@ -183,6 +187,12 @@ public sealed class Lifecycle
         list.Clear();
         componentsPool.Push(list);
     }
+
+    /// <summary>
+    /// Room in the per-frame list for the behaviours of copies made in play (a hit's sparks), so that more
+    /// of them alive at once than ever before do not grow it mid-play; called once a scene is awake.
+    /// </summary>
+    internal void KeepRoomForCopies() => updateList.EnsureCapacity(updateList.Count + QueueRoom);
 
     private void Register(Behaviour b)
     {

@@ -134,6 +134,7 @@ public sealed class SceneManagerState
         LoadCount++;
         context.Lifecycle.WakeScene(scene);
         SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        context.Lifecycle.KeepRoomForCopies();
         StartupTimeline.Mark("scene awake: ", scene.Name);
         return scene;
     }

@@ -220,13 +220,14 @@ public class CopyRecyclingTests
         Assert.Equal(3, journal.Count(j => j == "Glow.Start"));
     }
 
-    [Fact]
-    public void With_spares_kept_ahead_even_the_first_copies_alive_at_once_allocate_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_spares_kept_ahead_even_the_first_copies_alive_at_once_allocate_nothing(bool destroyedLater)
     {
         using var w = new TestWorld(scene => scene.CreateRoot("Board"));
-        var copies = new GameObject[4];
 
-        void AllAtOnce(GameObject template)
+        void AllAtOnce(GameObject template, GameObject[] copies)
         {
             for (var i = 0; i < copies.Length; i++)
             {
@@ -236,21 +237,31 @@ public class CopyRecyclingTests
             w.Step(2);
             foreach (var copy in copies)
             {
-                GameObject.Destroy(copy);
+                if (destroyedLater)
+                {
+                    // As a hit's sparks go: gone half a second later.
+                    GameObject.Destroy(copy, 0.5f);
+                }
+                else
+                {
+                    GameObject.Destroy(copy);
+                }
             }
 
-            w.Step();
+            w.Step(destroyedLater ? 40 : 1);
         }
 
-        // Another template of the same shape warms the code paths.
+        // Another template of the same shape warms the code paths, one copy at a time: more copies made,
+        // started and waiting to go at once than ever before must not grow the engine's queues either.
         var warm = Effect(null);
-        GameObject.KeepSpareCopies(warm, copies.Length);
-        AllAtOnce(warm);
+        GameObject.KeepSpareCopies(warm, 1);
+        AllAtOnce(warm, new GameObject[1]);
 
+        var copies = new GameObject[12];
         var template = Effect(null);
         GameObject.KeepSpareCopies(template, copies.Length);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        AllAtOnce(template);
+        AllAtOnce(template, copies);
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
