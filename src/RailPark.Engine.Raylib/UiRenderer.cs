@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using RailPark.Engine.Hosting;
 using RailPark.Engine.UI;
 using Raylib_cs;
 using EngineColor = RailPark.Engine.Rendering.Color;
@@ -28,6 +29,9 @@ public sealed unsafe class UiRenderer : IOverlayPainter
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
+    /// <summary>The characters every font is made with.</summary>
+    internal static int[] FontCodepoints => Codepoints;
+
     private readonly Dictionary<Sprite, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Font> fonts = [];
     private readonly byte[] utf8 = new byte[2048];
@@ -42,6 +46,10 @@ public sealed unsafe class UiRenderer : IOverlayPainter
     private int paints;
     private readonly Dictionary<int, int> fontUse = [];
     private readonly List<int> idleFonts = [];
+
+    // Fonts being rasterised away from the window's thread for the texts a first screen shows, by font key;
+    // each is uploaded when a text first asks for its key.
+    private readonly Dictionary<int, Task<RasterisedFont?>> rasterising = [];
 
     /// <param name="fontFiles">The fonts to use; null looks them up on this machine, in the background while the window opens.</param>
     public UiRenderer(UiFontFiles? fontFiles = null)
@@ -64,6 +72,52 @@ public sealed unsafe class UiRenderer : IOverlayPainter
     public int TextureCount => textures.Count;
 
     public int FontCount => fonts.Count;
+
+    /// <summary>Fonts that were rasterised ahead (<see cref="PrepareFonts"/>) and then drawn with.</summary>
+    public int PreparedFontsUsed { get; private set; }
+
+    /// <summary>
+    /// Starts rasterising, each on a thread of its own, the fonts that texts of these sizes (canvas pixels) and
+    /// weights will need when painted into a target of <paramref name="targetScale"/> target pixels per canvas
+    /// pixel (<see cref="CanvasTarget.Scale"/>, as the window is expected to open): a window's first screen
+    /// then only uploads its fonts instead of rasterising them while it waits. Needs no window. A text drawn at
+    /// another size, or a window that opens at another scale, gets its font as it would have without this
+    /// (what is drawn is the same either way); fonts made ahead and never asked for are let go.
+    /// </summary>
+    public void PrepareFonts(float targetScale, IEnumerable<(float FontSize, bool Bold)> texts)
+    {
+        ArgumentNullException.ThrowIfNull(texts);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var s = Scale * targetScale;
+        if (!(s > 0f) || float.IsInfinity(s))
+        {
+            return;
+        }
+
+        var known = fontFiles;
+        var finding = locating;
+        foreach (var (fontSize, bold) in texts)
+        {
+            var px = Quantize(fontSize * s);
+            var key = (px * 2) + (bold ? 1 : 0);
+            if (fonts.ContainsKey(key) || rasterising.ContainsKey(key))
+            {
+                continue;
+            }
+
+            rasterising[key] = Task.Factory.StartNew(
+                () =>
+                {
+                    var files = known ?? finding?.Result ?? UiFontFiles.Locate();
+                    var made = (bold ? files.Bold : files.Regular) is { } path ? RasterisedFont.Rasterise(path, px, Codepoints) : null;
+                    StartupTimeline.Mark("ui: font rasterised ahead, ", made is null ? "none" : StartupTimeline.Enabled ? px.ToString(System.Globalization.CultureInfo.InvariantCulture) + " px" : "");
+                    return made;
+                },
+                CancellationToken.None,
+                TaskCreationOptions.LongRunning,
+                TaskScheduler.Default);
+        }
+    }
 
     public void Paint(EngineContext context)
     {
@@ -155,6 +209,32 @@ public sealed unsafe class UiRenderer : IOverlayPainter
 
             fontUse.Remove(key);
         }
+
+        // Fonts made ahead for a first screen that never asked for them (the window opened at another size).
+        DropRasterised();
+    }
+
+    private void DropRasterised()
+    {
+        foreach (var task in rasterising.Values)
+        {
+            Rasterised(task)?.Dispose();
+        }
+
+        rasterising.Clear();
+    }
+
+    /// <summary>What a rasterising task made, once it has ended; null when it made nothing.</summary>
+    private static RasterisedFont? Rasterised(Task<RasterisedFont?> task)
+    {
+        try
+        {
+            return task.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return null; // the font is made the usual way instead, which reports a fault of its own
+        }
     }
 
     public void Dispose()
@@ -165,6 +245,7 @@ public sealed unsafe class UiRenderer : IOverlayPainter
         }
 
         disposed = true;
+        DropRasterised(); // memory of the process, not of the GL context
         if (!RL.IsWindowReady())
         {
             return; // the GL context is gone, and the textures with it
@@ -466,7 +547,7 @@ public sealed unsafe class UiRenderer : IOverlayPainter
         font = default;
         if (path is not null)
         {
-            font = RL.LoadFontEx(path, px, Codepoints, Codepoints.Length);
+            font = TakeRasterised(key, path, out var made) ? made : RL.LoadFontEx(path, px, Codepoints, Codepoints.Length);
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
                 RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -490,6 +571,28 @@ public sealed unsafe class UiRenderer : IOverlayPainter
 
         fonts[key] = font;
         return font;
+    }
+
+    /// <summary>The font rasterised ahead for this key from this file, uploaded now; false when there is none.</summary>
+    private bool TakeRasterised(int key, string path, out Font font)
+    {
+        font = default;
+        if (!rasterising.Remove(key, out var task))
+        {
+            return false;
+        }
+
+        var made = Rasterised(task);
+        if (made is null || made.Path != path)
+        {
+            made?.Dispose();
+            return false;
+        }
+
+        font = made.Upload();
+        PreparedFontsUsed++;
+        StartupTimeline.Mark("ui: font rasterised ahead uploaded");
+        return true;
     }
 
     /// <summary>Pixel sizes fonts are loaded at: exact when small, in steps of 4 and 8 when large.</summary>

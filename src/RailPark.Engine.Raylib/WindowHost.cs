@@ -148,6 +148,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
         // A dedicated thread, so the context it leaves current there ends with it.
         var pending = setUp is null ? null : Task.Factory.StartNew(setUp, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        options.Opening?.Invoke(ExpectedTargetScale(keeper.Width, keeper.Height, options.CanvasScale));
         StartupTimeline.Mark("window: before InitWindow");
         InitWindow(keeper.Width, keeper.Height, options.Title);
         StartupTimeline.Mark("window: InitWindow done");
@@ -232,6 +233,24 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         serverClicks = X11ClickCounter.TryOpen();
         render = Render;
         pacer = new FramePacer(1.0 / (options.TargetFps > 0 ? options.TargetFps : 60), FramePacer.DefaultCheckInterval, MaxFrameTime);
+    }
+
+    /// <summary>
+    /// The target pixels per canvas pixel a window opened at this size will draw its first frame with, if it
+    /// keeps that size and its framebuffer has the window's own pixel size: the canvas area's width (or the
+    /// canvas texture's, at another canvas scale) over the canvas's.
+    /// </summary>
+    internal static float ExpectedTargetScale(int width, int height, float canvasScale)
+    {
+        var box = Letterbox.Fit(width, height);
+        var scale = Math.Clamp(canvasScale, 0.1f, 2f);
+        if (scale != 1f)
+        {
+            return Math.Max(1, (int)MathF.Round(box.Width * scale)) / Letterbox.CanvasWidth;
+        }
+
+        var (_, _, w, _) = CanvasPass.Area(box, width, height);
+        return w / Letterbox.CanvasWidth;
     }
 
     /// <summary>Seconds between two looks at the input while the window waits: a click is answered within a frame interval.</summary>

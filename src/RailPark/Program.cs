@@ -211,8 +211,10 @@ public static class Program
             return 2;
         }
 
-        var ui = new UiRenderer(); // it looks the fonts up while the window opens
-        using var host = WindowHost.Open(new WindowOptions { Width = size?.Width ?? WindowOptions.DefaultWidth, Height = size?.Height ?? WindowOptions.DefaultHeight, SizeGiven = size is not null, PlacementFile = DesktopFiles.PlacementFile(folder), IconPng = DesktopFiles.IconPng(), NativeWarnings = verbose }, start.SetUp);
+        // The UI looks its fonts up while the window opens, and rasterises the splash's.
+        var ui = new UiRenderer();
+        var firstFonts = frames is null && dailyDate is null ? StartupScenes.SplashFonts : [];
+        using var host = WindowHost.Open(new WindowOptions { Width = size?.Width ?? WindowOptions.DefaultWidth, Height = size?.Height ?? WindowOptions.DefaultHeight, SizeGiven = size is not null, PlacementFile = DesktopFiles.PlacementFile(folder), IconPng = DesktopFiles.IconPng(), NativeWarnings = verbose, Opening = scale => ui.PrepareFonts(scale, firstFonts) }, start.SetUp);
         if (host is null)
         {
             ui.Dispose();
