@@ -47,9 +47,10 @@ public sealed unsafe class UiRenderer : IOverlayPainter
     private readonly Dictionary<int, int> fontUse = [];
     private readonly List<int> idleFonts = [];
 
-    // Fonts being rasterised away from the window's thread for the texts a first screen shows, by font key;
-    // each is uploaded when a text first asks for its key.
-    private readonly Dictionary<int, Task<RasterisedFont?>> rasterising = [];
+    // Fonts rasterised away from the window's thread for the texts a first screen shows, by font key; each
+    // is uploaded when a text first asks for its key.
+    private Task<Dictionary<int, RasterisedFont>>? preparing;
+    private Dictionary<int, RasterisedFont>? ahead;
 
     /// <param name="fontFiles">The fonts to use; null looks them up on this machine, in the background while the window opens.</param>
     public UiRenderer(UiFontFiles? fontFiles = null)
@@ -77,46 +78,51 @@ public sealed unsafe class UiRenderer : IOverlayPainter
     public int PreparedFontsUsed { get; private set; }
 
     /// <summary>
-    /// Starts rasterising, each on a thread of its own, the fonts that texts of these sizes (canvas pixels) and
+    /// Starts rasterising, on a thread of its own, the fonts that texts of these sizes (canvas pixels) and
     /// weights will need when painted into a target of <paramref name="targetScale"/> target pixels per canvas
     /// pixel (<see cref="CanvasTarget.Scale"/>, as the window is expected to open): a window's first screen
-    /// then only uploads its fonts instead of rasterising them while it waits. Needs no window. A text drawn at
-    /// another size, or a window that opens at another scale, gets its font as it would have without this
-    /// (what is drawn is the same either way); fonts made ahead and never asked for are let go.
+    /// then only uploads its fonts instead of rasterising them while it waits. Needs no window, and costs the
+    /// calling thread no more than starting a thread. A text drawn at another size, or a window that opens at
+    /// another scale, gets its font as it would have without this (what is drawn is the same either way);
+    /// fonts made ahead and never asked for are let go. Once per renderer; later calls are ignored.
     /// </summary>
     public void PrepareFonts(float targetScale, IEnumerable<(float FontSize, bool Bold)> texts)
     {
         ArgumentNullException.ThrowIfNull(texts);
         ObjectDisposedException.ThrowIf(disposed, this);
-        var s = Scale * targetScale;
-        if (!(s > 0f) || float.IsInfinity(s))
+        if (preparing is not null || paints > 0)
         {
             return;
         }
 
+        var s = Scale * targetScale;
         var known = fontFiles;
         var finding = locating;
+        preparing = Task.Factory.StartNew(() => RasteriseAhead(s, texts, known, finding), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private static Dictionary<int, RasterisedFont> RasteriseAhead(float scale, IEnumerable<(float FontSize, bool Bold)> texts, UiFontFiles? known, Task<UiFontFiles>? finding)
+    {
+        var made = new Dictionary<int, RasterisedFont>();
+        if (!(scale > 0f) || float.IsInfinity(scale))
+        {
+            return made;
+        }
+
+        var files = known ?? finding?.Result ?? UiFontFiles.Locate();
         foreach (var (fontSize, bold) in texts)
         {
-            var px = Quantize(fontSize * s);
+            // The key and pixel size a text of this size will ask for (see DrawText and FontFor).
+            var px = Quantize(fontSize * scale);
             var key = (px * 2) + (bold ? 1 : 0);
-            if (fonts.ContainsKey(key) || rasterising.ContainsKey(key))
+            if (!made.ContainsKey(key) && (bold ? files.Bold : files.Regular) is { } path && RasterisedFont.Rasterise(path, px, Codepoints) is { } font)
             {
-                continue;
+                made[key] = font;
+                StartupTimeline.Mark("ui: font rasterised ahead, ", StartupTimeline.Enabled ? px.ToString(System.Globalization.CultureInfo.InvariantCulture) + " px" : "");
             }
-
-            rasterising[key] = Task.Factory.StartNew(
-                () =>
-                {
-                    var files = known ?? finding?.Result ?? UiFontFiles.Locate();
-                    var made = (bold ? files.Bold : files.Regular) is { } path ? RasterisedFont.Rasterise(path, px, Codepoints) : null;
-                    StartupTimeline.Mark("ui: font rasterised ahead, ", made is null ? "none" : StartupTimeline.Enabled ? px.ToString(System.Globalization.CultureInfo.InvariantCulture) + " px" : "");
-                    return made;
-                },
-                CancellationToken.None,
-                TaskCreationOptions.LongRunning,
-                TaskScheduler.Default);
         }
+
+        return made;
     }
 
     public void Paint(EngineContext context)
@@ -216,25 +222,31 @@ public sealed unsafe class UiRenderer : IOverlayPainter
 
     private void DropRasterised()
     {
-        foreach (var task in rasterising.Values)
+        foreach (var font in TakeAhead()?.Values ?? Enumerable.Empty<RasterisedFont>())
         {
-            Rasterised(task)?.Dispose();
+            font.Dispose();
         }
 
-        rasterising.Clear();
+        ahead?.Clear();
     }
 
-    /// <summary>What a rasterising task made, once it has ended; null when it made nothing.</summary>
-    private static RasterisedFont? Rasterised(Task<RasterisedFont?> task)
+    /// <summary>The fonts rasterised ahead, once their thread has ended (waiting for it); null when none were asked for or it failed.</summary>
+    private Dictionary<int, RasterisedFont>? TakeAhead()
     {
-        try
+        if (preparing is { } task)
         {
-            return task.GetAwaiter().GetResult();
+            preparing = null;
+            try
+            {
+                ahead = task.GetAwaiter().GetResult();
+            }
+            catch (Exception)
+            {
+                ahead = null; // the fonts are made the usual way instead, which reports a fault of its own
+            }
         }
-        catch (Exception)
-        {
-            return null; // the font is made the usual way instead, which reports a fault of its own
-        }
+
+        return ahead;
     }
 
     public void Dispose()
@@ -577,19 +589,18 @@ public sealed unsafe class UiRenderer : IOverlayPainter
     private bool TakeRasterised(int key, string path, out Font font)
     {
         font = default;
-        if (!rasterising.Remove(key, out var task))
+        if (TakeAhead() is not { } made || !made.Remove(key, out var one))
         {
             return false;
         }
 
-        var made = Rasterised(task);
-        if (made is null || made.Path != path)
+        if (one.Path != path)
         {
-            made?.Dispose();
+            one.Dispose();
             return false;
         }
 
-        font = made.Upload();
+        font = one.Upload();
         PreparedFontsUsed++;
         StartupTimeline.Mark("ui: font rasterised ahead uploaded");
         return true;
