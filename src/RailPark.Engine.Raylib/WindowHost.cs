@@ -149,6 +149,8 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         // A dedicated thread, so the context it leaves current there ends with it.
         var pending = setUp is null ? null : Task.Factory.StartNew(setUp, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         options.Opening?.Invoke(ExpectedTargetScale(keeper.Width, keeper.Height, options.CanvasScale));
+        // Opening the window keeps this thread in native code; meanwhile the first frame's code is compiled.
+        FirstFrameWarmup.Start();
         StartupTimeline.Mark("window: before InitWindow");
         InitWindow(keeper.Width, keeper.Height, options.Title);
         StartupTimeline.Mark("window: InitWindow done");
