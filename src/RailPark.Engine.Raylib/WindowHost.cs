@@ -156,6 +156,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         StartupTimeline.Mark("window: InitWindow done");
         if (!IsWindowReady())
         {
+            keeper.Abandon();
             pending?.Wait();
             ReleaseSignals();
             TraceLevelChosen = false;
