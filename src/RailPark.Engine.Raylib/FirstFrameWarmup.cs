@@ -8,7 +8,7 @@ using Raylib_cs;
 namespace RailPark.Engine.Raylib;
 
 /// <summary>
-/// Compiles, on a thread of its own while the window opens, code the window's first frame runs that the
+/// Compiles, on a pool thread while the window opens, code the window's first frame runs that the
 /// assemblies compiled ahead (ReadyToRun) cannot hold: the framework's collections and spans over this
 /// layer's and Raylib-cs's types, generic methods over the framework's value types, and the few methods
 /// compiling ahead left out. Opening the window keeps the window's thread in native code for a long
@@ -20,9 +20,8 @@ namespace RailPark.Engine.Raylib;
 /// </summary>
 internal static class FirstFrameWarmup
 {
-    /// <summary>Starts the warm-up on a thread of its own.</summary>
-    public static void Start() =>
-        Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    /// <summary>Starts the warm-up on the thread pool (which, unlike starting a thread, never makes the caller wait).</summary>
+    public static void Start() => Task.Run(Run);
 
     private static void Run()
     {

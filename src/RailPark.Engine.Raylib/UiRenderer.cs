@@ -78,11 +78,11 @@ public sealed unsafe class UiRenderer : IOverlayPainter
     public int PreparedFontsUsed { get; private set; }
 
     /// <summary>
-    /// Starts rasterising, on a thread of its own, the fonts that texts of these sizes (canvas pixels) and
+    /// Starts rasterising, on a pool thread, the fonts that texts of these sizes (canvas pixels) and
     /// weights will need when painted into a target of <paramref name="targetScale"/> target pixels per canvas
     /// pixel (<see cref="CanvasTarget.Scale"/>, as the window is expected to open): a window's first screen
     /// then only uploads its fonts instead of rasterising them while it waits. Needs no window, and costs the
-    /// calling thread no more than starting a thread. A text drawn at another size, or a window that opens at
+    /// calling thread no more than queueing the work (starting a thread would make it wait for the thread). A text drawn at another size, or a window that opens at
     /// another scale, gets its font as it would have without this (what is drawn is the same either way);
     /// fonts made ahead and never asked for are let go. Once per renderer; later calls are ignored.
     /// </summary>
@@ -98,7 +98,7 @@ public sealed unsafe class UiRenderer : IOverlayPainter
         var s = Scale * targetScale;
         var known = fontFiles;
         var finding = locating;
-        preparing = Task.Factory.StartNew(() => RasteriseAhead(s, texts, known, finding), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        preparing = Task.Run(() => RasteriseAhead(s, texts, known, finding));
     }
 
     private static Dictionary<int, RasterisedFont> RasteriseAhead(float scale, IEnumerable<(float FontSize, bool Bold)> texts, UiFontFiles? known, Task<UiFontFiles>? finding)

@@ -19,7 +19,7 @@ internal sealed class WindowKeeper
     private readonly WindowOptions options;
     private readonly WindowPlacement? stored;
 
-    // The icon's pictures, decoded and scaled on a thread of their own while the window opens (none of it
+    // The icon's pictures, decoded and scaled on the pool while the window opens (none of it
     // needs the window); only handing them to the window waits for the window.
     private Task<Image[]?>? icons;
     private WindowPlacement last;
@@ -39,7 +39,7 @@ internal sealed class WindowKeeper
         var kept = options.PlacementFile is not null && (stored is not null || options.SizeGiven);
         (Width, Height) = kept ? DesktopSize.Fit(width, height, DesktopSize.Read()) : (width, height);
         icons = options.IconPng is { Length: > 0 } png
-            ? Task.Factory.StartNew(() => MakeIcons(png), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
+            ? Task.Run(() => MakeIcons(png))
             : null;
     }
 
