@@ -78,13 +78,14 @@ public sealed unsafe class UiRenderer : IOverlayPainter
     public int PreparedFontsUsed { get; private set; }
 
     /// <summary>
-    /// Starts rasterising, on a pool thread, the fonts that texts of these sizes (canvas pixels) and
-    /// weights will need when painted into a target of <paramref name="targetScale"/> target pixels per canvas
-    /// pixel (<see cref="CanvasTarget.Scale"/>, as the window is expected to open): a window's first screen
-    /// then only uploads its fonts instead of rasterising them while it waits. Needs no window, and costs the
-    /// calling thread no more than queueing the work (starting a thread would make it wait for the thread). A text drawn at another size, or a window that opens at
-    /// another scale, gets its font as it would have without this (what is drawn is the same either way);
-    /// fonts made ahead and never asked for are let go. Once per renderer; later calls are ignored.
+    /// Starts rasterising, on a pool thread, the fonts that texts of these sizes (canvas pixels) and weights
+    /// will need when painted into a target of <paramref name="targetScale"/> target pixels per canvas pixel
+    /// (<see cref="CanvasTarget.Scale"/>, as the window is expected to open): a window's first screen then
+    /// only uploads its fonts instead of rasterising them while it waits. Needs no window, and costs the
+    /// calling thread no more than queueing the work (starting a thread would make it wait for the thread).
+    /// A text drawn at another size, or a window that opens at another scale, gets its font as it would have
+    /// without this (what is drawn is the same either way); fonts made ahead and never asked for are let go.
+    /// Once per renderer; later calls are ignored.
     /// </summary>
     public void PrepareFonts(float targetScale, IEnumerable<(float FontSize, bool Bold)> texts)
     {

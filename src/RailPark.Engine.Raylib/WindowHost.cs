@@ -139,6 +139,20 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
         SetConfigFlags(flags);
 
+        // Work for the first frame that needs no window (fonts rasterised ahead) starts now, for the scale
+        // the window is expected to open at.
+        try
+        {
+            options.Opening?.Invoke(ExpectedTargetScale(keeper.Width, keeper.Height, options.CanvasScale));
+        }
+        catch
+        {
+            keeper.Abandon();
+            TraceLevelChosen = false;
+            openWindows = 0;
+            throw;
+        }
+
         // Ctrl+C, a polite kill and a hang-up (the terminal closed) end the loop like closing the window, so the context shuts down and
         // saves; a second signal while the first is pending ends the process at once. They are caught from
         // before the window shows, while the game may still be setting up.
@@ -148,7 +162,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
         // A dedicated thread, so the context it leaves current there ends with it.
         var pending = setUp is null ? null : Task.Factory.StartNew(setUp, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        options.Opening?.Invoke(ExpectedTargetScale(keeper.Width, keeper.Height, options.CanvasScale));
+
         // Opening the window keeps this thread in native code; meanwhile the first frame's code is compiled.
         FirstFrameWarmup.Start();
         StartupTimeline.Mark("window: before InitWindow");
