@@ -12,6 +12,10 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimeline.Mark("Main");
+
+        // Standard error's writer takes milliseconds to make, and a window's start writes to it (or hands it
+        // on) before the window opens: it is made on the pool meanwhile.
+        _ = Task.Run(static () => Console.Error);
         GameStart.BeginEarly(args);
 
         // A window's start is read without the parser, so the window opens sooner; the rest goes to the parser.
