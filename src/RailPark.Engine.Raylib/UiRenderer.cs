@@ -85,7 +85,8 @@ public sealed unsafe class UiRenderer : IOverlayPainter
     /// calling thread no more than queueing the work (starting a thread would make it wait for the thread).
     /// A text drawn at another size, or a window that opens at another scale, gets its font as it would have
     /// without this (what is drawn is the same either way); fonts made ahead and never asked for are let go.
-    /// Once per renderer; later calls are ignored.
+    /// Once per renderer; later calls are ignored. <paramref name="texts"/> is read on the pool thread: it
+    /// must not change afterwards.
     /// </summary>
     public void PrepareFonts(float targetScale, IEnumerable<(float FontSize, bool Bold)> texts)
     {
