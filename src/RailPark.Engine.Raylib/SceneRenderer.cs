@@ -60,6 +60,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 saved2DProjection;
     private Matrix4x4 saved2DModelView;
 
+    /// <summary>
+    /// Makes and uses once, thrown away, the collections a renderer is made of and its first frame uses, so
+    /// their code is compiled before the first renderer needs it (see <see cref="FirstFrameWarmup"/>).
+    /// </summary>
+    internal static void WarmCollections()
+    {
+        var batches = new Dictionary<(EngineMesh, Material, bool, bool), Batch>(256);
+        _ = batches.TryGetValue(default, out _);
+        var statics = new List<StaticEntry> { default };
+        statics.Clear();
+        _ = statics.Count;
+        _ = new List<(EngineMesh, Material, bool, bool)>(16).Count;
+    }
+
     public SceneRenderer()
     {
         shader = new LitShader(receivesShadows: false);

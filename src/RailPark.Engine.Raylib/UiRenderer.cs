@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using RailPark.Engine.Hosting;
 using RailPark.Engine.UI;
 using Raylib_cs;
 using EngineColor = RailPark.Engine.Rendering.Color;
@@ -28,6 +29,9 @@ public sealed unsafe class UiRenderer : IOverlayPainter
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
+    /// <summary>The characters every font is made with.</summary>
+    internal static int[] FontCodepoints => Codepoints;
+
     private readonly Dictionary<Sprite, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Font> fonts = [];
     private readonly byte[] utf8 = new byte[2048];
@@ -42,6 +46,11 @@ public sealed unsafe class UiRenderer : IOverlayPainter
     private int paints;
     private readonly Dictionary<int, int> fontUse = [];
     private readonly List<int> idleFonts = [];
+
+    // Fonts rasterised away from the window's thread for the texts a first screen shows, by font key; each
+    // is uploaded when a text first asks for its key.
+    private Task<Dictionary<int, RasterisedFont>>? preparing;
+    private Dictionary<int, RasterisedFont>? ahead;
 
     /// <param name="fontFiles">The fonts to use; null looks them up on this machine, in the background while the window opens.</param>
     public UiRenderer(UiFontFiles? fontFiles = null)
@@ -64,6 +73,59 @@ public sealed unsafe class UiRenderer : IOverlayPainter
     public int TextureCount => textures.Count;
 
     public int FontCount => fonts.Count;
+
+    /// <summary>Fonts that were rasterised ahead (<see cref="PrepareFonts"/>) and then drawn with.</summary>
+    public int PreparedFontsUsed { get; private set; }
+
+    /// <summary>
+    /// Starts rasterising, on a pool thread, the fonts that texts of these sizes (canvas pixels) and weights
+    /// will need when painted into a target of <paramref name="targetScale"/> target pixels per canvas pixel
+    /// (<see cref="CanvasTarget.Scale"/>, as the window is expected to open): a window's first screen then
+    /// only uploads its fonts instead of rasterising them while it waits. Needs no window, and costs the
+    /// calling thread no more than queueing the work (starting a thread would make it wait for the thread).
+    /// A text drawn at another size, or a window that opens at another scale, gets its font as it would have
+    /// without this (what is drawn is the same either way); fonts made ahead and never asked for are let go.
+    /// Once per renderer; later calls are ignored. <paramref name="texts"/> is read on the pool thread: it
+    /// must not change afterwards.
+    /// </summary>
+    public void PrepareFonts(float targetScale, IEnumerable<(float FontSize, bool Bold)> texts)
+    {
+        ArgumentNullException.ThrowIfNull(texts);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (preparing is not null || paints > 0)
+        {
+            return;
+        }
+
+        var s = Scale * targetScale;
+        var known = fontFiles;
+        var finding = locating;
+        preparing = Task.Run(() => RasteriseAhead(s, texts, known, finding));
+    }
+
+    private static Dictionary<int, RasterisedFont> RasteriseAhead(float scale, IEnumerable<(float FontSize, bool Bold)> texts, UiFontFiles? known, Task<UiFontFiles>? finding)
+    {
+        var made = new Dictionary<int, RasterisedFont>();
+        if (!(scale > 0f) || float.IsInfinity(scale))
+        {
+            return made;
+        }
+
+        var files = known ?? finding?.Result ?? UiFontFiles.Locate();
+        foreach (var (fontSize, bold) in texts)
+        {
+            // The key and pixel size a text of this size will ask for (see DrawText and FontFor).
+            var px = Quantize(fontSize * scale);
+            var key = (px * 2) + (bold ? 1 : 0);
+            if (!made.ContainsKey(key) && (bold ? files.Bold : files.Regular) is { } path && RasterisedFont.Rasterise(path, px, Codepoints) is { } font)
+            {
+                made[key] = font;
+                StartupTimeline.Mark("ui: font rasterised ahead, ", StartupTimeline.Enabled ? px.ToString(System.Globalization.CultureInfo.InvariantCulture) + " px" : "");
+            }
+        }
+
+        return made;
+    }
 
     public void Paint(EngineContext context)
     {
@@ -155,6 +217,38 @@ public sealed unsafe class UiRenderer : IOverlayPainter
 
             fontUse.Remove(key);
         }
+
+        // Fonts made ahead for a first screen that never asked for them (the window opened at another size).
+        DropRasterised();
+    }
+
+    private void DropRasterised()
+    {
+        foreach (var font in TakeAhead()?.Values ?? Enumerable.Empty<RasterisedFont>())
+        {
+            font.Dispose();
+        }
+
+        ahead?.Clear();
+    }
+
+    /// <summary>The fonts rasterised ahead, once their thread has ended (waiting for it); null when none were asked for or it failed.</summary>
+    private Dictionary<int, RasterisedFont>? TakeAhead()
+    {
+        if (preparing is { } task)
+        {
+            preparing = null;
+            try
+            {
+                ahead = task.GetAwaiter().GetResult();
+            }
+            catch (Exception)
+            {
+                ahead = null; // the fonts are made the usual way instead, which reports a fault of its own
+            }
+        }
+
+        return ahead;
     }
 
     public void Dispose()
@@ -165,6 +259,7 @@ public sealed unsafe class UiRenderer : IOverlayPainter
         }
 
         disposed = true;
+        DropRasterised(); // memory of the process, not of the GL context
         if (!RL.IsWindowReady())
         {
             return; // the GL context is gone, and the textures with it
@@ -466,7 +561,7 @@ public sealed unsafe class UiRenderer : IOverlayPainter
         font = default;
         if (path is not null)
         {
-            font = RL.LoadFontEx(path, px, Codepoints, Codepoints.Length);
+            font = TakeRasterised(key, path, out var made) ? made : RL.LoadFontEx(path, px, Codepoints, Codepoints.Length);
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
                 RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -490,6 +585,27 @@ public sealed unsafe class UiRenderer : IOverlayPainter
 
         fonts[key] = font;
         return font;
+    }
+
+    /// <summary>The font rasterised ahead for this key from this file, uploaded now; false when there is none.</summary>
+    private bool TakeRasterised(int key, string path, out Font font)
+    {
+        font = default;
+        if (TakeAhead() is not { } made || !made.Remove(key, out var one))
+        {
+            return false;
+        }
+
+        if (one.Path != path)
+        {
+            one.Dispose();
+            return false;
+        }
+
+        font = one.Upload();
+        PreparedFontsUsed++;
+        StartupTimeline.Mark("ui: font rasterised ahead uploaded");
+        return true;
     }
 
     /// <summary>Pixel sizes fonts are loaded at: exact when small, in steps of 4 and 8 when large.</summary>

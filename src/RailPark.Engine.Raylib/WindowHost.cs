@@ -139,6 +139,20 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
         SetConfigFlags(flags);
 
+        // Work for the first frame that needs no window (fonts rasterised ahead) starts now, for the scale
+        // the window is expected to open at.
+        try
+        {
+            options.Opening?.Invoke(ExpectedTargetScale(keeper.Width, keeper.Height, options.CanvasScale));
+        }
+        catch
+        {
+            keeper.Abandon();
+            TraceLevelChosen = false;
+            openWindows = 0;
+            throw;
+        }
+
         // Ctrl+C, a polite kill and a hang-up (the terminal closed) end the loop like closing the window, so the context shuts down and
         // saves; a second signal while the first is pending ends the process at once. They are caught from
         // before the window shows, while the game may still be setting up.
@@ -148,11 +162,15 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
         // A dedicated thread, so the context it leaves current there ends with it.
         var pending = setUp is null ? null : Task.Factory.StartNew(setUp, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+        // Opening the window keeps this thread in native code; meanwhile the first frame's code is compiled.
+        FirstFrameWarmup.Start();
         StartupTimeline.Mark("window: before InitWindow");
         InitWindow(keeper.Width, keeper.Height, options.Title);
         StartupTimeline.Mark("window: InitWindow done");
         if (!IsWindowReady())
         {
+            keeper.Abandon();
             pending?.Wait();
             ReleaseSignals();
             TraceLevelChosen = false;
@@ -232,6 +250,24 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         serverClicks = X11ClickCounter.TryOpen();
         render = Render;
         pacer = new FramePacer(1.0 / (options.TargetFps > 0 ? options.TargetFps : 60), FramePacer.DefaultCheckInterval, MaxFrameTime);
+    }
+
+    /// <summary>
+    /// The target pixels per canvas pixel a window opened at this size will draw its first frame with, if it
+    /// keeps that size and its framebuffer has the window's own pixel size: the canvas area's width (or the
+    /// canvas texture's, at another canvas scale) over the canvas's.
+    /// </summary>
+    internal static float ExpectedTargetScale(int width, int height, float canvasScale)
+    {
+        var box = Letterbox.Fit(width, height);
+        var scale = Math.Clamp(canvasScale, 0.1f, 2f);
+        if (scale != 1f)
+        {
+            return Math.Max(1, (int)MathF.Round(box.Width * scale)) / Letterbox.CanvasWidth;
+        }
+
+        var (_, _, w, _) = CanvasPass.Area(box, width, height);
+        return w / Letterbox.CanvasWidth;
     }
 
     /// <summary>Seconds between two looks at the input while the window waits: a click is answered within a frame interval.</summary>

@@ -14,8 +14,14 @@ internal sealed class WindowKeeper
     /// <summary>Frames between two readings of the window's position (each is a round trip to the X server).</summary>
     private const int SampleEvery = 30;
 
+    private static readonly int[] IconSizes = [128, 64, 32];
+
     private readonly WindowOptions options;
     private readonly WindowPlacement? stored;
+
+    // The icon's pictures, decoded and scaled on the pool while the window opens (none of it
+    // needs the window); only handing them to the window waits for the window.
+    private Task<Image[]?>? icons;
     private WindowPlacement last;
     private bool fullScreen;
 
@@ -32,6 +38,9 @@ internal sealed class WindowKeeper
         // chose its size exactly (a probe, a benchmark) keeps it.
         var kept = options.PlacementFile is not null && (stored is not null || options.SizeGiven);
         (Width, Height) = kept ? DesktopSize.Fit(width, height, DesktopSize.Read()) : (width, height);
+        icons = options.IconPng is { Length: > 0 } png
+            ? Task.Run(() => MakeIcons(png))
+            : null;
     }
 
     /// <summary>A kept placement will be restored: the window is opened hidden and shown once placed.</summary>
@@ -48,7 +57,7 @@ internal sealed class WindowKeeper
     /// <summary>Once the window is open: sets its icon, restores the stored placement and installs the X error trap.</summary>
     public void Opened()
     {
-        SetIcon(options.IconPng);
+        SetIcon(TakeIcons());
         if (stored is { } s)
         {
             var wanted = s with { Width = Width, Height = Height };
@@ -111,6 +120,16 @@ internal sealed class WindowKeeper
         }
     }
 
+    /// <summary>Lets go of the icon's pictures when the window did not open to take them.</summary>
+    public void Abandon() => Unload(TakeIcons());
+
+    private Image[]? TakeIcons()
+    {
+        var task = icons;
+        icons = null;
+        return task?.GetAwaiter().GetResult();
+    }
+
     /// <summary>Puts Xlib's own error handling back, once the window has closed.</summary>
     public static void Closed() => X11ErrorTrap.Uninstall();
 
@@ -158,38 +177,51 @@ internal sealed class WindowKeeper
     }
 
     /// <summary>
-    /// Gives the window its icon at 128, 64 and 32 pixels (desktops pick the size they show). The icon
-    /// travels as one X request; at 256 pixels it is larger than a plain request may be and the X server
-    /// refuses it.
+    /// Gives the window its icon at 128, 64 and 32 pixels (desktops pick the size they show) and lets the
+    /// pictures go. The icon travels as one X request; at 256 pixels it is larger than a plain request may be
+    /// and the X server refuses it.
     /// </summary>
-    private static unsafe void SetIcon(byte[]? png)
+    private static unsafe void SetIcon(Image[]? pictures)
     {
-        if (png is not { Length: > 0 })
+        if (pictures is null)
         {
             return;
         }
 
+        fixed (Image* p = pictures)
+        {
+            SetWindowIcons(p, pictures.Length);
+        }
+
+        Unload(pictures);
+    }
+
+    /// <summary>The icon's pictures from a PNG image, in <see cref="IconSizes"/>; null when it cannot be read. Needs no window.</summary>
+    private static unsafe Image[]? MakeIcons(byte[] png)
+    {
         var image = LoadImageFromMemory(".png", png);
         if (image.Data == null)
         {
-            return;
+            return null;
         }
 
         ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        var sizes = new[] { 128, 64, 32 };
-        var icons = stackalloc Image[sizes.Length];
-        for (var i = 0; i < sizes.Length; i++)
+        var pictures = new Image[IconSizes.Length];
+        for (var i = 0; i < IconSizes.Length; i++)
         {
-            icons[i] = ImageCopy(image);
-            ImageResize(ref icons[i], sizes[i], sizes[i]);
-        }
-
-        SetWindowIcons(icons, sizes.Length);
-        for (var i = 0; i < sizes.Length; i++)
-        {
-            UnloadImage(icons[i]);
+            pictures[i] = ImageCopy(image);
+            ImageResize(ref pictures[i], IconSizes[i], IconSizes[i]);
         }
 
         UnloadImage(image);
+        return pictures;
+    }
+
+    private static void Unload(Image[]? pictures)
+    {
+        foreach (var p in pictures ?? [])
+        {
+            UnloadImage(p);
+        }
     }
 }

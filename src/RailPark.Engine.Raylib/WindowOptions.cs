@@ -58,6 +58,15 @@ public sealed class WindowOptions
     /// <summary>The window's icon, a PNG image (256x256 suits every desktop); null keeps the system's.</summary>
     public byte[]? IconPng { get; init; }
 
+    /// <summary>
+    /// Called on the opening thread just before the window starts to open, with the target pixels per canvas
+    /// pixel (<see cref="CanvasTarget.Scale"/>) its first frame is expected to have: work for the first frame
+    /// that needs no window (fonts rasterised ahead, <see cref="UiRenderer.PrepareFonts"/>) can start then
+    /// and run while the window opens. The first frame may still get another scale (a kept placement clamped
+    /// to a smaller screen, a desktop that scales its windows); what is drawn must not depend on the guess.
+    /// </summary>
+    public Action<float>? Opening { get; init; }
+
     /// <summary>Raylib's own console lines (window and GL set-up); off unless asked for.</summary>
     public bool NativeLog { get; init; }
 

@@ -12,6 +12,10 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimeline.Mark("Main");
+
+        // Standard error's writer takes milliseconds to make, and a window's start writes to it (or hands it
+        // on) before the window opens: it is made on the pool meanwhile.
+        _ = Task.Run(static () => Console.Error);
         GameStart.BeginEarly(args);
 
         // A window's start is read without the parser, so the window opens sooner; the rest goes to the parser.
@@ -211,8 +215,10 @@ public static class Program
             return 2;
         }
 
-        var ui = new UiRenderer(); // it looks the fonts up while the window opens
-        using var host = WindowHost.Open(new WindowOptions { Width = size?.Width ?? WindowOptions.DefaultWidth, Height = size?.Height ?? WindowOptions.DefaultHeight, SizeGiven = size is not null, PlacementFile = DesktopFiles.PlacementFile(folder), IconPng = DesktopFiles.IconPng(), NativeWarnings = verbose }, start.SetUp);
+        // The UI looks its fonts up while the window opens, and rasterises the splash's.
+        var ui = new UiRenderer();
+        var firstFonts = frames is null && dailyDate is null ? StartupScenes.SplashFonts : [];
+        using var host = WindowHost.Open(new WindowOptions { Width = size?.Width ?? WindowOptions.DefaultWidth, Height = size?.Height ?? WindowOptions.DefaultHeight, SizeGiven = size is not null, PlacementFile = DesktopFiles.PlacementFile(folder), IconPng = DesktopFiles.IconPng(), NativeWarnings = verbose, Opening = scale => ui.PrepareFonts(scale, firstFonts) }, start.SetUp);
         if (host is null)
         {
             ui.Dispose();

@@ -24,7 +24,12 @@ namespace RailPark.WindowProbe;
 /// <c>rest resting|drawing OUT.png</c> leaves the lit probe scene with a label alone, with the window resting
 /// when still or drawing every frame, prints how many frames it drew while still, when a call delayed by
 /// 1 s fired and in how many frames, how many it drew while a cube moved, and saves the frame after the
-/// label changed over the still scene.
+/// label changed over the still scene;
+/// <c>fonts WxH plain|ahead|misguessed OUT.png</c> opens the window on two texts, their fonts made the usual
+/// way, rasterised ahead while the window opens, or rasterised ahead for another scale, saves its third
+/// frame and prints how many fonts made ahead were drawn with; <c>fontdata</c> makes fonts of this machine's
+/// files at a few sizes both through raylib's own loading and rasterised on another thread then uploaded,
+/// and prints for each whether the two are the same, glyph for glyph and pixel for pixel.
 /// </summary>
 public static class Program
 {
@@ -39,6 +44,8 @@ public static class Program
                 : args.Length > 0 && args[0] == "ui" && args.Length == 4 ? UiPanel(args)
                 : args.Length > 0 && args[0] == "reloads" && args.Length == 3 ? Reloads(args)
                 : args.Length > 0 && args[0] == "rest" && args.Length == 3 ? Rest(args)
+                : args.Length > 0 && args[0] == "fonts" && args.Length == 4 ? Fonts(args)
+                : args.Length > 0 && args[0] == "fontdata" && args.Length == 1 ? FontData()
                 : Usage();
         }
         catch (InvalidOperationException e)
@@ -288,6 +295,135 @@ public static class Program
 
         Say($"frames {frames}");
         return 0;
+    }
+
+    private static int Fonts(string[] args)
+    {
+        var (w, h) = Size(args[1]);
+        var how = args[2];
+        var output = args[3];
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
+        File.Delete(output);
+        (float, bool)[] texts = [(150f, true), (52f, false)];
+
+        using var context = new EngineContext();
+        context.Scenes.Register(new SceneDefinition("Texts", scene =>
+        {
+            var camera = scene.CreateRoot("Camera");
+            camera.Tag = Camera.MainCameraTag;
+            camera.AddComponent<Camera>().BackgroundColor = Color.FromBytes(28, 34, 52);
+            var canvas = UiFactory.CreateCanvas(scene, "Canvas");
+            UiFactory.CreateText(canvas.Transform, "Title", "RailPark", new Vector2(0, -200), new Vector2(1000, 200), 150f, Color.White, bold: true);
+            UiFactory.CreateText(canvas.Transform, "Tag Line", "send every train home", new Vector2(0, -60), new Vector2(1000, 80), 52f, new Color(1, 1, 1, 0.7f));
+        }));
+        context.Scenes.LoadSceneNow(0);
+        var ui = new UiRenderer();
+        Action<float>? opening = how switch
+        {
+            "ahead" => scale => ui.PrepareFonts(scale, texts),
+            "misguessed" => scale => ui.PrepareFonts(scale * 0.8f, texts),
+            _ => null,
+        };
+        using (var host = new WindowHost(context, new WindowOptions { Width = w, Height = h, Title = "RailPark probe", Opening = opening }))
+        {
+            host.AddOverlay(ui);
+            host.RunFrames(2);
+            host.RequestScreenshot(output);
+            host.RunFrames(1);
+            Say($"fonts made ahead drawn with {ui.PreparedFontsUsed}, fonts {ui.FontCount}");
+        }
+
+        return File.Exists(output) ? 0 : 3;
+    }
+
+    private static unsafe int FontData()
+    {
+        var files = UiFontFiles.Locate();
+        if (files.Regular is null || files.Bold is null)
+        {
+            Say($"no font files");
+            return 0;
+        }
+
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.InitWindow(320, 200, "RailPark font probe");
+        try
+        {
+            var codepoints = UiRenderer.FontCodepoints;
+            foreach (var (path, name) in new[] { (files.Regular, "regular"), (files.Bold, "bold") })
+            {
+                foreach (var px in new[] { 8, 13, 26, 76, 150 })
+                {
+                    // Rasterised on another thread, as while the window opens; uploaded here.
+                    using var made = Task.Run(() => RasterisedFont.Rasterise(path, px, codepoints)).Result
+                        ?? throw new InvalidOperationException($"{path} at {px} px was not rasterised.");
+                    var loaded = Raylib_cs.Raylib.LoadFontEx(path, px, codepoints, codepoints.Length);
+                    var ours = made.Upload();
+                    Say($"font {name} {px} {FontDifference(loaded, ours) ?? "same"}");
+                    Raylib_cs.Raylib.UnloadFont(loaded);
+                    Raylib_cs.Raylib.UnloadFont(ours);
+                }
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
+
+        return 0;
+    }
+
+    /// <summary>The first way the two fonts differ (metrics, glyph rectangles and images, atlas pixels); null when they do not.</summary>
+    private static unsafe string? FontDifference(Raylib_cs.Font a, Raylib_cs.Font b)
+    {
+        if ((a.BaseSize, a.GlyphCount, a.GlyphPadding) != (b.BaseSize, b.GlyphCount, b.GlyphPadding))
+        {
+            return $"differs: size, glyphs, padding {a.BaseSize} {a.GlyphCount} {a.GlyphPadding} against {b.BaseSize} {b.GlyphCount} {b.GlyphPadding}";
+        }
+
+        var (ta, tb) = (a.Texture, b.Texture);
+        if (ta.Id == 0 || tb.Id == 0 || (ta.Width, ta.Height, ta.Mipmaps, ta.Format) != (tb.Width, tb.Height, tb.Mipmaps, tb.Format))
+        {
+            return $"differs: atlas {ta.Id} {ta.Width}x{ta.Height} {ta.Format} against {tb.Id} {tb.Width}x{tb.Height} {tb.Format}";
+        }
+
+        for (var i = 0; i < a.GlyphCount; i++)
+        {
+            var (ga, gb) = (a.Glyphs[i], b.Glyphs[i]);
+            if (!a.Recs[i].Equals(b.Recs[i]) || (ga.Value, ga.OffsetX, ga.OffsetY, ga.AdvanceX) != (gb.Value, gb.OffsetX, gb.OffsetY, gb.AdvanceX))
+            {
+                return $"differs: glyph {i} ({ga.Value})";
+            }
+
+            if (!SameImage(ga.Image, gb.Image))
+            {
+                return $"differs: glyph {i} ({ga.Value}) image";
+            }
+        }
+
+        var pa = Raylib_cs.Raylib.LoadImageFromTexture(ta);
+        var pb = Raylib_cs.Raylib.LoadImageFromTexture(tb);
+        try
+        {
+            return SameImage(pa, pb) ? null : "differs: atlas pixels";
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(pa);
+            Raylib_cs.Raylib.UnloadImage(pb);
+        }
+    }
+
+    private static unsafe bool SameImage(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
+        if ((a.Width, a.Height, a.Format, a.Mipmaps) != (b.Width, b.Height, b.Format, b.Mipmaps))
+        {
+            return false;
+        }
+
+        var size = Raylib_cs.Raylib.GetPixelDataSize(a.Width, a.Height, a.Format);
+        return size == 0 || (a.Data != null && b.Data != null && new ReadOnlySpan<byte>(a.Data, size).SequenceEqual(new ReadOnlySpan<byte>(b.Data, size)));
     }
 
     private static void Say(FormattableString line) => Console.WriteLine(FormattableString.Invariant(line));

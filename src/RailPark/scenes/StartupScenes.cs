@@ -11,6 +11,11 @@ public static class StartupScenes
     public const string LoadingName = "Loading";
 
     private static readonly Color Night = Color.FromBytes(28, 34, 52);
+    private const float TitleSize = 150;
+    private const float TagLineSize = 52;
+
+    /// <summary>The sizes and weights of the splash's texts, for a window to make their fonts while it opens.</summary>
+    public static IReadOnlyList<(float FontSize, bool Bold)> SplashFonts { get; } = [(TitleSize, true), (TagLineSize, false)];
 
     public static SceneDefinition Splash => new(SplashName, BuildSplash);
 
@@ -27,8 +32,8 @@ public static class StartupScenes
         var canvas = scene.CreateRoot(name);
         RectTransform.Of(canvas).SizeDelta = Canvas.ReferenceSize;
         canvas.AddComponent<Canvas>();
-        UiKit.Label(canvas.Transform, "Title", "RailPark", 150, Color.White, new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(1000, 200), bold: true);
-        UiKit.Label(canvas.Transform, "Tag Line", "send every train home", 52, new Color(1, 1, 1, 0.7f), new Vector2(0.5f, 0.36f), new Vector2(0, 140), new Vector2(1000, 80));
+        UiKit.Label(canvas.Transform, "Title", "RailPark", TitleSize, Color.White, new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(1000, 200), bold: true);
+        UiKit.Label(canvas.Transform, "Tag Line", "send every train home", TagLineSize, new Color(1, 1, 1, 0.7f), new Vector2(0.5f, 0.36f), new Vector2(0, 140), new Vector2(1000, 80));
         return canvas;
     }
 
