@@ -334,13 +334,16 @@ public sealed partial class DesktopWindowTests : IDisposable
         /// <summary>The game on another X display than the tests' own (a private virtual screen) when one is named.</summary>
         public static Game StartOn(string? display, string dataDir, params string[] extra)
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // Started as a terminal starts it: a child keeps the signals its parent ignores, and a test
+            // run launched in the background of a script (or under nohup) ignores SIGINT and SIGHUP, which
+            // the game then rightly keeps ignoring. env gives it the default handling of the signals sent.
+            var info = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             if (display is not null)
             {
                 info.Environment["DISPLAY"] = display;
             }
 
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "RailPark.dll"), "play", "--level", "0", "--frames", "3600", "--seed", "3", "--data-dir", dataDir }.Concat(extra))
+            foreach (var a in new[] { "--default-signal=HUP,INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "RailPark.dll"), "play", "--level", "0", "--frames", "3600", "--seed", "3", "--data-dir", dataDir }.Concat(extra))
             {
                 info.ArgumentList.Add(a);
             }
@@ -377,7 +380,21 @@ public sealed partial class DesktopWindowTests : IDisposable
 
         public void Terminate() => Signal("TERM");
 
-        public void Signal(string name) => Run("kill", "-" + name, process.Id.ToString(CultureInfo.InvariantCulture));
+        public void Signal(string name)
+        {
+            Assert.False(Ignores(name), $"the game was started with SIG{name} ignored, so it cannot be asked to stop by it");
+            var (code, output) = Run("kill", "-" + name, process.Id.ToString(CultureInfo.InvariantCulture));
+            Assert.True(code == 0, $"kill -{name}: {output}");
+        }
+
+        /// <summary>Whether the running game ignores the signal (the SigIgn mask the kernel shows for it).</summary>
+        private bool Ignores(string name)
+        {
+            var number = name switch { "HUP" => 1, "INT" => 2, "TERM" => 15, _ => throw new ArgumentException("no such signal here: " + name, nameof(name)) };
+            var status = $"/proc/{process.Id}/status";
+            var line = !File.Exists(status) ? null : File.ReadLines(status).FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+            return line is not null && (ulong.Parse(line["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (number - 1))) != 0;
+        }
 
         public bool Exited(out int code, TimeSpan? within = null)
         {
