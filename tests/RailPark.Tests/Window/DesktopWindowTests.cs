@@ -88,6 +88,24 @@ public sealed partial class DesktopWindowTests : IDisposable
     }
 
     [DesktopWindowFact]
+    public void A_hang_up_while_the_game_starts_before_its_window_shows_still_ends_it_saved()
+    {
+        using (DisplayLock.Acquire())
+        {
+            File.Delete(PlacementFile);
+            using var game = Game.Start(Data, "--size", "400x600");
+
+            // The moment the process has its hang-up handler (the kernel shows it), long before the window.
+            Assert.True(Poll.Until(() => game.Catches("HUP") || game.HasExited, TimeSpan.FromSeconds(30)), "the game never caught SIGHUP");
+            game.Signal("HUP");
+            Assert.True(game.Exited(out var code, TimeSpan.FromSeconds(60)), "SIGHUP should end the game\n" + game.Output);
+            Assert.True(code == 0, $"exit code {code}\n" + game.Output);
+            Assert.True(File.Exists(Path.Combine(Data, "prefs.json")), "the preferences should be saved");
+            Assert.True(WindowPlacement.Load(PlacementFile) is { Width: 400, Height: 600 }, "the window's placement should be kept");
+        }
+    }
+
+    [DesktopWindowFact]
     public void A_kept_place_off_the_screen_and_bigger_than_it_is_pulled_onto_the_screen()
     {
         var (screenW, screenH) = ScreenSize();
@@ -327,6 +345,8 @@ public sealed partial class DesktopWindowTests : IDisposable
             stderr = process.StandardError.ReadToEndAsync();
         }
 
+        public bool HasExited => process.HasExited;
+
         public string Output => process.HasExited ? stdout.Result + stderr.Result : "(still running)";
 
         public static Game Start(string dataDir, params string[] extra) => StartOn(null, dataDir, extra);
@@ -388,12 +408,24 @@ public sealed partial class DesktopWindowTests : IDisposable
         }
 
         /// <summary>Whether the running game ignores the signal (the SigIgn mask the kernel shows for it).</summary>
-        private bool Ignores(string name)
+        private bool Ignores(string name) => InMask("SigIgn:", name);
+
+        /// <summary>Whether the running game has a handler of its own for the signal (the SigCgt mask).</summary>
+        public bool Catches(string name) => InMask("SigCgt:", name);
+
+        private bool InMask(string field, string name)
         {
             var number = name switch { "HUP" => 1, "INT" => 2, "TERM" => 15, _ => throw new ArgumentException("no such signal here: " + name, nameof(name)) };
             var status = $"/proc/{process.Id}/status";
-            var line = !File.Exists(status) ? null : File.ReadLines(status).FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
-            return line is not null && (ulong.Parse(line["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (number - 1))) != 0;
+            try
+            {
+                var line = File.ReadLines(status).FirstOrDefault(l => l.StartsWith(field, StringComparison.Ordinal));
+                return line is not null && (ulong.Parse(line[field.Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (number - 1))) != 0;
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                return false; // it has ended
+            }
         }
 
         public bool Exited(out int code, TimeSpan? within = null)
