@@ -337,6 +337,9 @@ public sealed partial class DesktopWindowTests : IDisposable
 
         private readonly string? display;
 
+        // What the last look at the window's pixels gave, for a message when no frame shows.
+        private string lastLook = "none";
+
         private Game(Process process, string? display)
         {
             this.process = process;
@@ -380,7 +383,7 @@ public sealed partial class DesktopWindowTests : IDisposable
         {
             var id = "";
             var shown = Poll.Until(() => process.HasExited || (ShownWindow() is { } w && Drawn(id = w)), TimeSpan.FromSeconds(30));
-            Assert.True(shown && !process.HasExited, "the game's window did not show a frame\n" + Output);
+            Assert.True(shown && !process.HasExited, $"the game's window did not show a frame (window '{id}', last look: {lastLook})\n" + Output);
             return id;
         }
 
@@ -395,6 +398,7 @@ public sealed partial class DesktopWindowTests : IDisposable
         private bool Drawn(string window)
         {
             var (code, output) = RunOn(display, "import", "-window", window, "-format", "%k", "info:");
+            lastLook = $"import exit {code}: {output.Trim()}";
             return code == 0 && int.TryParse(output.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var colours) && colours > 1;
         }
 
