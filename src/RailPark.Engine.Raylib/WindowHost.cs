@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using RailPark.Engine.Core;
 using RailPark.Engine.Hosting;
 using RailPark.Engine.Rendering;
@@ -49,8 +48,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     private Vector2? pendingPress;
     private Vector2? releasePending;
     private string? screenshotPath;
-    private readonly PosixSignalRegistration[] signals;
-    private volatile bool quitSignalled;
+    private readonly IDisposable signals;
     private bool minimized;
     private bool disposed;
     private Scenes.Scene? shownScene;
@@ -155,10 +153,9 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
         // Ctrl+C, a polite kill and a hang-up (the terminal closed) end the loop like closing the window, so the context shuts down and
         // saves; a second signal while the first is pending ends the process at once. They are caught from
-        // before the window shows, while the game may still be setting up.
-        signals = OperatingSystem.IsWindows()
-            ? []
-            : [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal)];
+        // before the window shows, while the game may still be setting up (a game's entry point catches
+        // them earlier still, and past this host's end).
+        signals = QuitSignals.Catch();
 
         // A dedicated thread, so the context it leaves current there ends with it.
         var pending = setUp is null ? null : Task.Factory.StartNew(setUp, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -491,7 +488,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
 
     private bool Ended()
     {
-        if (QuitRequested || quitSignalled || WindowKeeper.WindowLost || WindowShouldClose())
+        if (QuitRequested || QuitSignals.Requested || WindowKeeper.WindowLost || WindowShouldClose())
         {
             QuitRequested = true;
             return true;
@@ -531,7 +528,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
     /// <summary>Whether anything came in since the last frame that the next one must answer (or draw).</summary>
     private bool InputCame()
     {
-        var came = quitSignalled || QuitRequested || WindowKeeper.WindowLost || WindowShouldClose()
+        var came = QuitSignals.Requested || QuitRequested || WindowKeeper.WindowLost || WindowShouldClose()
             || pendingPress is not null || releasePending is not null || pendingKeys.Count > 0 || screenshotPath is not null
             || Context.Input.PressRequested;
 
@@ -604,19 +601,7 @@ public sealed class WindowHost : IScriptedHost, IDisposable
         }
     }
 
-    private void ReleaseSignals()
-    {
-        foreach (var r in signals)
-        {
-            r.Dispose();
-        }
-    }
-
-    private void OnSignal(PosixSignalContext signal)
-    {
-        signal.Cancel = !quitSignalled;
-        quitSignalled = true;
-    }
+    private void ReleaseSignals() => signals.Dispose();
 
     private void ReadInput()
     {

@@ -11,6 +11,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A window's Ctrl+C, polite kill or hang-up is held from here to the end, so one that comes while
+        // the game starts, before its window exists, or while it saves at the end still lets it end saved.
+        using var quit = MayOpenWindow(args) ? QuitSignals.Catch() : null;
         StartupTimeline.Mark("Main");
 
         // Standard error's writer takes milliseconds to make, and a window's start writes to it (or hands it
@@ -150,6 +153,15 @@ public static class Program
         root.Subcommands.Add(levels);
         return root;
     }
+
+    /// <summary>
+    /// Whether the command line may open the window (a player's start, or <c>play</c> not headless), told
+    /// without reading it; a line that turns out to be refused only holds a quit signal for a moment more.
+    /// </summary>
+    internal static bool MayOpenWindow(string[] args) =>
+        args.Length == 0
+        || ((args[0] == "play" || args[0].StartsWith('-'))
+            && !args.Any(a => a is "--headless" or "--install-desktop-entry" or "--help" or "-h" or "-?" or "/?" or "/h" or "--version"));
 
     /// <summary>A <c>--size</c> value as the option reads it; null for one it refuses.</summary>
     internal static (int Width, int Height)? WindowSize(string text) =>

@@ -88,6 +88,24 @@ public sealed partial class DesktopWindowTests : IDisposable
     }
 
     [DesktopWindowFact]
+    public void A_hang_up_while_the_game_starts_before_its_window_shows_still_ends_it_saved()
+    {
+        using (DisplayLock.Acquire())
+        {
+            File.Delete(PlacementFile);
+            using var game = Game.Start(Data, "--size", "400x600");
+
+            // The moment the process has its hang-up handler (the kernel shows it), long before the window.
+            Assert.True(Poll.Until(() => game.Catches("HUP") || game.HasExited, TimeSpan.FromSeconds(30)), "the game never caught SIGHUP");
+            game.Signal("HUP");
+            Assert.True(game.Exited(out var code, TimeSpan.FromSeconds(60)), "SIGHUP should end the game\n" + game.Output);
+            Assert.True(code == 0, $"exit code {code}\n" + game.Output);
+            Assert.True(File.Exists(Path.Combine(Data, "prefs.json")), "the preferences should be saved");
+            Assert.True(WindowPlacement.Load(PlacementFile) is { Width: 400, Height: 600 }, "the window's placement should be kept");
+        }
+    }
+
+    [DesktopWindowFact]
     public void A_kept_place_off_the_screen_and_bigger_than_it_is_pulled_onto_the_screen()
     {
         var (screenW, screenH) = ScreenSize();
@@ -319,6 +337,9 @@ public sealed partial class DesktopWindowTests : IDisposable
 
         private readonly string? display;
 
+        // What the last look at the window's pixels gave, for a message when no frame shows.
+        private string lastLook = "none";
+
         private Game(Process process, string? display)
         {
             this.process = process;
@@ -327,6 +348,8 @@ public sealed partial class DesktopWindowTests : IDisposable
             stderr = process.StandardError.ReadToEndAsync();
         }
 
+        public bool HasExited => process.HasExited;
+
         public string Output => process.HasExited ? stdout.Result + stderr.Result : "(still running)";
 
         public static Game Start(string dataDir, params string[] extra) => StartOn(null, dataDir, extra);
@@ -334,13 +357,16 @@ public sealed partial class DesktopWindowTests : IDisposable
         /// <summary>The game on another X display than the tests' own (a private virtual screen) when one is named.</summary>
         public static Game StartOn(string? display, string dataDir, params string[] extra)
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // Started as a terminal starts it: a child keeps the signals its parent ignores, and a test
+            // run launched in the background of a script (or under nohup) ignores SIGINT and SIGHUP, which
+            // the game then rightly keeps ignoring. env gives it the default handling of the signals sent.
+            var info = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             if (display is not null)
             {
                 info.Environment["DISPLAY"] = display;
             }
 
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "RailPark.dll"), "play", "--level", "0", "--frames", "3600", "--seed", "3", "--data-dir", dataDir }.Concat(extra))
+            foreach (var a in new[] { "--default-signal=HUP,INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "RailPark.dll"), "play", "--level", "0", "--frames", "3600", "--seed", "3", "--data-dir", dataDir }.Concat(extra))
             {
                 info.ArgumentList.Add(a);
             }
@@ -357,7 +383,7 @@ public sealed partial class DesktopWindowTests : IDisposable
         {
             var id = "";
             var shown = Poll.Until(() => process.HasExited || (ShownWindow() is { } w && Drawn(id = w)), TimeSpan.FromSeconds(30));
-            Assert.True(shown && !process.HasExited, "the game's window did not show a frame\n" + Output);
+            Assert.True(shown && !process.HasExited, $"the game's window did not show a frame (window '{id}', last look: {lastLook})\n" + Output);
             return id;
         }
 
@@ -372,12 +398,39 @@ public sealed partial class DesktopWindowTests : IDisposable
         private bool Drawn(string window)
         {
             var (code, output) = RunOn(display, "import", "-window", window, "-format", "%k", "info:");
+            lastLook = $"import exit {code}: {output.Trim()}";
             return code == 0 && int.TryParse(output.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var colours) && colours > 1;
         }
 
         public void Terminate() => Signal("TERM");
 
-        public void Signal(string name) => Run("kill", "-" + name, process.Id.ToString(CultureInfo.InvariantCulture));
+        public void Signal(string name)
+        {
+            Assert.False(Ignores(name), $"the game was started with SIG{name} ignored, so it cannot be asked to stop by it");
+            var (code, output) = Run("kill", "-" + name, process.Id.ToString(CultureInfo.InvariantCulture));
+            Assert.True(code == 0, $"kill -{name}: {output}");
+        }
+
+        /// <summary>Whether the running game ignores the signal (the SigIgn mask the kernel shows for it).</summary>
+        private bool Ignores(string name) => InMask("SigIgn:", name);
+
+        /// <summary>Whether the running game has a handler of its own for the signal (the SigCgt mask).</summary>
+        public bool Catches(string name) => InMask("SigCgt:", name);
+
+        private bool InMask(string field, string name)
+        {
+            var number = name switch { "HUP" => 1, "INT" => 2, "TERM" => 15, _ => throw new ArgumentException("no such signal here: " + name, nameof(name)) };
+            var status = $"/proc/{process.Id}/status";
+            try
+            {
+                var line = File.ReadLines(status).FirstOrDefault(l => l.StartsWith(field, StringComparison.Ordinal));
+                return line is not null && (ulong.Parse(line[field.Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (number - 1))) != 0;
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                return false; // it has ended
+            }
+        }
 
         public bool Exited(out int code, TimeSpan? within = null)
         {
