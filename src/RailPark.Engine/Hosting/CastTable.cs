@@ -39,7 +39,7 @@ public static class CastTable
         var types = new List<Type>(TypesUsed);
         foreach (var assembly in assemblies)
         {
-            foreach (var t in TypesOf(assembly))
+            foreach (var t in CodeWarmup.TypesOf(assembly))
             {
                 // An open generic type is no type an object can have; the table holds no pairs for it.
                 if (types.Count < TypesUsed && !t.ContainsGenericParameters)
@@ -60,17 +60,5 @@ public static class CastTable
         }
 
         return asked;
-    }
-
-    private static Type[] TypesOf(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            return [.. e.Types.OfType<Type>()];
-        }
     }
 }

@@ -39,7 +39,8 @@ public static class CodeWarmup
         return prepared;
     }
 
-    private static Type[] TypesOf(Assembly assembly)
+    /// <summary>An assembly's types; those that load, when some do not.</summary>
+    internal static Type[] TypesOf(Assembly assembly)
     {
         try
         {
