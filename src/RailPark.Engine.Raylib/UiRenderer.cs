@@ -116,7 +116,7 @@ public sealed unsafe class UiRenderer : IOverlayPainter
         {
             // The key and pixel size a text of this size will ask for (see DrawText and FontFor).
             var px = Quantize(fontSize * scale);
-            var key = (px * 2) + (bold ? 1 : 0);
+            var key = FontKey(px, bold);
             if (!made.ContainsKey(key) && (bold ? files.Bold : files.Regular) is { } path && RasterisedFont.Rasterise(path, px, Codepoints) is { } font)
             {
                 made[key] = font;
@@ -550,7 +550,7 @@ public sealed unsafe class UiRenderer : IOverlayPainter
     private Font FontFor(bool bold, float pixelSize)
     {
         var px = Quantize(pixelSize);
-        var key = (px * 2) + (bold ? 1 : 0);
+        var key = FontKey(px, bold);
         fontUse[key] = paints;
         if (fonts.TryGetValue(key, out var font))
         {
@@ -607,6 +607,9 @@ public sealed unsafe class UiRenderer : IOverlayPainter
         StartupTimeline.Mark("ui: font rasterised ahead uploaded");
         return true;
     }
+
+    /// <summary>The key a font is kept under: its pixel size and weight.</summary>
+    private static int FontKey(int pixelSize, bool bold) => (pixelSize * 2) + (bold ? 1 : 0);
 
     /// <summary>Pixel sizes fonts are loaded at: exact when small, in steps of 4 and 8 when large.</summary>
     internal static int Quantize(float pixelSize)
